@@ -1,0 +1,156 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace RingClash.Engine;
+
+/// <summary>
+/// Plays the clips of its controller from bool parameters and triggers, fires clip events by
+/// calling the named method on the behaviours of its own object, and publishes the pose for
+/// drawing. A disabled animator stands still.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    public AnimatorController? Controller;
+
+    [NotCopied] readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    [NotCopied] readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    [NotCopied] AnimationClip? _clip;
+    [NotCopied] float _time;
+    [NotCopied] bool _oneShot;
+    [NotCopied] bool _hold;
+    [NotCopied] Transform? _swingPart;
+
+    public AnimationClip? CurrentClip => _clip;
+
+    public float ClipTime => _time;
+
+    public Pose CurrentPose { get; private set; } = Pose.Rest;
+
+    /// <summary>Triggers fired so far, by name (tests and reports read them).</summary>
+    [NotCopied] public readonly Dictionary<string, int> TriggerCounts = new(StringComparer.Ordinal);
+
+    public void SetBool(string name, bool value) => _bools[name] = value;
+
+    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+
+    /// <summary>Fires a trigger; a trigger with a clip starts it at the next animation update.</summary>
+    public void SetTrigger(string name)
+    {
+        _triggers.Add(name);
+        TriggerCounts[name] = TriggerCounts.GetValueOrDefault(name) + 1;
+    }
+
+    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+
+    protected internal override void OnShown()
+    {
+        _swingPart = Controller?.SwingPart is { } part ? Transform.Find(part) : null;
+        if (!_oneShot) Play(BaseClip(), oneShot: false, hold: false);
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (Controller is null) return;
+        if (_triggers.Count > 0)
+        {
+            foreach (var (trigger, (clip, hold)) in Controller.TriggerClips)
+            {
+                if (!_triggers.Remove(trigger)) continue;
+                Play(clip, oneShot: true, hold: hold);
+                break;
+            }
+        }
+        if (!_oneShot)
+        {
+            var wanted = BaseClip();
+            if (wanted != _clip) Play(wanted, oneShot: false, hold: false);
+        }
+        Advance(Clock.Delta);
+    }
+
+    void Advance(float delta)
+    {
+        if (_clip is null) return;
+        var before = _time;
+        var after = before + delta;
+        if (_clip.Loop)
+        {
+            FireEvents(before, Math.Min(after, _clip.Length));
+            while (after >= _clip.Length)
+            {
+                after -= _clip.Length;
+                FireEvents(-1f, Math.Min(after, _clip.Length));
+            }
+            _time = after;
+        }
+        else
+        {
+            var end = Math.Min(after, _clip.Length);
+            FireEvents(before, end);
+            _time = end;
+            if (after >= _clip.Length && _oneShot && !_hold)
+            {
+                _oneShot = false;
+                Play(BaseClip(), oneShot: false, hold: false);
+            }
+        }
+        Publish();
+    }
+
+    void FireEvents(float after, float upTo)
+    {
+        var clip = _clip!;
+        foreach (var e in clip.Events)
+        {
+            if (e.Time > after && e.Time <= upTo || after < 0f && e.Time == 0f) SendMessage(e.Method);
+            if (clip != _clip) return;
+        }
+    }
+
+    /// <summary>Calls the named method without arguments on every behaviour of this object that has one.</summary>
+    public void SendMessage(string method)
+    {
+        foreach (var c in SceneObject.Components.ToArray())
+        {
+            if (c is not Behaviour b || c.IsDestroyedComponent) continue;
+            var m = FindMethod(b.GetType(), method);
+            if (m is null) continue;
+            try
+            {
+                m.Invoke(b, null);
+            }
+            catch (TargetInvocationException e)
+            {
+                Log.Exception(e.InnerException ?? e, $"Animation event {method} on '{Name}' failed");
+            }
+        }
+    }
+
+    AnimationClip? BaseClip()
+    {
+        if (Controller is null) return null;
+        foreach (var (parameter, clip) in Controller.BoolClips)
+        {
+            if (GetBool(parameter)) return clip;
+        }
+        return Controller.Default;
+    }
+
+    void Play(AnimationClip? clip, bool oneShot, bool hold)
+    {
+        _clip = clip;
+        _time = 0f;
+        _oneShot = oneShot && clip is not null;
+        _hold = hold;
+        if (clip is not null && clip.Events.Count > 0 && clip.Events[0].Time == 0f) SendMessage(clip.Events[0].Method);
+        Publish();
+    }
+
+    void Publish()
+    {
+        var pose = _clip?.PoseAt(_time) ?? Pose.Rest;
+        CurrentPose = pose;
+        Transform.PoseMatrix = pose.ToMatrix();
+        if (_swingPart is not null) _swingPart.PoseMatrix = Matrix4x4.CreateRotationX(pose.Swing * MathF.PI / 180f);
+    }
+}

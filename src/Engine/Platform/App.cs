@@ -1,0 +1,51 @@
+namespace RingClash.Engine;
+
+/// <summary>The running app: its data folder, frame-rate target, identity and pause state.</summary>
+public static class App
+{
+    static string? _dataFolder;
+
+    /// <summary>The writable data folder; by default the user's local data folder + "RingClash".</summary>
+    public static string DataFolder
+    {
+        get => _dataFolder ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "RingClash");
+        set => _dataFolder = Path.GetFullPath(value);
+    }
+
+    /// <summary>Frames per second the window host aims for; -1 means as fast as it can.</summary>
+    public static int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>True when running inside a developer's environment rather than as the player's app.</summary>
+    public static bool IsDevelopment { get; set; }
+
+    /// <summary>The app is actually running (never false here; there is no editor).</summary>
+    public static bool IsPlaying => true;
+
+    /// <summary>The package identifier the store knows the app by.</summary>
+    public static string PackageId { get; set; } = "com.ringclash.game";
+
+    public static bool IsPaused { get; private set; }
+
+    /// <summary>Set when something asked the app to end; hosts end their loop.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static void Quit() => QuitRequested = true;
+
+    /// <summary>The host reports a pause (focus lost, minimised) or a resume; components are told at once.</summary>
+    public static void SetPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        World.NotifyPause(paused);
+    }
+
+    internal static void Reset()
+    {
+        _dataFolder = null;
+        TargetFrameRate = -1;
+        IsDevelopment = false;
+        IsPaused = false;
+        QuitRequested = false;
+        PackageId = "com.ringclash.game";
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+namespace RingClash.Engine;
+
+public enum Shape
+{
+    Box,
+    Sphere,
+    Cylinder,
+    Cone,
+    Plane,
+    Torus,
+}
+
+/// <summary>A surface colour, shared by the renderers that use it.</summary>
+public sealed class Material(string name, Color color)
+{
+    public string Name { get; } = name;
+    public Color Color { get; set; } = color;
+
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// A primitive shape drawn at its object's transform (with animation poses), offset and sized in
+/// the object's local space. Skinned parts of a figure are drawn the same way.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    public Shape Shape = Shape.Box;
+
+    /// <summary>Box: edge lengths; sphere: diameter in x; cylinder and cone: diameter in x, height in y.</summary>
+    public Vector3 Size = Vector3.One;
+
+    public Vector3 Offset;
+
+    public Material? Material;
+}
+
+/// <summary>The view into the world; the first shown camera draws.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 45f;
+    public Color Background = new(0.12f, 0.14f, 0.2f);
+    public Vector3 Target;
+
+    /// <summary>A short sideways offset (haptic nudge on the desktop); hosts add it and let it decay.</summary>
+    public Vector3 Nudge;
+
+    public static Camera? Main => World.FindActive<Camera>();
+}
+
+/// <summary>The one directional light and the ambient term of the lighting.</summary>
+public sealed class DirectionalLight : Component
+{
+    public Vector3 Direction = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public Color Color = Color.White;
+    public float Ambient = 0.35f;
+}
