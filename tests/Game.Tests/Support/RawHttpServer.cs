@@ -1,0 +1,169 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace RingClash.Game.Tests.Support;
+
+/// <summary>One request as it arrived on the wire.</summary>
+public sealed record RawRequest(string Head, byte[] Body)
+{
+    public string RequestLine => Head[..Head.IndexOf("\r\n", StringComparison.Ordinal)];
+
+    /// <summary>The header lines after the request line, as sent.</summary>
+    public IReadOnlyList<string> HeaderLines => Head.Split("\r\n").Skip(1).Where(l => l.Length > 0).ToArray();
+
+    /// <summary>The raw value of the first header of that name, or null.</summary>
+    public string? Header(string name) =>
+        HeaderLines.Where(l => l.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase))
+            .Select(l => l[(name.Length + 1)..].TrimStart())
+            .FirstOrDefault();
+
+    public string Path => RequestLine.Split(' ')[1];
+}
+
+/// <summary>How the server answers one request.</summary>
+public sealed record RawReply(int Status = 200, string Body = "", TimeSpan Delay = default, bool Drop = false, params string[] Headers);
+
+/// <summary>
+/// A bare HTTP/1.x server on 127.0.0.1 with an ephemeral port. It records every request byte for byte and
+/// answers each with the reply that <c>respond</c> picks (after its delay), or drops the connection.
+/// One request per connection; every answer says "Connection: close".
+/// </summary>
+public sealed class RawHttpServer : IDisposable
+{
+    readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    readonly Func<RawRequest, RawReply> _respond;
+    readonly CancellationTokenSource _stop = new();
+    readonly List<RawRequest> _requests = [];
+    readonly Task _acceptLoop;
+    int _connections;
+
+    public RawHttpServer(Func<RawRequest, RawReply> respond)
+    {
+        _respond = respond;
+        _listener.Start();
+        _acceptLoop = AcceptLoop();
+    }
+
+    public RawHttpServer(RawReply reply) : this(_ => reply)
+    {
+    }
+
+    public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public int Connections => Volatile.Read(ref _connections);
+
+    public IReadOnlyList<RawRequest> Requests
+    {
+        get { lock (_requests) return _requests.ToArray(); }
+    }
+
+    public RawRequest Single()
+    {
+        var all = Requests;
+        if (all.Count != 1) throw new InvalidOperationException($"Expected one request, the server saw {all.Count}.");
+        return all[0];
+    }
+
+    /// <summary>A loopback URL where nothing listens, for refused connections.</summary>
+    public static string UnusedUrl()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return "http://127.0.0.1:" + port;
+    }
+
+    async Task AcceptLoop()
+    {
+        try
+        {
+            while (true)
+            {
+                var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                Interlocked.Increment(ref _connections);
+                _ = Serve(client);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    async Task Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                var stream = client.GetStream();
+                var request = await ReadRequest(stream);
+                lock (_requests) _requests.Add(request);
+                var reply = _respond(request);
+                if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, _stop.Token);
+                if (reply.Drop) return;
+                await stream.WriteAsync(Encode(reply), _stop.Token);
+            }
+            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                // The client went away or the server is stopping.
+            }
+        }
+    }
+
+    async Task<RawRequest> ReadRequest(NetworkStream stream)
+    {
+        var buffer = new List<byte>();
+        var chunk = new byte[4096];
+        int headEnd;
+        while ((headEnd = IndexOfBlankLine(buffer)) < 0)
+        {
+            var n = await stream.ReadAsync(chunk, _stop.Token);
+            if (n == 0) throw new IOException("The connection closed before the request head ended.");
+            buffer.AddRange(chunk.AsSpan(0, n));
+        }
+        var head = Encoding.UTF8.GetString(buffer.GetRange(0, headEnd).ToArray());
+        var length = int.Parse(new RawRequest(head, []).Header("Content-Length") ?? "0");
+        var bodyStart = headEnd + 4;
+        while (buffer.Count - bodyStart < length)
+        {
+            var n = await stream.ReadAsync(chunk, _stop.Token);
+            if (n == 0) throw new IOException("The connection closed before the request body ended.");
+            buffer.AddRange(chunk.AsSpan(0, n));
+        }
+        return new RawRequest(head, buffer.GetRange(bodyStart, length).ToArray());
+    }
+
+    static int IndexOfBlankLine(List<byte> bytes)
+    {
+        for (var i = 0; i + 3 < bytes.Count; i++)
+        {
+            if (bytes[i] == '\r' && bytes[i + 1] == '\n' && bytes[i + 2] == '\r' && bytes[i + 3] == '\n') return i;
+        }
+        return -1;
+    }
+
+    static byte[] Encode(RawReply reply)
+    {
+        var body = Encoding.UTF8.GetBytes(reply.Body);
+        var head = new StringBuilder()
+            .Append("HTTP/1.1 ").Append(reply.Status).Append(' ').Append(((HttpStatusCode)reply.Status).ToString()).Append("\r\n")
+            .Append("Content-Type: text/plain; charset=utf-8\r\n")
+            .Append("Content-Length: ").Append(body.Length).Append("\r\n")
+            .Append("Connection: close\r\n");
+        foreach (var h in reply.Headers) head.Append(h).Append("\r\n");
+        head.Append("\r\n");
+        return [.. Encoding.ASCII.GetBytes(head.ToString()), .. body];
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+        _acceptLoop.Wait(TimeSpan.FromSeconds(5));
+    }
+}
