@@ -1,0 +1,67 @@
+using RingClash.Engine;
+
+namespace RingClash.Game;
+
+/// <summary>
+/// The game's settings by name, read from <see cref="Settings.Current"/> (settings.json beside
+/// the executable, RINGCLASH_* variables, the command line). Every default points at this machine.
+/// </summary>
+public static class GameSettings
+{
+    public const string DefaultStoreId = "1000000001";
+    public const string DefaultAppKey = "5f2b8c1e9a7d4e3b8c6a1f0e2d4b6a8c";
+
+    static Settings S => Settings.Current;
+
+    /// <summary>The app's numeric store id (10 digits), sent as the game code.</summary>
+    public static string StoreId => S.GetString("StoreId", DefaultStoreId);
+
+    /// <summary>32 lower-case hex digits that identify the app to the parameter server.</summary>
+    public static string AppKey => S.GetString("AppKey", DefaultAppKey);
+
+    public static string PackageId => S.GetString("PackageId", "com.ringclash.game");
+
+    public static string AccountHost => S.GetString("AccountHost", "127.0.0.1");
+
+    public static int AccountPort => S.GetInt("AccountPort", 8080);
+
+    public static string ParamHost => S.GetString("ParamHost", "127.0.0.1");
+
+    public static int ParamPort => S.GetInt("ParamPort", 7070);
+
+    /// <summary>Host (and port) of the update server.</summary>
+    public static string UpdateHost => S.GetString("UpdateHost", "127.0.0.1:8080");
+
+    /// <summary>The product folder on the update server.</summary>
+    public static string UpdateProduct => S.GetString("UpdateProduct", "ringclash");
+
+    public static string UploadHost => S.GetString("UploadHost", "127.0.0.1");
+
+    /// <summary>The local file the debug panel's upload button sends.</summary>
+    public static string UploadTestFile => S.GetString("UploadTestFile", Path.Combine(AppContext.BaseDirectory, "Resources", "upload-test.jpg"));
+
+    /// <summary>Another of the maker's games, announced by the account client's AddGame.</summary>
+    public static string OtherGameId => S.GetString("OtherGameId", "1000000002");
+
+    public static string OtherGameUrl => S.GetString("OtherGameUrl", "market://details?id=com.ringclash.other");
+
+    public static string OtherGameName => S.GetString("OtherGameName", "RingClash Two");
+
+    public static bool DebugPanel => S.GetBool("DebugPanel", false);
+
+    public static bool EmbeddedBackend => S.GetBool("EmbeddedBackend", true);
+
+    public static bool OpenStoreLinks => S.GetBool("OpenStoreLinks", false);
+
+    /// <summary>Checks the values whose shape is fixed; the message names the first bad one.</summary>
+    public static string? Validate()
+    {
+        if (StoreId.Length != 10 || !StoreId.All(char.IsAsciiDigit)) return $"StoreId must be 10 digits, not '{StoreId}'.";
+        if (AppKey.Length != 32 || !AppKey.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f')) return $"AppKey must be 32 lower-case hexadecimal digits, not '{AppKey}'.";
+        foreach (var (name, port) in new[] { ("AccountPort", AccountPort), ("ParamPort", ParamPort) })
+        {
+            if (port is < 1 or > 65535) return $"{name} must be a port from 1 to 65535, not {port}.";
+        }
+        return null;
+    }
+}
