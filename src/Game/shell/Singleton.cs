@@ -33,7 +33,7 @@ public class Singleton<T> : Behaviour where T : Behaviour
                     }
                     _Instance.SceneObject.SurviveSceneChanges();
                 }
-                return _Instance;
+                return _Instance!;
             }
         }
     }
