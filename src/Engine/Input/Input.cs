@@ -32,7 +32,6 @@ public static class Input
     static bool _pendingHeld;
     static bool _pressedSinceLatch;
     static bool _releasedSinceLatch;
-    static int _backspacesPending;
 
     /// <summary>Pointer position in screen pixels, origin top-left (z is 0).</summary>
     public static Vector3 PointerPosition { get; private set; }
@@ -48,10 +47,8 @@ public static class Input
 
     public static int TouchCount => TouchesFrame.Count;
 
-    /// <summary>Characters typed this frame.</summary>
+    /// <summary>Characters typed this frame, in order; a backspace is '\b'.</summary>
     public static string TypedText { get; private set; } = "";
-
-    public static int BackspacesTyped { get; private set; }
 
     /// <summary>True while the current press started on a UI control.</summary>
     public static bool PressBelongsToUi { get; internal set; }
@@ -92,7 +89,7 @@ public static class Input
 
     public static void Type(string text) => TypedPending.Append(text);
 
-    public static void TypeBackspace() => _backspacesPending++;
+    public static void TypeBackspace() => TypedPending.Append('\b');
 
     /// <summary>Replaces the touches reported for the next frame.</summary>
     public static void SetTouches(IEnumerable<Touch> touches)
@@ -113,8 +110,6 @@ public static class Input
         KeysDownPending.Clear();
         TypedText = TypedPending.Length == 0 ? "" : TypedPending.ToString();
         TypedPending.Clear();
-        BackspacesTyped = _backspacesPending;
-        _backspacesPending = 0;
         TouchesFrame.Clear();
         TouchesFrame.AddRange(TouchesPending);
         // Touches that ended are reported once; the others stay until replaced.
@@ -132,11 +127,9 @@ public static class Input
         TouchesFrame.Clear();
         _pendingPosition = default;
         _pendingHeld = _pressedSinceLatch = _releasedSinceLatch = false;
-        _backspacesPending = 0;
         PointerPosition = default;
         PointerWentDown = PointerHeld = PointerWentUp = false;
         TypedText = "";
-        BackspacesTyped = 0;
         PressBelongsToUi = false;
     }
 }

@@ -60,13 +60,26 @@ public static class DebugGui
             else if (_focusedField == index) _focusedField = -1;
         }
         var focused = _focusedField == index;
-        if (focused)
-        {
-            if (Input.BackspacesTyped > 0) value = value[..Math.Max(0, value.Length - Input.BackspacesTyped)];
-            if (Input.TypedText.Length > 0) value += Input.TypedText;
-        }
+        if (focused && Input.TypedText.Length > 0) value = Edit(value, Input.TypedText);
         Current.Add(new GuiCommand(GuiControl.TextField, rect, value, focused));
         return value;
+    }
+
+    static string Edit(string value, string typed)
+    {
+        var text = new System.Text.StringBuilder(value);
+        foreach (var c in typed)
+        {
+            if (c == '\b')
+            {
+                if (text.Length > 0) text.Length--;
+            }
+            else if (!char.IsControl(c))
+            {
+                text.Append(c);
+            }
+        }
+        return text.ToString();
     }
 
     /// <summary>Places the following automatic controls side by side.</summary>

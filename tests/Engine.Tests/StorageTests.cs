@@ -1,0 +1,77 @@
+using System.Collections;
+using RingClash.Engine;
+using Xunit;
+
+namespace RingClash.Engine.Tests;
+
+public class StorageTests : EngineTest
+{
+    [Fact]
+    public void FlushedValuesSurviveARestartAndUnflushedOnesDoNot()
+    {
+        Prefs.SetInt("EventLevelId", 4);
+        Prefs.SetFloat("MusicVolume", 0.3f);
+        Prefs.SetString("KMNewUser", "20261223");
+        Prefs.Flush();
+        Prefs.SetInt("late", 1);
+        Assert.Equal(1, Prefs.GetInt("late"));
+
+        EngineRuntime.Reset(DataFolder);
+        Assert.Equal(4, Prefs.GetInt("EventLevelId", 1));
+        Assert.Equal(0.3f, Prefs.GetFloat("MusicVolume", 1f));
+        Assert.Equal("20261223", Prefs.GetString("KMNewUser"));
+        Assert.False(Prefs.Has("late"));
+        Assert.Equal(7, Prefs.GetInt("MusicVolume", 7));
+        Prefs.Delete("EventLevelId");
+        Assert.Equal(1, Prefs.GetInt("EventLevelId", 1));
+    }
+
+    [Fact]
+    public void AStaleTemporaryFileFromACrashIsIgnored()
+    {
+        Prefs.SetInt("a", 1);
+        Prefs.Flush();
+        File.WriteAllText(Prefs.FilePath + ".tmp", "{ half a wri");
+        EngineRuntime.Reset(DataFolder);
+        Assert.Equal(1, Prefs.GetInt("a"));
+        Assert.False(File.Exists(Prefs.FilePath + ".tmp"));
+        Assert.Empty(Logs.Texts(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"a\": 5}")]
+    [InlineData("{\"a\": {\"type\": \"int\", \"value\": \"x\"}}")]
+    public void AnUnreadableStoreIsSetAsideAndTheStoreStartsEmpty(string content)
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, Prefs.FileName), content);
+        EngineRuntime.Reset(DataFolder);
+        Assert.False(Prefs.Has("a"));
+        var aside = Assert.Single(Directory.GetFiles(DataFolder, Prefs.FileName + ".unreadable-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains("set aside", Assert.Single(Logs.Texts(LogLevel.Error)));
+        Prefs.SetInt("a", 2);
+        Prefs.Flush();
+        EngineRuntime.Reset(DataFolder);
+        Assert.Equal(2, Prefs.GetInt("a"));
+    }
+
+    [Fact]
+    public void SettingsTakeTheFileThenTheEnvironmentThenTheCommandLine()
+    {
+        var file = Path.Combine(DataFolder, "settings.json");
+        File.WriteAllText(file, """{"AccountHost": "file-host", "AccountPort": 9000, "DebugPanel": true, "AppKey": "k"}""");
+        var env = new Hashtable { ["RINGCLASH_ACCOUNT_HOST"] = "env-host", ["RINGCLASH_APP_KEY"] = "env-key", ["OTHER"] = "x" };
+        var s = Settings.Load(file, env, [new("AppKey", "cli-key")]);
+        Assert.Equal("env-host", s.GetString("AccountHost", "default"));
+        Assert.Equal(9000, s.GetInt("accountport", 1));
+        Assert.True(s.GetBool("DebugPanel", false));
+        Assert.Equal("cli-key", s.GetString("AppKey", "default"));
+        Assert.Equal("default", s.GetString("Other", "default"));
+        Assert.Throws<FormatException>(() => s.GetInt("AccountHost", 0));
+        File.WriteAllText(file, "{\"a\": ");
+        Assert.Throws<FormatException>(() => Settings.Load(file, null, null));
+    }
+}
