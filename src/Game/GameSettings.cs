@@ -9,7 +9,7 @@ namespace RingClash.Game;
 public static class GameSettings
 {
     public const string DefaultStoreId = "1000000001";
-    public const string DefaultAppKey = "5f2b8c1e9a7d4e3b8c6a1f0e2d4b6a8c";
+    public const string DefaultAppKey = "3f6c2a9d8b1e4c7f0a5d2e9b6c3f8a1d";
 
     static Settings S => Settings.Current;
 

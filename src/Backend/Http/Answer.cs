@@ -1,0 +1,44 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Unicode;
+
+namespace RingClash.Backend.Http;
+
+/// <summary>The envelope every account-port answer uses: {"code":…, "msg":…, "content":…}.</summary>
+public sealed record Envelope(int Code, string Msg, object? Content);
+
+/// <summary>The "code" values of the account port. 0 is success; the client acts on 2000 alone.</summary>
+public static class AnswerCode
+{
+    public const int Ok = 0;
+    public const int MissingField = 1001;
+    public const int BadField = 1002;
+    public const int BadBody = 1003;
+    public const int BodyTooLarge = 1004;
+    /// <summary>The kmUdid is not a registered device: the client forgets its id and registers again.</summary>
+    public const int UnknownDevice = 2000;
+    public const int UnknownAccount = 2001;
+    public const int NoFile = 3001;
+    public const int FileTooLarge = 3002;
+    public const int NotFound = 4040;
+    public const int Internal = 5000;
+}
+
+internal static class Answer
+{
+    /// <summary>Web defaults (camelCase) with non-ASCII text written as it is rather than as \u escapes.</summary>
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
+    {
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
+    };
+
+    public static IResult Ok(object? content) => Results.Json(new Envelope(AnswerCode.Ok, "ok", content), Json);
+
+    public static IResult Fail(int code, string msg, int status = StatusCodes.Status200OK) =>
+        Results.Json(new Envelope(code, msg, null), Json, statusCode: status);
+
+    public static IResult Fail(FieldError error) => Fail(error.Code, error.Message, error.Status);
+}
+
+/// <summary>A refused request: the answer's code and msg, and the HTTP status to send them with.</summary>
+public sealed record FieldError(int Code, string Message, int Status = StatusCodes.Status200OK);

@@ -1,0 +1,106 @@
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Net.Http.Headers;
+
+namespace RingClash.Backend.Http;
+
+/// <summary>The answer content of a stored upload.</summary>
+public sealed record StoredUpload(string Name, long Size);
+
+/// <summary>
+/// POST /app/v1/upload/image: the multipart part "file" is stored in the upload folder under a
+/// generated name (only a short alphanumeric extension of the client's name is kept), up to a size cap.
+/// </summary>
+internal static partial class UploadApi
+{
+    /// <summary>Room for the multipart boundaries and part headers around the file itself.</summary>
+    public const long MultipartOverhead = 64 * 1024;
+
+    public static void Map(WebApplication app, string uploadFolder, long limitBytes)
+    {
+        app.MapPost("/app/v1/upload/image", (HttpRequest request, CancellationToken ct) => Upload(request, uploadFolder, limitBytes, ct));
+    }
+
+    static async Task<IResult> Upload(HttpRequest request, string uploadFolder, long limitBytes, CancellationToken ct)
+    {
+        if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var mediaType)
+            || !mediaType.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase))
+            return Answer.Fail(AnswerCode.BadBody, "the upload must be multipart/form-data");
+        var boundary = HeaderUtilities.RemoveQuotes(mediaType.Boundary).Value;
+        if (boundary is not { Length: > 0 and <= 70 })
+            return Answer.Fail(AnswerCode.BadBody, "the multipart boundary is missing or longer than 70 characters");
+        if (request.ContentLength > limitBytes + MultipartOverhead)
+            return TooLarge(limitBytes);
+
+        var reader = new MultipartReader(boundary, request.Body) { HeadersLengthLimit = 16 * 1024 };
+        try
+        {
+            for (var section = await reader.ReadNextSectionAsync(ct); section is not null; section = await reader.ReadNextSectionAsync(ct))
+            {
+                if (ContentDispositionHeaderValue.TryParse(section.ContentDisposition, out var disposition)
+                    && disposition.IsFileDisposition()
+                    && HeaderUtilities.RemoveQuotes(disposition.Name).Equals("file", StringComparison.Ordinal))
+                    return await Store(section.Body, HeaderUtilities.RemoveQuotes(disposition.FileName).Value, uploadFolder, limitBytes, ct);
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            return Malformed();
+        }
+        return Answer.Fail(AnswerCode.NoFile, "the upload has no file part named \"file\"");
+    }
+
+    static async Task<IResult> Store(Stream body, string? clientName, string uploadFolder, long limitBytes, CancellationToken ct)
+    {
+        var name = BackendIds.New() + Extension(clientName);
+        var path = Path.Combine(uploadFolder, name);
+        var buffer = new byte[81920];
+        long size = 0;
+        var complete = false;
+        try
+        {
+            await using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+            while (true)
+            {
+                int read;
+                try
+                {
+                    read = await body.ReadAsync(buffer, ct);
+                }
+                catch (Exception e) when (e is IOException or InvalidDataException)
+                {
+                    return Malformed();
+                }
+                if (read == 0)
+                    break;
+                size += read;
+                if (size > limitBytes)
+                    return TooLarge(limitBytes);
+                await file.WriteAsync(buffer.AsMemory(0, read), ct);
+            }
+            complete = true;
+        }
+        finally
+        {
+            if (!complete)
+                File.Delete(path);
+        }
+        return Answer.Ok(new StoredUpload(name, size));
+    }
+
+    /// <summary>".jpg" from "photo.JPG"; nothing for names without a short alphanumeric extension.</summary>
+    static string Extension(string? clientName)
+    {
+        var extension = Path.GetExtension(clientName ?? "");
+        return PlainExtension().IsMatch(extension) ? extension.ToLowerInvariant() : "";
+    }
+
+    static IResult TooLarge(long limitBytes) =>
+        Answer.Fail(AnswerCode.FileTooLarge, $"the file is larger than {limitBytes} bytes", StatusCodes.Status413PayloadTooLarge);
+
+    static IResult Malformed() =>
+        Answer.Fail(AnswerCode.BadBody, "the multipart body is malformed or incomplete");
+
+    [GeneratedRegex(@"^\.[A-Za-z0-9]{1,8}$")]
+    private static partial Regex PlainExtension();
+}

@@ -1,0 +1,36 @@
+using RingClash.Backend.Http;
+
+namespace RingClash.Backend.Parameters;
+
+/// <summary>The answer of the parameter port: {"code", "dataCount", "message", "dataList"}.</summary>
+public sealed record ParameterAnswer(int Code, int DataCount, string Message, IReadOnlyList<ParameterEntry> DataList);
+
+/// <summary>GET /gameserver/app/v1/gameParam/{appKey} on the parameter port.</summary>
+internal static class ParameterApi
+{
+    public const int UnknownAppKey = 4001;
+    public const int BadAppKey = 4002;
+    public const int Unavailable = 5001;
+
+    public static void Map(WebApplication app, ParameterFile file)
+    {
+        app.MapGet("/gameserver/app/v1/gameParam/{appKey}", (string appKey) => Answer(file, appKey));
+    }
+
+    static IResult Answer(ParameterFile file, string appKey)
+    {
+        if (!AppKey.IsValid(appKey))
+            return Fail(BadAppKey, "the app key must be 32 lower-case hexadecimal digits");
+        var apps = file.Current(out var problem);
+        // A server-side fault answers with an error status: the client then keeps its last good list,
+        // where a well-formed empty answer would replace it.
+        if (apps is null)
+            return Fail(Unavailable, problem ?? "no parameters", StatusCodes.Status503ServiceUnavailable);
+        if (!apps.TryGetValue(appKey, out var list))
+            return Fail(UnknownAppKey, $"no parameters for app key {appKey}");
+        return Results.Json(new ParameterAnswer(0, list.Count, "ok", list), Http.Answer.Json);
+    }
+
+    static IResult Fail(int code, string message, int status = StatusCodes.Status200OK) =>
+        Results.Json(new ParameterAnswer(code, 0, message, []), Http.Answer.Json, statusCode: status);
+}

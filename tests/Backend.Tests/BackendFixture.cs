@@ -1,0 +1,119 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace RingClash.Backend.Tests;
+
+/// <summary>
+/// A real backend on 127.0.0.1 with ephemeral ports and its own temporary data folder, plus requests
+/// shaped the way the game client sends them.
+/// </summary>
+public class BackendFixture : IAsyncLifetime
+{
+    public const string GameCode = "1234567890";
+
+    public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 3, 14, 12, 0, 0, TimeSpan.Zero));
+
+    public string Folder { get; } = Path.Combine(Path.GetTempPath(), "ringclash-backend-" + Guid.NewGuid().ToString("N"));
+
+    public BackendHost Host { get; private set; } = null!;
+
+    public HttpClient Http { get; } = new();
+
+    protected virtual BackendOptions Options(BackendOptions defaults) => defaults;
+
+    public async ValueTask InitializeAsync()
+    {
+        Host = await BackendHost.StartAsync(Options(new BackendOptions
+        {
+            AccountPort = 0,
+            ParameterPort = 0,
+            DataFolder = Path.Combine(Folder, "data"),
+            Clock = Clock,
+        }));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        Directory.Delete(Folder, recursive: true);
+        GC.SuppressFinalize(this);
+    }
+
+    public string AccountUrl(string path) => Host.AccountUrl + path;
+
+    /// <summary>A form POST as the client sends it: HTTP/1.0, the body's raw UTF-8 bytes, nothing escaped.</summary>
+    public Task<Reply> PostForm(string path, string body) => PostForm(path, Encoding.UTF8.GetBytes(body));
+
+    public async Task<Reply> PostForm(string path, byte[] body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, AccountUrl(path))
+        {
+            Version = HttpVersion.Version10,
+            VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+            Content = new ByteArrayContent(body),
+        };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
+        return await Send(request);
+    }
+
+    /// <summary>A GET as the client sends it: a Content-Type header and an empty body.</summary>
+    public async Task<Reply> Get(string url)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url) { Content = new ByteArrayContent([]) };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", "text/html;charset=UTF-8;");
+        return await Send(request);
+    }
+
+    public async Task<Reply> Send(HttpRequestMessage request)
+    {
+        using var response = await Http.SendAsync(request, TestContext.Current.CancellationToken);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+    }
+
+    /// <summary>Sends bytes as they are and reads until the server closes: for requests HttpClient would tidy up.</summary>
+    public static async Task<(string Head, byte[] Body)> Raw(int port, byte[] request)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, port, ct);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(request, ct);
+        using var received = new MemoryStream();
+        await stream.CopyToAsync(received, ct).WaitAsync(TimeSpan.FromSeconds(10), ct);
+        var all = received.ToArray();
+        var split = all.AsSpan().IndexOf("\r\n\r\n"u8);
+        return split < 0 ? (Encoding.ASCII.GetString(all), []) : (Encoding.ASCII.GetString(all, 0, split), all[(split + 4)..]);
+    }
+
+    public static Task<(string Head, byte[] Body)> RawGet(int port, string target) =>
+        Raw(port, Encoding.ASCII.GetBytes($"GET {target} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
+
+    /// <summary>Registers a device and logs in as its guest; gives the account id.</summary>
+    public async Task<string> NewGuestAccount(string imei, string name = "guest")
+    {
+        var kmUdid = (await PostForm("/app/v1/mobile/register", Device(imei))).Content.GetProperty("kmUdid").GetString()!;
+        var login = await PostForm("/app/v1/member/register", Guest(kmUdid, name));
+        return login.Content.GetProperty("kmAccount").GetString()!;
+    }
+
+    public static string Device(string imei, string gameCode = GameCode) =>
+        $"imei={imei}&androidId={imei}&address={imei}&mobileType=android&gameCode={gameCode}";
+
+    public static string Guest(string kmUdid, string nikename = "默认") =>
+        $"kmUdid={kmUdid}&platformType=guest&nikename={nikename}&mobileType=android&gameCode={GameCode}";
+}
+
+/// <summary>An answer: HTTP status and the JSON envelope.</summary>
+public sealed record Reply(int Status, string Text)
+{
+    public JsonElement Json { get; } = JsonDocument.Parse(Text).RootElement;
+
+    public int Code => Json.GetProperty("code").GetInt32();
+
+    public string Msg => Json.GetProperty("msg").GetString()!;
+
+    public JsonElement Content => Json.GetProperty("content");
+}

@@ -1,0 +1,84 @@
+using System.Text;
+using RingClash.Backend.Http;
+
+namespace RingClash.Backend.Tests;
+
+public sealed class SmallUploadBackend : BackendFixture
+{
+    public const long Limit = 4096;
+
+    protected override BackendOptions Options(BackendOptions defaults) => defaults with { UploadLimitBytes = Limit };
+}
+
+public sealed class UploadTests(SmallUploadBackend backend) : IClassFixture<SmallUploadBackend>
+{
+    /// <summary>The body exactly as the client writes it: a leading CRLF, no blanks after colons.</summary>
+    static byte[] ClientBody(string boundary, string fileName, byte[] file, bool closed = true) =>
+    [
+        .. Encoding.UTF8.GetBytes($"\r\n--{boundary}\r\n"),
+        .. Encoding.UTF8.GetBytes($"Content-Disposition:form-data;name=\"file\";filename=\"{fileName}\"\r\nContent-Type:application/octet-stream\r\n\r\n"),
+        .. file,
+        .. closed ? Encoding.UTF8.GetBytes($"\r\n--{boundary}--\r\n") : [],
+    ];
+
+    Task<Reply> Upload(byte[] body, string boundary = "8DE5A0B1C2D3E4F")
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, backend.AccountUrl("/app/v1/upload/image")) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data;charset=utf-8;boundary=" + boundary);
+        return backend.Send(request);
+    }
+
+    string[] StoredFiles() => Directory.GetFiles(backend.Host.UploadFolder);
+
+    [Theory]
+    [InlineData("aaaa.jpg", ".jpg")]
+    [InlineData("../../escape.PNG", ".png")]
+    [InlineData("名字", "")]
+    [InlineData("x.tar;rm -rf", "")]
+    public async Task A_file_is_stored_under_a_generated_name(string clientName, string extension)
+    {
+        var content = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
+
+        var reply = await Upload(ClientBody("8DE5A0B1C2D3E4F", clientName, content));
+
+        Assert.Equal((200, 0), (reply.Status, reply.Code));
+        var name = reply.Content.GetProperty("name").GetString()!;
+        Assert.Matches("^[0-9a-f]{32}" + extension.Replace(".", @"\.") + "$", name);
+        Assert.Equal(content.Length, reply.Content.GetProperty("size").GetInt64());
+        Assert.Equal(content, await File.ReadAllBytesAsync(Path.Combine(backend.Host.UploadFolder, name), TestContext.Current.CancellationToken));
+        Assert.False(File.Exists(Path.Combine(backend.Host.DataFolder, "escape.PNG")));
+    }
+
+    [Fact]
+    public async Task A_file_at_the_cap_passes_and_one_byte_more_is_refused_with_413_leaving_nothing()
+    {
+        var atCap = await Upload(ClientBody("b1", "cap.bin", new byte[SmallUploadBackend.Limit]), "b1");
+        Assert.Equal(0, atCap.Code);
+        var before = StoredFiles();
+
+        var over = await Upload(ClientBody("b1", "over.bin", new byte[SmallUploadBackend.Limit + 1]), "b1");
+        var farOver = await Upload(ClientBody("b1", "far.bin", new byte[UploadApi.MultipartOverhead * 2]), "b1");
+
+        Assert.Equal((413, AnswerCode.FileTooLarge), (over.Status, over.Code));
+        Assert.Equal((413, AnswerCode.FileTooLarge), (farOver.Status, farOver.Code));
+        Assert.Contains($"{SmallUploadBackend.Limit} bytes", over.Msg);
+        Assert.Equal(before.Order(), StoredFiles().Order());
+    }
+
+    [Fact]
+    public async Task Bodies_without_a_usable_file_part_are_refused_and_leave_nothing()
+    {
+        var before = StoredFiles();
+        var otherPart = Encoding.UTF8.GetBytes("--b2\r\nContent-Disposition: form-data; name=\"note\"\r\n\r\nhello\r\n--b2--\r\n");
+
+        var noFile = await Upload(otherPart, "b2");
+        var truncated = await Upload(ClientBody("b3", "cut.jpg", new byte[100], closed: false), "b3");
+        var notMultipart = await backend.PostForm("/app/v1/upload/image", "file=abc");
+
+        Assert.Equal((200, AnswerCode.NoFile), (noFile.Status, noFile.Code));
+        Assert.Equal((200, AnswerCode.BadBody), (truncated.Status, truncated.Code));
+        Assert.Equal((200, AnswerCode.BadBody), (notMultipart.Status, notMultipart.Code));
+        Assert.Contains("multipart", notMultipart.Msg);
+        Assert.Equal(before.Order(), StoredFiles().Order());
+    }
+}
