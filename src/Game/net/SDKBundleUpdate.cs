@@ -38,6 +38,9 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
     [NotCopied] readonly HashSet<string> _failedWrites = new(StringComparer.Ordinal);
     [NotCopied] bool _running;
 
+    /// <summary>An update run is under way.</summary>
+    public bool IsRunning => _running;
+
     protected override void OnFirstFrame()
     {
         SERVER_RES_URL = SDKData.GAME_UPDATE_BOUNDLE + "/gameupdate/" + GameSettings.UpdateProduct + "/resource/android/";

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Text;
+using RingClash.Backend;
+using RingClash.Engine;
+using RingClash.Game.Net;
+using Xunit;
+
+namespace RingClash.Game.Tests.Net;
+
+/// <summary>The updater against the real backend on loopback, serving a product folder on disk.</summary>
+[Collection("engine world")]
+public sealed class SDKBundleUpdateTests : IAsyncLifetime
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "ringclash-update-" + Guid.NewGuid().ToString("N"));
+    BackendHost? _backend;
+    LogCapture? _log;
+    HeadlessHost _host = new();
+
+    string ServerFolder => Path.Combine(_root, "updates", "ringclash", "resource", "android");
+    string DataFolder => Path.Combine(_root, "data");
+    string ResFolder => Path.Combine(DataFolder, "res");
+    string LocalVersionFile => Path.Combine(ResFolder, "bundle_list");
+
+    public async ValueTask InitializeAsync()
+    {
+        Directory.CreateDirectory(ServerFolder);
+        _backend = await BackendHost.StartAsync(new BackendOptions
+        {
+            AccountPort = 0,
+            ParameterPort = 0,
+            DataFolder = Path.Combine(_root, "backend"),
+            UpdateRoot = Path.Combine(_root, "updates"),
+        });
+        Log.ToConsole = false;
+        EngineRuntime.Reset(DataFolder);
+        Assets.AddResourceRoot(Path.Combine(_root, "builtin"));
+        Settings.Current = new Settings();
+        Settings.Current.Set("UpdateHost", "127.0.0.1:" + _backend.AccountPort);
+        Settings.Current.Set("UpdateProduct", "ringclash");
+        _log = Log.Capture();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _log?.Dispose();
+        Settings.Current = new Settings();
+        EngineRuntime.Reset(Path.GetTempPath());
+        if (_backend is not null) await _backend.DisposeAsync();
+        try { Directory.Delete(_root, recursive: true); }
+        catch (IOException) { }
+    }
+
+    void Publish(string versionJson, params (string Name, string Content)[] files)
+    {
+        File.WriteAllText(Path.Combine(ServerFolder, "bundle_list.json"), versionJson);
+        foreach (var (name, content) in files)
+        {
+            var path = Path.Combine(ServerFolder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, content);
+        }
+    }
+
+    SDKBundleUpdate StartUpdater()
+    {
+        var updater = SceneObject.Create("SDKBundleUpdate").AddComponent<SDKBundleUpdate>();
+        _host.Frame();
+        RunUntilIdle(updater);
+        return updater;
+    }
+
+    void RunUntilIdle(SDKBundleUpdate updater)
+    {
+        var wall = Stopwatch.StartNew();
+        while (updater.IsRunning && wall.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            _host.Frame();
+            Thread.Sleep(1);
+        }
+        Assert.False(updater.IsRunning, "the update run did not end");
+    }
+
+    [Fact]
+    public void AFirstRunFetchesEveryFileMakesFoldersAndRewritesTheVersionFile()
+    {
+        Publish("""{"version":"1.2","id":3,"resource":{"a.txt":"t1","sub/dir/b.txt":7}}""", ("a.txt", "alpha"), ("sub/dir/b.txt", "beta"));
+        var updater = StartUpdater();
+
+        Assert.Equal("alpha", File.ReadAllText(Path.Combine(ResFolder, "a.txt")));
+        Assert.Equal("beta", File.ReadAllText(Path.Combine(ResFolder, "sub", "dir", "b.txt")));
+        var bytes = File.ReadAllBytes(LocalVersionFile);
+        Assert.NotEqual(0xEF, bytes[0]);
+        Assert.Equal("""{"version":"1.2","id":3,"resource":{"a.txt":"t1","sub/dir/b.txt":7}}""", Encoding.UTF8.GetString(bytes));
+        Assert.Equal("1.2", updater.currentVersion);
+        Assert.True(_log!.Contains("本次更新文件数：2"));
+        Assert.Equal("beta", updater.LoadRes("sub/dir/b.txt"));
+
+        // The next run compares against the rewritten file: nothing to fetch, no file written, no callback.
+        var before = File.GetLastWriteTimeUtc(LocalVersionFile);
+        var calls = 0;
+        Assert.Equal("1.2", updater.startLoadBoundle((_, _) => calls++));
+        RunUntilIdle(updater);
+        Assert.True(_log.Contains("本次更新文件数：0"));
+        Assert.Equal(0, calls);
+        Assert.Equal(before, File.GetLastWriteTimeUtc(LocalVersionFile));
+    }
+
+    [Fact]
+    public void ATokenThatDiffersOnlyInCaseIsFetchedAgainAndTheCallbackGetsTheNewVersion()
+    {
+        Directory.CreateDirectory(ResFolder);
+        File.WriteAllText(LocalVersionFile, """{"version":"1","resource":{"a.txt":"ABC","b.txt":"same"}}""");
+        File.WriteAllText(Path.Combine(ResFolder, "a.txt"), "old");
+        File.WriteAllText(Path.Combine(ResFolder, "b.txt"), "kept");
+        Publish("""{"version":"2","resource":{"a.txt":"abc","b.txt":"same"}}""", ("a.txt", "new"), ("b.txt", "server copy"));
+        var updater = StartUpdater();
+        Assert.Equal("new", File.ReadAllText(Path.Combine(ResFolder, "a.txt")));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(ResFolder, "b.txt")));
+        Assert.True(_log!.Contains("本次更新文件数：1"));
+
+        Publish("""{"version":"3","resource":{"a.txt":"abd","b.txt":"same"}}""", ("a.txt", "newer"));
+        (bool Ok, string Text)? result = null;
+        updater.startLoadBoundle((ok, text) => result = (ok, text));
+        RunUntilIdle(updater);
+        Assert.Equal((true, "3"), result);
+        Assert.Equal("newer", updater.LoadRes("a.txt"));
+    }
+
+    [Fact]
+    public void NamesLeadingOutOfTheResourceFolderAreDroppedAndNothingIsWrittenOutsideIt()
+    {
+        Publish("""{"version":"1","resource":{"../escape.txt":"1","/abs.txt":"1","a/../../up.txt":"1","ok.txt":"1"}}""", ("ok.txt", "fine"));
+        var updater = StartUpdater();
+        Assert.Equal("fine", File.ReadAllText(Path.Combine(ResFolder, "ok.txt")));
+        Assert.False(File.Exists(Path.Combine(DataFolder, "escape.txt")));
+        Assert.False(File.Exists(Path.Combine(DataFolder, "up.txt")));
+        Assert.Equal(["ok.txt", "bundle_list"], Directory.GetFiles(ResFolder).Select(Path.GetFileName).Order().Reverse());
+        Assert.Equal(3, _log!.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("已跳过")));
+        // The dropped names are not recorded as up to date.
+        Assert.Equal("""{"version":"1","resource":{"ok.txt":"1"}}""", File.ReadAllText(LocalVersionFile));
+    }
+
+    [Fact]
+    public void AFailedDownloadStopsTheRunWithTheCallbackAndKeepsTheOldVersionFile()
+    {
+        Directory.CreateDirectory(ResFolder);
+        const string oldVersion = """{"version":"1","resource":{"a.txt":"1"}}""";
+        File.WriteAllText(LocalVersionFile, oldVersion);
+        Publish("""{"version":"2","resource":{"a.txt":"2","missing.txt":"2","c.txt":"2"}}""", ("a.txt", "a2"), ("c.txt", "c2"));
+        var updater = StartUpdater();
+        (bool Ok, string Text)? result = null;
+        updater.startLoadBoundle((ok, text) => result = (ok, text));
+        RunUntilIdle(updater);
+        Assert.False(result!.Value.Ok);
+        Assert.Contains("404", result.Value.Text);
+        Assert.Contains(_log!.Texts(LogLevel.Error), e => e.StartsWith("www.url is http://") && e.Contains("missing.txt. error:"));
+        Assert.Equal(oldVersion, File.ReadAllText(LocalVersionFile));
+        Assert.Equal("a2", File.ReadAllText(Path.Combine(ResFolder, "a.txt")));
+        Assert.False(File.Exists(Path.Combine(ResFolder, "c.txt")));
+    }
+
+    [Fact]
+    public void AFileThatCannotBeWrittenKeepsItsOldTokenSoTheNextRunFetchesItAgain()
+    {
+        Directory.CreateDirectory(Path.Combine(ResFolder, "blocked.txt"));
+        File.WriteAllText(LocalVersionFile, """{"resource":{"blocked.txt":"old"}}""");
+        Publish("""{"version":"2","resource":{"blocked.txt":"new","fresh.txt":"new","other.txt":"new"}}""", ("blocked.txt", "b"), ("fresh.txt", "f"), ("other.txt", "o"));
+        StartUpdater();
+        Assert.Contains("file is blocked.txt", _log!.Texts(LogLevel.Info));
+        Assert.Contains(_log.Texts(LogLevel.Info), t => t.StartsWith("e is "));
+        Assert.Equal("o", File.ReadAllText(Path.Combine(ResFolder, "other.txt")));
+        Assert.Equal("""{"version":"2","resource":{"blocked.txt":"old","fresh.txt":"new","other.txt":"new"}}""", File.ReadAllText(LocalVersionFile));
+    }
+
+    [Fact]
+    public void WithoutALocalFileTheBuiltInVersionFileAndResourcesAreUsed()
+    {
+        var builtin = Path.Combine(_root, "builtin");
+        Directory.CreateDirectory(builtin);
+        File.WriteAllText(Path.Combine(builtin, "bundle_list.json"), """{"version":"0","resource":{"tips.txt":"b1"}}""");
+        File.WriteAllText(Path.Combine(builtin, "tips.txt"), "built in");
+        Publish("""{"version":"0","resource":{"tips.txt":"b1"}}""");
+        var updater = StartUpdater();
+        Assert.True(_log!.Contains("本次更新文件数：0"));
+        Assert.Equal("0", updater.currentVersion);
+        Assert.Equal("built in", updater.LoadRes("tips.txt"));
+        Assert.Null(updater.LoadRes("absent.txt"));
+        Assert.False(File.Exists(LocalVersionFile));
+    }
+}
