@@ -19,6 +19,7 @@ public abstract class NetWorld : IDisposable
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     readonly Settings _settings = Settings.Current;
+    readonly List<IDisposable> _owned = [];
     readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     protected NetWorld()
@@ -36,6 +37,13 @@ public abstract class NetWorld : IDisposable
     protected LogCapture Lines { get; }
 
     protected HeadlessHost Host { get; } = new();
+
+    /// <summary>Disposed when the test ends (servers), before the world is left.</summary>
+    protected T Own<T>(T disposable) where T : IDisposable
+    {
+        _owned.Add(disposable);
+        return disposable;
+    }
 
     /// <summary>Points the account or parameter settings at a loopback server.</summary>
     protected static void UseServer(string hostSetting, string portSetting, string baseUrl)
@@ -64,6 +72,7 @@ public abstract class NetWorld : IDisposable
 
     public void Dispose()
     {
+        foreach (var d in _owned) d.Dispose();
         Lines.Dispose();
         Settings.Current = _settings;
         CultureInfo.CurrentCulture = _culture;
