@@ -195,9 +195,7 @@ public sealed class SDKService : Singleton<SDKService>
         Log.Info("Kelmarsdk:" + operation + "=>" + url + "?" + HttpUtils.GetDicStringFormat(fields));
         HttpUtils.AsyncHttpGet(url, fields, text => UFThreadLoom.QueueOnMainThread(() =>
         {
-            if (Read(operation, text, back) is not { } answer) return;
-            if (IsSuccess(answer)) back(true, text);
-            else Refused(operation, answer, back);
+            if (Accepted(operation, text, back) is not null) back(true, text);
         }));
     }
 
@@ -219,12 +217,7 @@ public sealed class SDKService : Singleton<SDKService>
 
     void OnRegisterAnswer(string text, Action<bool, string> back)
     {
-        if (Read("注册手机", text, back, requiredContent: "kmUdid") is not { } answer) return;
-        if (!IsSuccess(answer))
-        {
-            Refused("注册手机", answer, back);
-            return;
-        }
+        if (Accepted("注册手机", text, back, requiredContent: "kmUdid") is not { } answer) return;
         _kmUdid = ContentText(answer, "kmUdid")!;
         Prefs.SetString(UdidKey, _kmUdid);
         Prefs.Flush();
@@ -252,12 +245,7 @@ public sealed class SDKService : Singleton<SDKService>
 
     void OnPlatformLoginAnswer(string text, Action<bool, string> back)
     {
-        if (Read("平台登录", text, back, requiredContent: "kmAccount") is not { } answer) return;
-        if (!IsSuccess(answer))
-        {
-            Refused("平台登录", answer, back);
-            return;
-        }
+        if (Accepted("平台登录", text, back, requiredContent: "kmAccount") is not { } answer) return;
         _kmAccount = ContentText(answer, "kmAccount")!;
         _kmNikename = ContentText(answer, "nikename") ?? "";
         _kmHeadUrl = ContentText(answer, "head") ?? "";
@@ -275,9 +263,7 @@ public sealed class SDKService : Singleton<SDKService>
 
     void OnUploadAnswer(string text)
     {
-        if (Read("上传排行信息", text, null) is not { } answer) return;
-        if (IsSuccess(answer)) Log.Info("Kelmarsdk:上传排行信息成功");
-        else Refused("上传排行信息", answer, null);
+        if (Accepted("上传排行信息", text, null) is not null) Log.Info("Kelmarsdk:上传排行信息成功");
     }
 
     bool LoggedIn()
@@ -298,6 +284,15 @@ public sealed class SDKService : Singleton<SDKService>
         if (answer is not null && (requiredContent is null || !IsSuccess(answer) || ContentText(answer, requiredContent) is not null)) return answer;
         Log.Error("Kelmarsdk:" + operation + "转换Json格式失败:" + text);
         back?.Invoke(false, "Kelmarsdk:" + operation + "json字符解析异常");
+        return null;
+    }
+
+    /// <summary>The answer when it reads and says success; otherwise the failure is logged and called back, and none returned.</summary>
+    static JsonObject? Accepted(string operation, string text, Action<bool, string>? back, string? requiredContent = null)
+    {
+        if (Read(operation, text, back, requiredContent) is not { } answer) return null;
+        if (IsSuccess(answer)) return answer;
+        Refused(operation, answer, back);
         return null;
     }
 
