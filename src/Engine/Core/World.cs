@@ -54,10 +54,12 @@ public static class World
     ///    the mixer's voices move on by the frame's wall-clock time;
     /// 7. the GUI pass (<c>OnGui</c>), then <paramref name="draw"/> (the window host's drawing);
     /// 8. destroy what was destroyed during the frame.
+    /// The thread that runs frames is the main thread (<see cref="App.IsMainThread"/>).
     /// A wait never ends in the frame that began it. Components added during a step join the next one.
     /// </summary>
     public static void Step(float delta, Action? draw = null)
     {
+        App.MarkMainThread();
         Clock.Frame++;
         Scenes.FinishPendingLoad();
         Input.Latch();

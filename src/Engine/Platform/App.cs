@@ -4,6 +4,7 @@ namespace RingClash.Engine;
 public static class App
 {
     static string? _dataFolder;
+    static volatile int _mainThreadId;
 
     /// <summary>The writable data folder; by default the user's local data folder + "RingClash".</summary>
     public static string DataFolder
@@ -24,6 +25,12 @@ public static class App
     /// <summary>The package identifier the store knows the app by.</summary>
     public static string PackageId { get; set; } = "com.ringclash.game";
 
+    /// <summary>
+    /// True on the engine's main thread: the one that last reset the engine or ran a frame. Scene
+    /// operations belong there. Before either has happened no thread is known, and every thread counts.
+    /// </summary>
+    public static bool IsMainThread => _mainThreadId == 0 || _mainThreadId == Environment.CurrentManagedThreadId;
+
     public static bool IsPaused { get; private set; }
 
     /// <summary>Set when something asked the app to end; hosts end their loop.</summary>
@@ -39,8 +46,11 @@ public static class App
         World.NotifyPause(paused);
     }
 
+    internal static void MarkMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
+
     internal static void Reset()
     {
+        MarkMainThread();
         _dataFolder = null;
         TargetFrameRate = -1;
         IsDevelopment = false;

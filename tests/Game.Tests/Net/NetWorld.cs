@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Globalization;
+using RingClash.Engine;
+using RingClash.Game.Net;
+using Xunit;
+
+namespace RingClash.Game.Tests.Net;
+
+// Engine-world tests share the one world, clock, log and preferences store of the process.
+[CollectionDefinition(nameof(NetWorld), DisableParallelization = true)]
+public sealed class NetWorldCollection;
+
+/// <summary>
+/// A fresh engine in a temporary data folder with no dispatcher made yet, a log capture, and the
+/// settings and culture of the process given back afterwards.
+/// </summary>
+public abstract class NetWorld : IDisposable
+{
+    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    readonly Settings _settings = Settings.Current;
+    readonly List<IDisposable> _owned = [];
+    readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+    protected NetWorld()
+    {
+        Log.ToConsole = false;
+        Folder = Directory.CreateTempSubdirectory("ringclash-net-").FullName;
+        EngineRuntime.Reset(Folder);
+        UFThreadLoom.ResetProcessState();
+        Settings.Current = new Settings();
+        Lines = Log.Capture();
+    }
+
+    protected string Folder { get; }
+
+    protected LogCapture Lines { get; }
+
+    protected HeadlessHost Host { get; } = new();
+
+    /// <summary>Disposed when the test ends (servers), before the world is left.</summary>
+    protected T Own<T>(T disposable) where T : IDisposable
+    {
+        _owned.Add(disposable);
+        return disposable;
+    }
+
+    /// <summary>Points the account or parameter settings at a loopback server.</summary>
+    protected static void UseServer(string hostSetting, string portSetting, string baseUrl)
+    {
+        var uri = new Uri(baseUrl);
+        Settings.Current.Set(hostSetting, uri.Host);
+        Settings.Current.Set(portSetting, uri.Port.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Runs frames, giving worker threads a moment between them, until the condition holds.</summary>
+    protected void FramesUntil(Func<bool> condition, string what)
+    {
+        var wall = Stopwatch.StartNew();
+        var held = Host.RunUntil(() =>
+        {
+            if (condition()) return true;
+            Thread.Sleep(1);
+            return wall.Elapsed > Patience;
+        }, int.MaxValue) && condition();
+        Assert.True(held, "Timed out waiting for " + what + ".");
+    }
+
+    /// <summary>Waits without running frames (for work that happens on worker threads alone).</summary>
+    protected static void WaitFor(Func<bool> condition, string what) =>
+        Assert.True(SpinWait.SpinUntil(condition, Patience), "Timed out waiting for " + what + ".");
+
+    public void Dispose()
+    {
+        foreach (var d in _owned) d.Dispose();
+        Lines.Dispose();
+        Settings.Current = _settings;
+        CultureInfo.CurrentCulture = _culture;
+        Clock.Scale = 1f;
+        try { Directory.Delete(Folder, true); }
+        catch (IOException) { }
+        GC.SuppressFinalize(this);
+    }
+}
