@@ -18,6 +18,9 @@ public static class Assets
 
     public static void AddResourceRoot(string folder) => Roots.Insert(0, Path.GetFullPath(folder));
 
+    /// <summary>Searches no folder at all until one is added (tests that need a resource to be missing).</summary>
+    public static void ClearResourceRoots() => Roots.Clear();
+
     public static void ResetRoots()
     {
         Roots.Clear();

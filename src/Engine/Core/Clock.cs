@@ -14,6 +14,12 @@ public static class Clock
 
     static float _scale = 1f;
 
+    /// <summary>
+    /// The calendar clock (UTC and local now) for code that needs the date or wall-clock seconds;
+    /// the system's clock unless a test puts a settable one in its place.
+    /// </summary>
+    public static TimeProvider Wall { get; set; } = TimeProvider.System;
+
     /// <summary>Scaled game time in seconds since the world started (the physics step's time during a step).</summary>
     public static float Time => (float)TimeExact;
 
@@ -57,5 +63,6 @@ public static class Clock
         Frame = 0;
         PhysicsStepCount = 0;
         InPhysicsStep = false;
+        Wall = TimeProvider.System;
     }
 }

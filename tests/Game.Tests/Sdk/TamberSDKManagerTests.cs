@@ -1,0 +1,89 @@
+using System.Text.Json.Nodes;
+using RingClash.Engine;
+using RingClash.Game.Sdk;
+using Xunit;
+
+namespace RingClash.Game.Tests.Sdk;
+
+[Collection("engine world")]
+public sealed class TamberSDKManagerTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("ringclash-tamber-").FullName;
+    readonly TamberSDKManager _tamber;
+
+    public TamberSDKManagerTests()
+    {
+        Log.ToConsole = false;
+        EngineRuntime.Reset(_folder);
+        _tamber = SceneObject.Create("TamberSDKManager").AddComponent<TamberSDKManager>();
+    }
+
+    public void Dispose()
+    {
+        EngineRuntime.Reset(Path.GetTempPath());
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    // What the kit wrote, without the time stamp.
+    string[] FileLines()
+    {
+        var path = Path.Combine(_folder, AnalyticsKit.FileName);
+        if (!File.Exists(path)) return [];
+        return File.ReadAllLines(path).Select(line =>
+        {
+            var node = JsonNode.Parse(line)!.AsObject();
+            node.Remove("time");
+            return node.ToJsonString();
+        }).ToArray();
+    }
+
+    [Fact]
+    public void Initial_keeps_the_info_and_initialises_the_kit()
+    {
+        var info = new SDKUnitInfo { version = "1.0" };
+
+        _tamber.Initial(info);
+
+        Assert.Same(info, _tamber.sdkInfo);
+        Assert.True(AnalyticsKit.Initialized);
+        Assert.Equal(["""{"call":"initialize","name":""}"""], FileLines());
+    }
+
+    [Fact]
+    public void Level_reports_and_events_reach_the_kit_and_the_rest_reaches_nothing()
+    {
+        IAnalysticManager analytics = _tamber;
+        var values = new Dictionary<string, object?> { ["coins"] = 12, ["shop"] = "main" };
+
+        analytics.EventCount("StartLevel3");
+        analytics.StartLevel("3");
+        analytics.FinishLevel("3");
+        analytics.FailLevel("4");
+        analytics.EventCount("Level", "");
+        analytics.EventCount("Level", "Finish");
+        analytics.EventCount("Shop", values);
+        analytics.Payment(1.5, 2.0, 1);
+        analytics.Payment(1.5, "gems", 3, 0.99, 2);
+        analytics.BuyItem("hammer", 1, 2.5);
+        analytics.UseItem("hammer", 1, 2.5);
+        analytics.BonusCount(10, 1);
+        analytics.PlayerLevel(5);
+        analytics.OpenPage("Shop");
+
+        Assert.Equal(
+        [
+            """{"call":"event","name":"StartLevel3"}""",
+            """{"call":"levelStarted","name":"3"}""",
+            """{"call":"levelCompleted","name":"3"}""",
+            """{"call":"levelFailed","name":"4"}""",
+            """{"call":"event","name":"Level","params":{"":""}}""",
+            """{"call":"event","name":"Level","params":{"Finish":"Finish"}}""",
+            """{"call":"event","name":"Shop","params":{"coins":12,"shop":"main"}}""",
+        ], FileLines());
+        var records = AnalyticsKit.Records;
+        Assert.Equal(7, records.Count);
+        Assert.Null(records[0].Parameters);
+        Assert.Same(values, records[6].Parameters);
+        Assert.False(AnalyticsKit.Initialized);
+    }
+}
