@@ -1,0 +1,248 @@
+using RingClash.Engine;
+using RingClash.Game.Net;
+using RingClash.Game.Sdk;
+using RingClash.Game.Tests.Net;
+using RingClash.Game.Tests.Support;
+using Xunit;
+
+namespace RingClash.Game.Tests.Sdk;
+
+/// <summary>Service classes that test configurations select, found through the factory's lookup.</summary>
+public sealed class ShareSDKManager : Behaviour, IShareManager
+{
+    public static (Action<bool> Callback, ShareContentType Type)? Received;
+
+    public SDKUnitInfo? sdkInfo { get; set; }
+
+    public void Initial(SDKUnitInfo info) { }
+
+    public void Share(Action<bool> callback, ShareContentType contentType) => Received = (callback, contentType);
+}
+
+public sealed class SDKBindingTests : NetWorld
+{
+    readonly string _resources;
+
+    public SDKBindingTests()
+    {
+        SDKBinding.ResetStatics();
+        SDKFactory.Register(typeof(ShareSDKManager));
+        _resources = Path.Combine(Folder, "resources");
+        Directory.CreateDirectory(Path.Combine(_resources, "Configs"));
+        Assets.ClearResourceRoots();
+        Assets.AddResourceRoot(_resources);
+        // Nothing listens there: registration fails fast and retries quietly.
+        Settings.Current.Set("AccountPort", "1");
+    }
+
+    void Configure(string allState) =>
+        File.WriteAllText(Path.Combine(_resources, "Configs", "SDKConfig.json"), "{\"allState\": [" + allState + "]}");
+
+    static SDKBinding Start() => SDKBinding.Instance;
+
+    [Fact]
+    public void WithoutAConfigurationTheCommonPartsStillStartAndEveryServiceAnswersFalse()
+    {
+        var sdk = Start();
+        Assert.True(SDKBinding.alreadyInitial);
+        Assert.NotNull(World.Find("UFThreadLoom"));
+        Assert.NotNull(World.Find("SDKService"));
+        Assert.NotNull(World.Find("SDKRateUs"));
+        Assert.True(World.Find("SDKService")!.SurvivesSceneChanges);
+        Assert.True(Lines.Contains("Kelmarsdk:注册手机=>"));
+        var called = false;
+        Assert.False(sdk.PlayVideo(_ => called = true));
+        Assert.False(sdk.PlayInter(_ => called = true, "x"));
+        Assert.False(sdk.ShowBanner());
+        Assert.False(sdk.ShowFeedback());
+        Assert.False(sdk.Share(ShareContentType.LocalImage, _ => called = true));
+        Assert.False(sdk.ShowLeaderBoard());
+        Assert.False(sdk.SubmitScores("board", 3));
+        Assert.False(sdk.GetUnreadCount(_ => called = true));
+        Assert.False(sdk.VideoIsAvaliable() || sdk.InterIsAvaliable() || sdk.BannerIsAvaliable() || sdk.BannerIsShowing());
+        Assert.False(sdk.Analystic_EventCount("StartLevel1"));
+        Assert.False(sdk.Analystic_PlayerLevel(1));
+        Assert.False(sdk.Analystic_Payment(1.5, 2, 3));
+        Assert.False(called);
+        Assert.Null(sdk.additionData);
+        Host.RunSeconds(2.1f);
+        Assert.NotNull(sdk.additionData);
+    }
+
+    [Fact]
+    public void TheShippedChoiceOfTamberGivesOneAnalyticsServiceAndNoAds()
+    {
+        Configure("""{"sdkName": "Tamber", "selected": true}""");
+        var sdk = Start();
+        Assert.NotNull(World.Find("TamberSDKManager")!.GetComponent<TamberSDKManager>());
+        Assert.True(sdk.Analystic_EventCount("StartLevel1"));
+        Assert.Contains(AnalyticsKit.Records, r => r.Call == "event" && r.Name == "StartLevel1");
+        Assert.True(Lines.Contains("创建Vexel实例：TamberSDKManager"));
+        var called = false;
+        Assert.False(sdk.PlayVideo(_ => called = true));
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void AnAdsEntryCreatesOnlyTheServicesItSelects()
+    {
+        Configure("""{"sdkName": "Admob", "selected": true, "bannerSelected": false, "interSelected": false}""");
+        SDKFactory.Register(typeof(AdmobVideoSDKManager));
+        var sdk = Start();
+        Assert.NotNull(World.Find("AdmobVideoSDKManager"));
+        Assert.Null(World.Find("AdmobInterSDKManager"));
+        Assert.Null(World.Find("AdmobBannerSDKManager"));
+        var flags = new List<bool>();
+        Assert.True(sdk.PlayVideo(flags.Add));
+        Assert.Equal([true], flags);
+        Assert.True(sdk.VideoIsAvaliable());
+        (VideoEventType, bool)? seen = null;
+        sdk.onVideoEvent = (e, f) => seen = (e, f);
+        AdmobVideoSDKManager.Last!.Raise(VideoEventType.OnVideoClose, true);
+        Assert.Equal((VideoEventType.OnVideoClose, true), seen);
+        Assert.True(Lines.Contains("OnVideoClose  True"));
+    }
+
+    [Fact]
+    public void AnUnavailableBannerIsNotShownButHidingIsForwarded()
+    {
+        Configure("""{"sdkName": "DSBUAds", "selected": true, "interSelected": false, "videoSelected": false}""");
+        SDKFactory.Register(typeof(DSBUAdsBannerSDKManager));
+        var sdk = Start();
+        var banner = DSBUAdsBannerSDKManager.Last!;
+        Assert.Equal(["Initial 1", "AddListener", "HideBanner"], banner.Calls);
+        Assert.False(sdk.ShowBanner());
+        sdk.HideBanner();
+        Assert.Equal(["Initial 1", "AddListener", "HideBanner", "HideBanner"], banner.Calls);
+    }
+
+    [Fact]
+    public void AClassWithoutTheServiceInterfaceIsLoggedAndLeavesTheSlotEmpty()
+    {
+        Configure("""{"sdkName": "Topon", "selected": true, "bannerSelected": false, "videoSelected": false}""");
+        SDKFactory.Register(typeof(ToponInterSDKManager));
+        var sdk = Start();
+        Assert.True(Lines.Contains("创建Vexel实例失败，请检查脚本名:ToponInterSDKManager"));
+        Assert.NotNull(World.Find("ToponInterSDKManager"));
+        Assert.False(sdk.PlayInter(_ => { }));
+    }
+
+    [Fact]
+    public void ShareHandsTheCallbackFirstAndTheContentTypeSecond()
+    {
+        Configure("""{"sdkName": "Share", "selected": true}""");
+        var sdk = Start();
+        Action<bool> callback = _ => { };
+        Assert.True(sdk.Share(ShareContentType.ScreenShot, callback));
+        Assert.Same(callback, ShareSDKManager.Received!.Value.Callback);
+        Assert.Equal(ShareContentType.ScreenShot, ShareSDKManager.Received.Value.Type);
+    }
+
+    [Fact]
+    public void ASecondFacadeDestroysItselfAndReadsNothing()
+    {
+        var first = Start();
+        Configure("not json");
+        var second = SceneObject.Create("another").AddComponent<SDKBinding>();
+        Host.Frame();
+        Assert.False(second.IsLive());
+        Assert.Same(first, SDKBinding.Instance);
+        Assert.Single(World.FindAllActive<SDKService>());
+    }
+
+    [Fact]
+    public void ABrokenConfigurationEndsStartUpBeforeAnythingIsMade()
+    {
+        Configure("{\"sdkName\": 5}");
+        SceneObject.Create("SDKBinding").AddComponent<SDKBinding>();
+        Assert.False(SDKBinding.alreadyInitial);
+        Assert.Null(World.Find("SDKService"));
+        Assert.Contains(Lines.Texts(LogLevel.Error), e => e.Contains("JsonException"));
+    }
+
+    [Fact]
+    public void ANewUserIsNewAllThroughTheFirstDayOnly()
+    {
+        Configure("""{"sdkName": "Tamber", "selected": true}""");
+        var time = new ManualTime(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
+        Clock.Wall = time;
+        var sdk = Start();
+        Assert.True(sdk.checkNewUser());
+        Assert.True(sdk.checkNewUser());
+        Assert.Single(AnalyticsKit.Records, r => r.Name == "um_user_register");
+        Assert.Equal(time.GetLocalNow().ToString("yyyyMMdd"), Prefs.GetString("KMNewUser"));
+        time.Advance(24 * 3600);
+        Assert.False(sdk.checkNewUser());
+    }
+
+    [Fact]
+    public void ParameterReadsCreateTheParameterServiceOnFirstUse()
+    {
+        var sdk = Start();
+        Assert.Null(World.Find("KMParamManager"));
+        Assert.Equal(-1, sdk.GetParam_Int(KMParamsType.InterCount));
+        Assert.Equal("", sdk.GetParam(KMParamsType.ShowBanner));
+        Assert.NotNull(World.Find("KMParamManager"));
+        Assert.True(sdk.Review(_ => { }));
+        Assert.Single(Activity.Current.Started);
+        Assert.False(sdk.AlreadyReview());
+        SDKAdditionData.AlreadyReview = true;
+        Assert.True(sdk.AlreadyReview());
+    }
+}
+
+public sealed class AdmobVideoSDKManager : Behaviour, IVideoAdsManager
+{
+    public static AdmobVideoSDKManager? Last;
+    Action<VideoEventType, bool>? _listener;
+
+    public event Action<bool>? onVideoCloseEvent;
+    public event Action<VideoEventType, bool>? onVideoEvent;
+
+    public SDKUnitInfo? sdkInfo { get; set; }
+
+    protected override void OnCreated() => Last = this;
+
+    public void Initial(SDKUnitInfo info) => sdkInfo = info;
+
+    public void PlayVideo(Action<bool> callback) => callback(true);
+
+    public void PlayVideo(Action<bool> callback, string args) => callback(args.Length > 0);
+
+    public bool VideoIsAvaliable() => onVideoCloseEvent is null && onVideoEvent is null;
+
+    public void AddListener(Action<VideoEventType, bool> callback) => _listener += callback;
+
+    public void RemoveListener(Action<VideoEventType, bool> callback) => _listener -= callback;
+
+    public void Raise(VideoEventType e, bool flag) => _listener?.Invoke(e, flag);
+}
+
+public sealed class DSBUAdsBannerSDKManager : Behaviour, IBannerAdsManager
+{
+    public static DSBUAdsBannerSDKManager? Last;
+    public readonly List<string> Calls = [];
+
+    public event Action<BannerEventType, bool>? onBannerEvent;
+
+    public SDKUnitInfo? sdkInfo { get; set; }
+
+    protected override void OnCreated() => Last = this;
+
+    public void Initial(SDKUnitInfo info, int position = 1) => Calls.Add("Initial " + position);
+
+    public void ShowBanner() => Calls.Add("ShowBanner");
+
+    public void HideBanner() => Calls.Add("HideBanner");
+
+    public bool BannerIsShowing() => onBannerEvent is not null;
+
+    public bool BannerIsAvaliable() => false;
+
+    public void AddListener(Action<BannerEventType, bool> callback) => Calls.Add("AddListener");
+
+    public void RemoveListener(Action<BannerEventType, bool> callback) { }
+}
+
+/// <summary>Exists under a service class name but implements no service interface.</summary>
+public sealed class ToponInterSDKManager : Behaviour;

@@ -1,0 +1,159 @@
+using RingClash.Backend;
+using RingClash.Engine;
+using RingClash.Game.Sdk;
+using RingClash.Game.Shell;
+using RingClash.Game.Tests.Net;
+using Xunit;
+
+namespace RingClash.Game.Tests.Shell;
+
+public sealed class TestSDKTests : NetWorld
+{
+    TestSDK _panel = null!;
+
+    public TestSDKTests()
+    {
+        SDKBinding.ResetStatics();
+        TestSDK.ResetStatics();
+    }
+
+    void Open(int width = 1080, int height = 1920)
+    {
+        Screen.SetSize(width, height);
+        var obj = SceneObject.Create("TestSDK");
+        _panel = obj.AddComponent<TestSDK>();
+        _panel.logLabel = SceneObject.Create("label", obj.Transform).AddComponent<UiText>();
+        Host.Frame();
+    }
+
+    /// <summary>Clicks the panel's button in grid row y, column x.</summary>
+    void Press(int y, int x)
+    {
+        var (left, top, w, h, gx, gy) = TestSDK.Layout;
+        Host.Click(left + x * (w + gx) + w / 2, top + y * (h + gy) + h / 2);
+    }
+
+    string[] Labels() => DebugGui.Commands.Where(c => c.Control == GuiControl.Button).Select(c => c.Text).ToArray();
+
+    [Fact]
+    public void TheLayoutFollowsTheScreenWidthAndTheFirstPassShowsOnlyTheToggle()
+    {
+        Open();
+        var (x, y, w, h, gx, gy) = TestSDK.Layout;
+        Assert.Equal(43.2f, x, 3);
+        Assert.Equal(43.2f, y, 3);
+        Assert.Equal(86.4f, w, 3);
+        Assert.Equal(51.84f, h, 3);
+        Assert.Equal(103.68f, w + gx, 3);
+        Assert.Equal(69.12f, h + gy, 3);
+        Assert.Equal(1062.72f, x + 9 * (w + gx) + w, 2);
+        Assert.Equal(["测试"], Labels());
+        Assert.Equal("屏幕宽高：x：1080y:1920", _panel.logLabel!.Text);
+        Assert.True(Lines.Contains("屏幕比0"));
+
+        Press(0, 9);
+        Host.Frame();
+        Assert.Equal(21, Labels().Length);
+        Assert.Equal(4, DebugGui.Commands.Count(c => c.Control == GuiControl.TextField));
+        Press(1, 9);
+        Host.Frame();
+        Assert.Empty(DebugGui.Commands);
+    }
+
+    [Fact]
+    public void ButtonsOfServicesThatAreNotConfiguredLogFalse()
+    {
+        Assets.ClearResourceRoots();
+        Settings.Current.Set("AccountPort", "1");
+        Open(1280, 720);
+        Assert.True(Lines.Contains("屏幕比1"));
+        Press(0, 9);
+        Lines.Clear();
+        foreach (var (y, x) in new[] { (0, 0), (0, 1), (0, 2), (0, 4), (1, 2), (1, 3), (2, 0) }) Press(y, x);
+        Assert.Equal(7, Lines.Texts(LogLevel.Error).Count(t => t == "False"));
+        Press(2, 9);
+        Press(3, 9);
+        Assert.True(TestSDK.SKIP_ADS && TestSDK.USE_SDK_LOG);
+    }
+
+    [Fact]
+    public void TheShopCounterProgressionMatchesItsFigures()
+    {
+        Open();
+        _panel.madecoffee();
+        var lines = Lines.Texts(LogLevel.Info).Where(t => t.StartsWith("lv:", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(749, lines.Length);
+        Assert.StartsWith("lv:1_pAdd:60_price:60_upgrade:3.1806", lines[0]);
+        Assert.StartsWith("lv:24_pAdd:3060_price:1440_upgrade:", lines[23]);
+        Assert.StartsWith("lv:25_pAdd:180_price:4500_upgrade:", lines[24]);
+        Assert.Equal(2147483647, Prefs.GetInt("柜台1/柜台2/经理_price"));
+        Assert.Equal(750, Prefs.GetInt("柜台1/柜台2/经理_level"));
+
+        // The first stored price over the 32-bit limit is the one of level 349.
+        Prefs.SetInt("c_price", 60);
+        Prefs.SetInt("c_level", 1);
+        for (var level = 1; level < 349; level++)
+        {
+            _panel.ResultCoffee("c", 60);
+            Assert.NotEqual(int.MaxValue, Prefs.GetInt("c_price"));
+        }
+        var at349 = _panel.ResultCoffee("c", 60);
+        Assert.Equal(2316033000, at349.price + at349.pAdd);
+        Assert.Equal(int.MaxValue, Prefs.GetInt("c_price"));
+
+        Lines.Clear();
+        Assert.Null(_panel.ResultCoffee2(0, 60));
+        Assert.Null(_panel.ResultCoffee2(750, 60));
+        Assert.Equal(2 * 749, Lines.Count("lv:"));
+        Assert.Equal(new TestSDK.CoffeeSeller(24, 3060, 1440), _panel.ResultCoffee2(24, 60));
+        Assert.True(_panel.ResultCoffee2(749, 60)!.price > int.MaxValue);
+    }
+
+    [Fact]
+    public void TheReviewButtonDoesNothingOnceTheReviewIsRecorded()
+    {
+        Assets.ClearResourceRoots();
+        Settings.Current.Set("AccountPort", "1");
+        Open();
+        Press(0, 9);
+        SDKAdditionData.AlreadyReview = true;
+        Press(1, 0);
+        Assert.Empty(Activity.Current.Started);
+        SDKAdditionData.AlreadyReview = false;
+        Press(1, 0);
+        Assert.Single(Activity.Current.Started);
+        Assert.Equal("True", Lines.Texts(LogLevel.Error).Last());
+    }
+
+    [Fact]
+    public async Task RankButtonsUploadAScoreAndShowTheRankingAndTheUploadAnswerIsLogged()
+    {
+        await using var backend = await BackendHost.StartAsync(new BackendOptions
+        {
+            AccountPort = 0,
+            ParameterPort = 0,
+            DataFolder = Path.Combine(Folder, "backend"),
+        }, TestContext.Current.CancellationToken);
+        Settings.Current.Set("AccountPort", backend.AccountPort.ToString());
+        var upload = Path.Combine(Folder, "upload.jpg");
+        File.WriteAllBytes(upload, [0xFF, 0xD8, 0xFF, 0xD9]);
+        Settings.Current.Set("UploadTestFile", upload);
+        Open();
+        _ = SDKBinding.Instance;
+        FramesUntil(() => Lines.Contains("Kelmarsdk:游客登录<="), "the guest login");
+        // A request of an earlier test may still be finishing on its worker thread.
+        Lines.Clear();
+        Press(0, 9);
+        Press(3, 2);
+        FramesUntil(() => Lines.Contains("Kelmarsdk:上传排行信息成功"), "the score upload");
+        Press(3, 3);
+        FramesUntil(() => _panel.logLabel!.Text.Contains("11.2"), "today's ranking in the label");
+        Press(3, 4);
+        Press(3, 0);
+        FramesUntil(() => long.TryParse(_panel.logLabel!.Text, out _), "the server time in the label");
+        Press(4, 1);
+        FramesUntil(() => Lines.Contains("result:{"), "the upload's answer");
+        Assert.Single(Directory.GetFiles(backend.UploadFolder));
+        Assert.DoesNotContain(Lines.Lines, l => l.Text.Contains("网络异常") || l.Text.StartsWith("HttpUtils"));
+    }
+}
