@@ -187,4 +187,39 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
         Assert.Null(updater.LoadRes("absent.txt"));
         Assert.False(File.Exists(LocalVersionFile));
     }
+
+    public static TheoryData<string, string> HostileVersionFiles()
+    {
+        var many = string.Join(",", Enumerable.Range(0, 10_000).Select(i => i % 2 == 0 ? $"\"../x{i}\":\"1\"" : $"\"/tmp/abs{i}\":\"1\""));
+        return new()
+        {
+            { "array", "[1, 2, 3]" },
+            { "text", "\"bundle\"" },
+            { "deep nesting", "{\"resource\":" + new string('[', 5000) + new string(']', 5000) + "}" },
+            { "resource not an object", "{\"resource\": [\"a.txt\"]}" },
+            { "ten thousand bad names", "{\"version\":\"9\",\"resource\":{" + many + ",\"ok.txt\":\"1\"}}" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileVersionFiles))]
+    public void HostileVersionFilesWriteNothingOutsideTheResourceFolder(string what, string versionJson)
+    {
+        Publish(versionJson, ("ok.txt", "fine"));
+        var updater = StartUpdater();
+        var outside = Directory.GetFileSystemEntries(DataFolder, "*", SearchOption.AllDirectories)
+            .Where(p => !p.StartsWith(ResFolder, StringComparison.Ordinal) && !p.EndsWith(AnalyticsKit.FileName) && !p.Contains("prefs"));
+        Assert.Empty(outside);
+        Assert.False(File.Exists("/tmp/abs1"), what);
+        if (what == "ten thousand bad names")
+        {
+            Assert.Equal("fine", File.ReadAllText(Path.Combine(ResFolder, "ok.txt")));
+            Assert.Equal(10_000, _log!.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("已跳过")));
+        }
+        else
+        {
+            Assert.False(Directory.Exists(ResFolder));
+            Assert.Equal("", updater.currentVersion);
+        }
+    }
 }

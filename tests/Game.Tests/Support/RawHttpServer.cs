@@ -22,7 +22,11 @@ public sealed record RawRequest(string Head, byte[] Body)
 }
 
 /// <summary>How the server answers one request.</summary>
-public sealed record RawReply(int Status = 200, string Body = "", TimeSpan Delay = default, bool Drop = false, params string[] Headers);
+public sealed record RawReply(int Status = 200, string Body = "", TimeSpan Delay = default, bool Drop = false, params string[] Headers)
+{
+    /// <summary>Announce more body than is sent, then close: a body cut short.</summary>
+    public bool CutShort { get; init; }
+}
 
 /// <summary>
 /// A bare HTTP/1.x server on 127.0.0.1 with an ephemeral port. It records every request byte for byte and
@@ -153,7 +157,7 @@ public sealed class RawHttpServer : IDisposable
         var head = new StringBuilder()
             .Append("HTTP/1.1 ").Append(reply.Status).Append(' ').Append(((HttpStatusCode)reply.Status).ToString()).Append("\r\n")
             .Append("Content-Type: text/plain; charset=utf-8\r\n")
-            .Append("Content-Length: ").Append(body.Length).Append("\r\n")
+            .Append("Content-Length: ").Append(reply.CutShort ? body.Length + 100 : body.Length).Append("\r\n")
             .Append("Connection: close\r\n");
         foreach (var h in reply.Headers) head.Append(h).Append("\r\n");
         head.Append("\r\n");
