@@ -50,7 +50,8 @@ public sealed class HeadlessRun(Options options, HeadlessHost host, TextWriter o
             host.Frame();
             watcher.AfterFrame();
             if (options.Frames is long frames && host.FramesRun >= frames) break;
-            if (options.Levels is int levels && watcher.Levels.Count >= levels) break;
+            // A bot answers the last result screen first, so a won level's raise is kept.
+            if (options.Levels is int levels && watcher.Levels.Count >= levels && (bot is null || !watcher.BetweenLevels)) break;
         }
         var levelsRun = watcher.Levels;
         return new RunReport(

@@ -24,6 +24,9 @@ public sealed class LevelWatcher(TextWriter output)
 
     public IReadOnlyList<LevelRecord> Levels => _levels;
 
+    /// <summary>True from a level's end until the game scene has loaded again (after next level, retry or a restart).</summary>
+    public bool BetweenLevels => _ended;
+
     /// <summary>Looks at the game after a frame.</summary>
     public void AfterFrame()
     {

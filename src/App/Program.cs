@@ -7,7 +7,7 @@ static class Program
 {
     const int BadUsage = 2;
 
-    static int Main(string[] args)
+    internal static int Main(string[] args)
     {
         Options options;
         try
