@@ -100,8 +100,10 @@ public sealed class Animator : Behaviour
     void FireEvents(float after, float upTo)
     {
         var clip = _clip!;
-        foreach (var e in clip.Events)
+        // Indexed, not foreach: enumerating the list through its interface would allocate every frame.
+        for (var i = 0; i < clip.Events.Count; i++)
         {
+            var e = clip.Events[i];
             if (e.Time > after && e.Time <= upTo || after < 0f && e.Time == 0f) SendMessage(e.Method);
             if (clip != _clip) return;
         }

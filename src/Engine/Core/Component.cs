@@ -28,9 +28,15 @@ public abstract class Component
         set
         {
             if (_enabled == value) return;
+            // A component not yet in the world (being copied or built) only records the flag.
+            if (!Registered || !CreatedHookRun)
+            {
+                _enabled = value;
+                return;
+            }
             var wasActive = IsActive;
             _enabled = value;
-            if (Registered && CreatedHookRun && wasActive != IsActive) World.ActiveChanged(this, IsActive);
+            if (wasActive != IsActive) World.ActiveChanged(this, IsActive);
         }
     }
 

@@ -60,6 +60,8 @@ public sealed class Routine
                 Finish();
                 return;
             }
+            // The step itself may have ended the routine (it hid or destroyed its owner).
+            if (IsFinished) return;
             if (!more)
             {
                 _stack.RemoveAt(_stack.Count - 1);

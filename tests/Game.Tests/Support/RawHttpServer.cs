@@ -96,6 +96,10 @@ public sealed class RawHttpServer : IDisposable
         catch (ObjectDisposedException)
         {
         }
+        // Stopping the listener under a pending accept can also surface as these.
+        catch (Exception e) when (e is SocketException or InvalidOperationException && _stop.IsCancellationRequested)
+        {
+        }
     }
 
     async Task Serve(TcpClient client)

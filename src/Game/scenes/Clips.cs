@@ -1,0 +1,87 @@
+using System.Numerics;
+using RingClash.Engine;
+using RingClash.Game.Battle;
+
+namespace RingClash.Game.Scenes;
+
+/// <summary>The animation clips and controllers of the units, their cages and the doors.</summary>
+internal static class Clips
+{
+    /// <summary>Child of a unit that the body clips swing: the arm holding the hammer.</summary>
+    public const string SwingPart = "Arm";
+
+    const float IdleLength = 1.2f;
+    const float RunLength = 0.4f;
+    const float StrikeLength = 0.6f;
+    const float StrikeHit = 0.3f;
+    const float StrikeEnd = 0.55f;
+    const float DeathLength = 1.0f;
+    const float WinLength = 1.0f;
+    const float CageLength = 0.8f;
+    const float DoorLength = 0.5f;
+
+    /// <summary>How far an open door sinks into the ground.</summary>
+    const float DoorDrop = 1.05f;
+
+    static float Wave(float t, float length) => MathF.Sin(2f * MathF.PI * t / length);
+
+    /// <summary>The body: idle and run by bools, a held death that removes the unit, a win jump and the colour's strike.</summary>
+    public static AnimatorController Body(HammerColor color)
+    {
+        var idle = new AnimationClip("Idle", IdleLength, loop: true,
+            t => new Pose(new Vector3(0f, 0.03f * Wave(t, IdleLength), 0f), Vector3.Zero, Swing: -10f));
+        var run = new AnimationClip("Run", RunLength, loop: true,
+            t => new Pose(new Vector3(0f, 0.08f * MathF.Abs(Wave(t, RunLength)), 0f), new Vector3(8f, 0f, 0f), Swing: -20f + 15f * Wave(t, RunLength)));
+        var strike = new AnimationClip(color + "Attack", StrikeLength, loop: false,
+            t => new Pose(Vector3.Zero, Vector3.Zero, Swing: StrikeSwing(t)),
+            new AnimationEvent(0f, nameof(Hammer.AttackAni)),
+            new AnimationEvent(StrikeHit, nameof(Hammer.ShowHitEffect)),
+            new AnimationEvent(StrikeEnd, nameof(Hammer.EndAttack)));
+        var death = new AnimationClip("Die", DeathLength, loop: false,
+            t => new Pose(new Vector3(0f, -0.4f * t / DeathLength, 0f), new Vector3(-90f * MathF.Min(1f, 2f * t / DeathLength), 0f, 0f), 1f - 0.4f * t / DeathLength),
+            new AnimationEvent(DeathLength, nameof(Hammer.DestoryObj)));
+        var win = new AnimationClip("Win", WinLength, loop: false,
+            t => new Pose(new Vector3(0f, 0.6f * MathF.Sin(MathF.PI * t / WinLength), 0f), Vector3.Zero, Swing: -120f));
+        // The strike comes before the death, so a strike and a death fired in one frame play in that order.
+        return new AnimatorController("Hammer") { Default = idle, SwingPart = SwingPart }
+            .WithBool("Run", run)
+            .WithBool("Idle", idle)
+            .WithTrigger(color + "Attack", strike)
+            .WithTrigger("Die", death, hold: true)
+            .WithTrigger("Win", win);
+    }
+
+    /// <summary>The hammer is raised back, swung down onto the hit, then lowered.</summary>
+    static float StrikeSwing(float t)
+    {
+        const float raised = -60f, struck = 100f, windUp = 0.25f;
+        if (t < windUp) return raised * t / windUp;
+        if (t < StrikeHit) return raised + (struck - raised) * (t - windUp) / (StrikeHit - windUp);
+        return struck * (1f - (t - StrikeHit) / (StrikeLength - StrikeHit));
+    }
+
+    /// <summary>The head pulses while the bool named after its colour is set.</summary>
+    public static AnimatorController Head(HammerColor color)
+    {
+        var pulse = new AnimationClip("HeadPulse", 0.8f, loop: true, t => new Pose(Vector3.Zero, Vector3.Zero, 1f + 0.08f * Wave(t, 0.8f)));
+        return new AnimatorController("Head").WithBool(color.ToString(), pulse);
+    }
+
+    /// <summary>The cage lifts away and shrinks once its animator is enabled, then stays gone.</summary>
+    public static AnimatorController Cage()
+    {
+        var open = new AnimationClip("CageOpen", CageLength, loop: false,
+            t => new Pose(new Vector3(0f, 2.4f * t / CageLength, 0f), Vector3.Zero, MathF.Max(0.02f, 1f - t / CageLength)));
+        return new AnimatorController("Cage") { Default = open };
+    }
+
+    /// <summary>The door sinks into the ground on "Open" and rises on "Close".</summary>
+    public static AnimatorController Door()
+    {
+        var open = new AnimationClip("DoorOpen", DoorLength, loop: false, t => new Pose(new Vector3(0f, -DoorDrop * t / DoorLength, 0f), Vector3.Zero));
+        var close = new AnimationClip("DoorClose", DoorLength, loop: false, t => new Pose(new Vector3(0f, -DoorDrop * (1f - t / DoorLength), 0f), Vector3.Zero));
+        return new AnimatorController("Door")
+            .WithTrigger("Open", open, hold: true)
+            .WithTrigger("Close", close, hold: true);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Numerics;
+using RingClash.Engine;
+using RingClash.Game.Battle;
+using static RingClash.Game.Scenes.SceneKit;
+
+namespace RingClash.Game.Scenes;
+
+/// <summary>
+/// The level of the game scene. The player's ring sits near the camera, the opponent's far from
+/// it on the same axis; three straight routes of eight points run between the rings' mouths, so
+/// units sent at the same moment meet in the middle. The layout is the same at every level.
+/// </summary>
+internal static class GameLevel
+{
+    public static readonly Vector3 PlayerCentre = Vector3.Zero;
+    public static readonly Vector3 OpponentCentre = new(0f, 0f, 22f);
+
+    /// <summary>The units' orbit half-axes (the unit defaults), which the ring art follows.</summary>
+    const float OrbitX = 6f;
+    const float OrbitZ = 4f;
+
+    /// <summary>The routes, by their x, in the order of the route scan and of sending.</summary>
+    static readonly float[] RouteX = [-4.2f, 0f, 4.2f];
+
+    const int PointsPerRoute = 8;
+
+    /// <summary>Distance from a ring's centre to its route ends (the units' entry points).</summary>
+    const float EntryReach = 5.5f;
+
+    const int Slots = 18;
+
+    /// <summary>The door stands across the ring's mouth, between the ring and the entry points.</summary>
+    const float DoorReach = 4.9f;
+    static readonly Vector3 DoorSize = new(11f, 1f, 0.2f);
+
+    /// <summary>The angle marker stands just outside the ring's mouth, where the player's units pass.</summary>
+    const float MarkerReach = 4.45f;
+
+    public static LevelItem Build()
+    {
+        var level = Node("Level", null).AddComponent<LevelItem>();
+        var player = BuildPlatform("PlayerPlatform", PlayerCentre, isPlayer: true, Palette.PlayerRing);
+        var opponent = BuildPlatform("OpponentPlatform", OpponentCentre, isPlayer: false, Palette.OpponentRing);
+        level.platforms = [player, opponent];
+        var road = new Material("Road", Palette.Road);
+        var tile = new Material("Tile", Palette.Tile);
+        for (var i = 0; i < RouteX.Length; i++)
+        {
+            var route = BuildRoute("Route " + (i + 1), RouteX[i], road, tile);
+            level.Routes.Add(route);
+            player.Routes.Add(route);
+            opponent.Routes.Add(route);
+        }
+        return level;
+    }
+
+    /// <summary>The route's mouth on a ring: the point of the orbit at this x on the side facing the other ring.</summary>
+    static Vector3 Mouth(Vector3 centre, float x, float towardOther) =>
+        centre + new Vector3(x, 0f, towardOther * OrbitZ * MathF.Sqrt(1f - x * x / (OrbitX * OrbitX)));
+
+    static Platform BuildPlatform(string name, Vector3 centre, bool isPlayer, Color tint)
+    {
+        var obj = Node(name, null, centre);
+        var towardOther = isPlayer ? 1f : -1f;
+        // The disk is a flattened cylinder around the orbit; the darker inner disk leaves the ring band visible.
+        var disk = Node("Disk", obj.Transform, new Vector3(0f, -0.05f, 0f));
+        disk.Transform.LocalScale = new Vector3(1f, 1f, (OrbitZ + 0.6f) / (OrbitX + 0.8f));
+        Mesh(disk, Shape.Cylinder, new Vector3(2f * (OrbitX + 0.8f), 0.1f, 2f * (OrbitX + 0.8f)), new Material(name + "Ring", tint));
+        var inner = Node("Inner", obj.Transform, new Vector3(0f, -0.02f, 0f));
+        inner.Transform.LocalScale = new Vector3(1f, 1f, (OrbitZ - 1f) / (OrbitX - 1f));
+        Mesh(inner, Shape.Cylinder, new Vector3(2f * (OrbitX - 1f), 0.1f, 2f * (OrbitX - 1f)), new Material(name + "Inner", Palette.RingInner));
+
+        var door = Node("Door", obj.Transform, new Vector3(0f, 0f, towardOther * DoorReach));
+        Mesh(door, Shape.Box, DoorSize, new Material("Door", Palette.Door), new Vector3(0f, DoorSize.Y / 2f, 0f));
+        var doorAni = door.AddComponent<Animator>();
+        doorAni.Controller = Clips.Door();
+
+        var marker = Node("AngleMarker", obj.Transform, new Vector3(0f, 0f, towardOther * MarkerReach));
+        Mesh(marker, Shape.Cone, new Vector3(0.25f, 0.5f, 0.25f), new Material("Marker", Palette.Marker), new Vector3(0f, 0.25f, 0f));
+
+        var platform = obj.AddComponent<Platform>();
+        platform.isPlayer = isPlayer;
+        platform.anglePoint = marker.Transform;
+        platform.doorAni = doorAni;
+        platform.TargetPoint = obj.Transform;
+        for (var i = 0; i < Slots; i++) platform.Grids.Add(new PlatformGrid { isEmpty = true });
+        return platform;
+    }
+
+    static RouteScript BuildRoute(string name, float x, Material road, Material tile)
+    {
+        var obj = Node(name, null);
+        var route = obj.AddComponent<RouteScript>();
+        var start = PlayerCentre.Z + EntryReach;
+        var end = OpponentCentre.Z - EntryReach;
+        var strip = Node("Road", obj.Transform, new Vector3(x, 0.01f, (start + end) / 2f));
+        Mesh(strip, Shape.Box, new Vector3(0.5f, 0.02f, end - start), road);
+        for (var i = 0; i < PointsPerRoute; i++)
+        {
+            var point = Node("Point " + i, obj.Transform, new Vector3(x, 0f, start + (end - start) * i / (PointsPerRoute - 1)));
+            Mesh(point, Shape.Box, new Vector3(1.2f, 0.04f, 1.2f), tile, new Vector3(0f, 0.02f, 0f));
+            route.Points.Add(point.Transform);
+        }
+        route.ContactPoint.Add(Node("Contact Player", obj.Transform, Mouth(PlayerCentre, x, 1f)).Transform);
+        route.ContactPoint.Add(Node("Contact Opponent", obj.Transform, Mouth(OpponentCentre, x, -1f)).Transform);
+        return route;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using RingClash.Engine;
+using RingClash.Game.Battle;
+using RingClash.Game.Shell;
+using static RingClash.Game.Scenes.SceneKit;
+
+namespace RingClash.Game.Scenes;
+
+/// <summary>
+/// The unit templates "Prefabs/Red", "Prefabs/Black" and "Prefabs/Blue": a small figure with a
+/// hammer. Head and hammer head wear the duel colour; body, hand and legs wear the side tint.
+/// </summary>
+internal static class HammerTemplate
+{
+    static readonly Vector3 LegsAt = new(0f, 0.25f, 0f);
+    static readonly Vector3 LegsSize = new(0.5f, 0.5f, 0.3f);
+    static readonly Vector3 BodyAt = new(0f, 0.82f, 0f);
+    static readonly Vector3 BodySize = new(0.62f, 0.62f, 0.4f);
+    static readonly Vector3 HeadAt = new(0f, 1.42f, 0f);
+    const float HeadDiameter = 0.62f;
+    static readonly Vector3 ShoulderAt = new(0.42f, 1.0f, 0f);
+    static readonly Vector3 HandleSize = new(0.1f, 0.9f, 0.1f);
+    static readonly Vector3 HammerHeadAt = new(0f, 0.95f, 0f);
+    static readonly Vector3 HammerHeadSize = new(0.55f, 0.38f, 0.38f);
+    const float HandDiameter = 0.2f;
+    const float CageHalfWidth = 0.55f;
+    const float CageHeight = 1.95f;
+    const float BarThickness = 0.06f;
+    static readonly Vector3 MarkerSize = new(1.1f, 0.03f, 1.1f);
+    static readonly Vector3 HitAt = new(0f, 1.0f, 0.9f);
+    static readonly Vector3 DeathAt = new(0f, 0.8f, 0f);
+    const float HitEffectSeconds = 0.6f;
+    const float DeathEffectSeconds = 1.5f;
+
+    public static SceneObject Build(HammerColor color)
+    {
+        var duel = new Material(color.ToString(), Palette.Duel(color));
+        var playerSide = new Material("PlayerSide", Palette.PlayerSide);
+        var opponentSide = new Material("OpponentSide", Palette.OpponentSide);
+        var wood = new Material("Wood", Palette.Wood);
+        var metal = new Material("Cage", Palette.Cage);
+
+        var root = Node(color.ToString(), null);
+        var t = root.Transform;
+        var legs = Part("Legs", t, LegsAt, Shape.Box, LegsSize, playerSide);
+        var body = Part("Body", t, BodyAt, Shape.Box, BodySize, playerSide);
+
+        var head = Node("Head", t, HeadAt);
+        Mesh(head, Shape.Sphere, new Vector3(HeadDiameter), duel);
+        var headAni = head.AddComponent<Animator>();
+        headAni.Controller = Clips.Head(color);
+
+        var arm = Node(Clips.SwingPart, t, ShoulderAt);
+        var hand = Mesh(arm, Shape.Sphere, new Vector3(HandDiameter), playerSide);
+        Part("Handle", arm.Transform, new Vector3(0f, HandleSize.Y / 2f, 0f), Shape.Cylinder, HandleSize, wood);
+        Part("HammerHead", arm.Transform, HammerHeadAt, Shape.Box, HammerHeadSize, duel);
+
+        var cage = Node("Cage", t);
+        foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+        {
+            Part("Bar", cage.Transform, new Vector3(x * CageHalfWidth, CageHeight / 2f, z * CageHalfWidth), Shape.Cylinder, new Vector3(BarThickness, CageHeight, BarThickness), metal);
+        }
+        foreach (var (offset, size) in new[]
+        {
+            (new Vector3(0f, CageHeight, -CageHalfWidth), new Vector3(2f * CageHalfWidth, BarThickness, BarThickness)),
+            (new Vector3(0f, CageHeight, CageHalfWidth), new Vector3(2f * CageHalfWidth, BarThickness, BarThickness)),
+            (new Vector3(-CageHalfWidth, CageHeight, 0f), new Vector3(BarThickness, BarThickness, 2f * CageHalfWidth)),
+            (new Vector3(CageHalfWidth, CageHeight, 0f), new Vector3(BarThickness, BarThickness, 2f * CageHalfWidth)),
+        })
+        {
+            Part("Rim", cage.Transform, offset, Shape.Box, size, metal);
+        }
+        var cageAni = cage.AddComponent<Animator>();
+        cageAni.Controller = Clips.Cage();
+        cageAni.Enabled = false;
+
+        var marker = Part("Marker", t, new Vector3(0f, MarkerSize.Y / 2f, 0f), Shape.Cylinder, MarkerSize, playerSide).SceneObject;
+        marker.Hide();
+
+        var hit = Node("HitEffect", t, HitAt);
+        var sparks = Particles(hit, Palette.PlayerSide, burst: 16, speed: 4f, lifetime: 0.5f, size: 0.12f, gravity: -6f);
+        hit.AddComponent<UniversalScript>().time = HitEffectSeconds;
+        hit.Hide();
+
+        var death = Node("DeathEffect", t, DeathAt);
+        Particles(death, Palette.Smoke, burst: 30, speed: 2.5f, lifetime: 1.2f, size: 0.18f, gravity: 1.5f);
+        death.AddComponent<UniversalScript>().time = DeathEffectSeconds;
+        death.Hide();
+
+        var ani = root.AddComponent<Animator>();
+        ani.Controller = Clips.Body(color);
+        var hammer = root.AddComponent<Hammer>();
+        hammer.color = color;
+        hammer.headAni = headAni;
+        hammer.effect = death;
+        hammer.renderer = [legs, body, hand];
+        hammer.BlueMater = playerSide;
+        hammer.blueColor = Palette.PlayerSide;
+        hammer.RedMater = opponentSide;
+        hammer.ps = sparks;
+        hammer.PlayerPromatObj = marker;
+        hammer.cageAni = cageAni;
+        hammer.HitEffect = hit;
+        return root;
+    }
+}

@@ -1,0 +1,42 @@
+using RingClash.Engine;
+using RingClash.Game.Battle;
+
+namespace RingClash.Game.Scenes;
+
+/// <summary>
+/// The game's colours. The duel colours are saturated and worn on head and hammer head; the two
+/// side tints (gold for the player, green for the opponent) are far from every duel colour.
+/// </summary>
+internal static class Palette
+{
+    public static readonly Color Red = new(0.92f, 0.12f, 0.10f);
+    public static readonly Color Black = new(0.07f, 0.07f, 0.08f);
+    public static readonly Color Blue = new(0.12f, 0.32f, 0.96f);
+
+    public static readonly Color PlayerSide = new(0.98f, 0.76f, 0.18f);
+    public static readonly Color OpponentSide = new(0.30f, 0.78f, 0.36f);
+
+    public static readonly Color PlayerRing = new(0.42f, 0.34f, 0.16f);
+    public static readonly Color OpponentRing = new(0.16f, 0.34f, 0.20f);
+    public static readonly Color RingInner = new(0.22f, 0.22f, 0.25f);
+    public static readonly Color Ground = new(0.36f, 0.40f, 0.46f);
+    public static readonly Color Road = new(0.78f, 0.74f, 0.64f);
+    public static readonly Color Tile = new(0.90f, 0.87f, 0.78f);
+    public static readonly Color Door = new(0.55f, 0.57f, 0.62f);
+    public static readonly Color Marker = new(1f, 1f, 1f);
+    public static readonly Color Wood = new(0.55f, 0.38f, 0.22f);
+    public static readonly Color Cage = new(0.70f, 0.72f, 0.76f);
+    public static readonly Color Smoke = new(0.75f, 0.75f, 0.78f);
+
+    public static readonly Color Sky = new(0.55f, 0.70f, 0.86f);
+    public static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.78f);
+    public static readonly Color Go = new(0.16f, 0.62f, 0.28f);
+    public static readonly Color Again = new(0.80f, 0.36f, 0.12f);
+
+    public static Color Duel(HammerColor color) => color switch
+    {
+        HammerColor.Red => Red,
+        HammerColor.Black => Black,
+        _ => Blue,
+    };
+}

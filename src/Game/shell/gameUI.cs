@@ -1,0 +1,49 @@
+using RingClash.Engine;
+using RingClash.Game.Battle;
+
+namespace RingClash.Game.Shell;
+
+/// <summary>The in-game screen: the level caption and the countdown of the rotate phase.</summary>
+public sealed class gameUI : Behaviour
+{
+    const float CountdownSeconds = 5f;
+
+    // The countdown shows whole seconds; their texts are made once so a frame builds no string.
+    static readonly string[] SecondTexts = ["0", "1", "2", "3", "4", "5"];
+
+    public UiText TimeTxt = null!;
+
+    public UiText LevelTxt = null!;
+
+    /// <summary>The countdown display, shown while it runs.</summary>
+    public SceneObject TimeObj = null!;
+
+    float TimeFloat;
+
+    protected override void OnFirstFrame() => LevelTxt.Text = "level " + GameData.EventLevelId;
+
+    /// <summary>Starts (or restarts) the 5-second countdown.</summary>
+    public void StartTime()
+    {
+        TimeObj.Show();
+        TimeFloat = CountdownSeconds;
+        GameManager.isCoolDown = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!GameManager.isCoolDown || GameManager.instance.gameStatus == gameStatus.Result) return;
+        if (TimeFloat >= 0f)
+        {
+            TimeFloat -= Clock.Delta;
+            var whole = (int)TimeFloat;
+            TimeTxt.Text = whole >= 0 && whole < SecondTexts.Length ? SecondTexts[whole] : whole.ToString();
+        }
+        else
+        {
+            TimeFloat = 0f;
+            GameManager.isCoolDown = false;
+            TimeObj.Hide();
+        }
+    }
+}

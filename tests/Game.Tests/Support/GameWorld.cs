@@ -1,0 +1,120 @@
+using System.Numerics;
+using RingClash.Engine;
+using RingClash.Game.Battle;
+using RingClash.Game.Scenes;
+using RingClash.Game.Shell;
+using Xunit;
+
+namespace RingClash.Game.Tests.Support;
+
+// Engine-world tests share the one process-wide world, so none of them runs in parallel.
+[CollectionDefinition(nameof(GameWorld), DisableParallelization = true)]
+public sealed class GameWorldCollection;
+
+/// <summary>
+/// A fresh engine and fresh game statics in a temporary data folder, with the game's scenes and
+/// templates registered and a headless host to drive frames.
+/// </summary>
+public sealed class GameWorld : IDisposable
+{
+    public readonly string Folder = Directory.CreateTempSubdirectory("ringclash-game-").FullName;
+    public readonly HeadlessHost Host = new();
+    public readonly List<string> Events = [];
+    readonly Action<string> _listen;
+
+    public GameWorld(int seed = 1)
+    {
+        _listen = Events.Add;
+        Start(seed);
+    }
+
+    /// <summary>A new world on the same data folder, as a new run of the app would be.</summary>
+    public void Start(int seed = 1)
+    {
+        EngineRuntime.Reset(Folder, seed);
+        Log.ToConsole = false;
+        Log.ResetCounters();
+        ResetGameStatics();
+        UIManager.EventCounted += _listen;
+        GameContent.Register();
+    }
+
+    /// <summary>The process-wide state of the game's classes, as a new process has it.</summary>
+    public static void ResetGameStatics()
+    {
+        GameManager.instance = null!;
+        GameManager.isCoolDown = false;
+        GameData.EventLevelId = 1;
+        UIManager.instance = null!;
+        UIManager.ResetListeners();
+        MusicBase.instance = null!;
+        SourceBase.instance = null!;
+        typeof(VibrationController).GetProperty(nameof(VibrationController.instance))!.SetValue(null, null);
+        ObjectPool.GetInstance().ResetPool();
+    }
+
+    /// <summary>The loader's first frame (players and haptics come alive), then the game scene, built but not yet run.</summary>
+    public void BuildGame()
+    {
+        Engine.Scenes.LoadNow(0);
+        Host.Frame();
+        Engine.Scenes.LoadNow(1);
+    }
+
+    /// <summary>The game scene after its first two frames: the rings are filled and the units have had their first frame.</summary>
+    public void LoadGame()
+    {
+        BuildGame();
+        Host.RunFrames(2);
+    }
+
+    public GameManager Game => GameManager.instance;
+    public Platform Player => Game.levelItem.GetPlatform(true)!;
+    public Platform Opponent => Game.levelItem.GetPlatform(false)!;
+    public RouteScript Route(int index) => Game.levelItem.Routes[index];
+
+    /// <summary>The one shown button (start, next level or retry).</summary>
+    public UiButton ShownButton() => Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive);
+
+    public void ClickStart() => Host.Click(ShownButton());
+
+    /// <summary>
+    /// Takes a unit off its ring onto <paramref name="route"/> the way a platform sends it, without
+    /// the walk: it stands at the route point <paramref name="step"/> with that route step.
+    /// </summary>
+    public static Hammer SendOut(Platform platform, int slot, RouteScript route, int step)
+    {
+        var grid = platform.Grids[slot];
+        var h = grid.hammer;
+        grid.isEmpty = true;
+        route.hammers.Add(h);
+        platform.DuleHammers.Add(h);
+        h.routeScript = route;
+        h.LeavePlatform = true;
+        h.routeId = step;
+        h.targetPoint = route.Points[step];
+        h.Transform.Position = route.Points[step].Position;
+        return h;
+    }
+
+    /// <summary>Removes a ring's remaining units (destroyed, slots empty).</summary>
+    public static void EmptyRing(Platform platform)
+    {
+        foreach (var grid in platform.Grids)
+        {
+            if (grid.isEmpty) continue;
+            grid.isEmpty = true;
+            grid.hammer.SceneObject.Destroy();
+        }
+    }
+
+    public static Vector3 Relative(Hammer h) => h.Transform.Position - h.Point.Transform.Position;
+
+    public void Dispose()
+    {
+        UIManager.EventCounted -= _listen;
+        Log.ToFile(null);
+        try { Directory.Delete(Folder, true); }
+        catch (IOException) { }
+    }
+}
