@@ -57,9 +57,9 @@ public sealed class SingletonTests : IDisposable
     // Two scenes so that a load shows what survives it.
     void LoadAnotherScene()
     {
-        Scenes.Register("One", () => { });
-        Scenes.Register("Two", () => { });
-        Scenes.LoadAsync("Two");
+        Engine.Scenes.Register("One", () => { });
+        Engine.Scenes.Register("Two", () => { });
+        Engine.Scenes.LoadAsync("Two");
         _host.Frame();
     }
 
