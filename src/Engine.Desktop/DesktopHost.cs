@@ -106,6 +106,9 @@ public sealed class DesktopHost
             CloseWindow();
             throw new DisplayUnavailableException("No window can be opened: raylib could not create an OpenGL window (see its warnings above).");
         }
+        // raylib adds configuration flags to those of earlier windows in the process and never
+        // clears them, so a window after a hidden one would open hidden too.
+        if (!options.HiddenWindow && IsWindowHidden()) ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game, not to closing the window.
         SetExitKey(KeyboardKey.Null);
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());

@@ -15,7 +15,10 @@ public sealed class DesktopOptions
     /// <summary>Where to write a PNG of the last frame (any folder; it is created), or null for none.</summary>
     public string? ScreenshotPath { get; set; }
 
-    /// <summary>4× multisampling. It costs several milliseconds a frame on software GL, so it is off unless asked for.</summary>
+    /// <summary>
+    /// 4× multisampling. It costs several milliseconds a frame on software GL, so it is off unless
+    /// asked for. raylib keeps it on for every later window of the same process.
+    /// </summary>
     public bool Msaa { get; set; }
 
     /// <summary>Shapes shaded by the directional light (true) or drawn in flat colours.</summary>

@@ -5,6 +5,9 @@ using RingClash.Engine.Desktop;
 
 namespace RingClash.Desktop.Tests;
 
+// RingClash.App, the executable's namespace, would hide the engine's App here.
+using App = RingClash.Engine.App;
+
 [Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
@@ -64,6 +67,154 @@ public sealed class WindowTests : IDisposable
         var button = scene.Button.ScreenRect;
         AssertHue("button", shot.At(new Vector2(button.X + 15f, button.Center.Y)), red: true, green: true, blue: false);
         Assert.True(shot.BrightPixels(button) > 100, "the button's label is missing");
+    }
+
+    [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = NeedsXdotool)]
+    public void Real_pointer_and_key_events_click_the_button_and_reach_the_engine()
+    {
+        const string title = "RingClash input test";
+        var scene = TestScene.Build();
+        var clicks = 0;
+        var seenPressed = false;
+        scene.Button.Clicked = () => clicks++;
+        App.TargetFrameRate = 60;
+        var at = scene.Button.ScreenRect.Center;
+        var host = new DesktopHost();
+        System.Diagnostics.Process? xdotool = null;
+
+        host.Run(new DesktopOptions
+        {
+            Title = title,
+            MaxFrames = 600,
+            BeforeFrame = () =>
+            {
+                seenPressed |= scene.Button.IsPressed;
+                // The button is held for a while: a press and release inside one frame is not seen.
+                if (host.FramesRun == 5)
+                {
+                    xdotool = X11.Xdotool("mousemove", "--window", X11.WindowId(title), $"{(int)at.X}", $"{(int)at.Y}",
+                        "mousedown", "1", "sleep", "0.15", "mouseup", "1",
+                        "key", "s", "a", "b", "BackSpace");
+                }
+                if (clicks > 0 && scene.Probe.Backspaces > 0) App.Quit();
+            },
+        });
+
+        Assert.True(xdotool!.WaitForExit(5000) && xdotool.ExitCode == 0, "xdotool failed");
+        Assert.Equal(1, clicks);
+        Assert.True(seenPressed, "the button never showed as pressed");
+        Assert.Equal(1, scene.Probe.PointerDowns);
+        Assert.Equal(1, scene.Probe.KeyS);
+        Assert.Equal("sab", scene.Probe.Typed.ToString());
+        Assert.Equal(1, scene.Probe.Backspaces);
+    }
+
+    [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = NeedsXdotool)]
+    public void Losing_the_focus_pauses_the_app_and_regaining_it_resumes()
+    {
+        const string title = "RingClash focus test";
+        var scene = TestScene.Build();
+        App.TargetFrameRate = 60;
+        var host = new DesktopHost();
+        System.Diagnostics.Process? xdotool = null;
+
+        host.Run(new DesktopOptions
+        {
+            Title = title,
+            MaxFrames = 600,
+            BeforeFrame = () =>
+            {
+                if (host.FramesRun == 5) X11.DropFocus();
+                if (App.IsPaused && xdotool is null) xdotool = X11.Xdotool("windowfocus", "--sync", X11.WindowId(title));
+                if (scene.Probe.Pauses.Count == 2) App.Quit();
+            },
+        });
+
+        Assert.Equal([true, false], scene.Probe.Pauses);
+        Assert.False(App.IsPaused);
+    }
+
+    [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    public void A_resized_window_sets_the_screen_size_and_the_ui_follows()
+    {
+        var scene = TestScene.Build();
+        var path = ShotPath("resized");
+        var host = new DesktopHost();
+        var resizedAt = 0L;
+
+        host.Run(new DesktopOptions
+        {
+            HiddenWindow = true,
+            MaxFrames = 120,
+            ScreenshotPath = path,
+            BeforeFrame = () =>
+            {
+                if (host.FramesRun == 3) Raylib_cs.Raylib.SetWindowSize(960, 540);
+                if (resizedAt == 0 && Screen.Width == 960) resizedAt = host.FramesRun;
+                if (resizedAt > 0 && host.FramesRun == resizedAt + 2) App.Quit();
+            },
+        });
+
+        Assert.True(resizedAt > 0, "the screen size never followed the window");
+        Assert.Equal((960, 540), (Screen.Width, Screen.Height));
+        var shot = Shot.Load(path);
+        Assert.Equal((960, 540), (shot.Width, shot.Height));
+        var button = scene.Button.ScreenRect;
+        Assert.Equal(new Rect(960f - 15f - 180f, 540f - 15f - 60f, 180f, 60f), button);
+        AssertHue("button", shot.At(new Vector2(button.X + 12f, button.Center.Y)), red: true, green: true, blue: false);
+    }
+
+    [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    public void A_haptic_impact_shakes_the_camera_for_a_few_frames()
+    {
+        var scene = TestScene.Build();
+        var host = new DesktopHost();
+        var nudges = new List<Vector3>();
+
+        host.Run(new DesktopOptions
+        {
+            HiddenWindow = true,
+            MaxFrames = 20,
+            BeforeFrame = () =>
+            {
+                if (host.FramesRun == 3) Haptics.LightImpact();
+                if (host.FramesRun > 3) nudges.Add(scene.Camera.Nudge);
+            },
+        });
+
+        Assert.Equal(1, Haptics.Impacts);
+        Assert.True(nudges[0].Length() > 0.05f, $"the first nudge is {nudges[0]}");
+        var moving = nudges.TakeWhile(n => n != Vector3.Zero).ToList();
+        Assert.InRange(moving.Count, 3, 12);
+        for (var i = 1; i < moving.Count; i++)
+        {
+            Assert.True(moving[i].Length() < moving[i - 1].Length(), "the nudge does not decay");
+            Assert.True(Vector3.Dot(moving[i], moving[i - 1]) < 0f, "the nudge does not swing back");
+        }
+        Assert.All(nudges.Skip(moving.Count), n => Assert.Equal(Vector3.Zero, n));
+    }
+
+    [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    public void A_quit_request_ends_the_loop_and_flushes_the_preferences()
+    {
+        TestScene.Build();
+        var host = new DesktopHost();
+
+        var stats = host.Run(new DesktopOptions
+        {
+            HiddenWindow = true,
+            MaxFrames = 100,
+            BeforeFrame = () =>
+            {
+                if (host.FramesRun != 3) return;
+                Prefs.SetInt("desktop.quit", 7);
+                App.Quit();
+            },
+        });
+
+        Assert.Equal(4, stats.Frames);
+        Prefs.Open(App.DataFolder);
+        Assert.Equal(7, Prefs.GetInt("desktop.quit"));
     }
 
     static void AssertHue(string what, Raylib_cs.Color c, bool red, bool green, bool blue)

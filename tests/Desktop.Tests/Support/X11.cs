@@ -16,6 +16,19 @@ public static partial class X11
         return Process.Start(start)!;
     }
 
+    /// <summary>
+    /// The X id of the window with this exact title. Commands chained after a search would send
+    /// synthetic events to it; events sent without a window stack go through XTEST, like a user's.
+    /// </summary>
+    public static string WindowId(string title)
+    {
+        using var search = Xdotool("search", "--name", $"^{title}$");
+        var id = search.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        search.WaitForExit();
+        Assert.False(id is null, $"no window titled '{title}'");
+        return id.Trim();
+    }
+
     /// <summary>Takes the keyboard focus away from every window.</summary>
     public static void DropFocus()
     {
