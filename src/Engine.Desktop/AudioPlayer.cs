@@ -26,6 +26,7 @@ internal sealed class AudioPlayer : IDisposable
         public ClipSounds Clip = null!;
         public Sound Sound;
         public bool IsAlias;
+        public int Starts;
     }
 
     readonly Dictionary<AudioClip, ClipSounds> _clips = [];
@@ -55,15 +56,8 @@ internal sealed class AudioPlayer : IDisposable
         }
     }
 
-    /// <summary>Whether the sound of this voice is being played by the device right now.</summary>
-    public bool IsSounding(Voice voice)
-    {
-        foreach (var p in _playing)
-        {
-            if (p.Voice == voice) return IsSoundPlaying(p.Sound);
-        }
-        return false;
-    }
+    /// <summary>How often the sound of a playing voice was started: once, plus once per loop.</summary>
+    public int StartsOf(Voice voice) => Find(voice)?.Starts ?? 0;
 
     public void Update()
     {
@@ -84,7 +78,9 @@ internal sealed class AudioPlayer : IDisposable
             var p = Find(v) ?? Start(v);
             if (p is null) continue;
             SetSoundVolume(p.Sound, Math.Clamp(v.Volume, 0f, 1f));
-            if (v.Loop && !IsSoundPlaying(p.Sound)) PlaySound(p.Sound);
+            if (!v.Loop || IsSoundPlaying(p.Sound)) continue;
+            PlaySound(p.Sound);
+            p.Starts++;
         }
     }
 
@@ -114,6 +110,7 @@ internal sealed class AudioPlayer : IDisposable
         _playing.Add(p);
         SetSoundVolume(p.Sound, Math.Clamp(v.Volume, 0f, 1f));
         PlaySound(p.Sound);
+        p.Starts = 1;
         return p;
     }
 

@@ -217,6 +217,176 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(7, Prefs.GetInt("desktop.quit"));
     }
 
+    [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    public void Chinese_text_is_drawn_with_glyphs_and_new_characters_reload_the_fonts()
+    {
+        var found = DrawCaption("found", cjkFont: null);
+        var foundLines = _log.Count("default font");
+        _log.Clear();
+        var missing = DrawCaption("missing", cjkFont: "/nonexistent/font.ttf");
+
+        Assert.True(found.WideFile is not null, "no CJK font was found (install fonts-droid-fallback)");
+        Assert.Null(missing.WideFile);
+        // The second text brought new characters: the fonts were loaded once more, not every frame.
+        Assert.Equal(found.LoadsBefore + 1, found.LoadsAfter);
+        Assert.True(found.Shot.BrightPixels(found.Box) > 400, "the text left no glyphs on the screen");
+        Assert.True(found.Shot.DifferingPixels(missing.Shot, found.Box) > 400, "the Chinese glyphs look like the default font's '?'");
+        Assert.Equal(0, foundLines);
+        // One line says the font is missing, though two texts with Chinese characters were shown.
+        Assert.Equal(1, _log.Count("default font"));
+        Assert.Empty(_log.Texts(LogLevel.Error));
+    }
+
+    (Shot Shot, Rect Box, int LoadsBefore, int LoadsAfter, string? WideFile) DrawCaption(string name, string? cjkFont)
+    {
+        EngineRuntime.Reset(Path.Combine(_folder, name));
+        var caption = SceneObject.Create("Caption").AddComponent<UiText>();
+        caption.Size = new Vector2(700f, 90f);
+        caption.FontSize = 60f;
+        caption.Text = "测试 Lv 3";
+        var host = new DesktopHost();
+        int before = 0, after = 0;
+        string? wide = null;
+        host.Run(new DesktopOptions
+        {
+            HiddenWindow = true,
+            MaxFrames = 8,
+            ScreenshotPath = ShotPath(name),
+            CjkFontPath = cjkFont,
+            BeforeFrame = () =>
+            {
+                if (host.FramesRun == 4)
+                {
+                    before = host.Fonts!.Loads;
+                    caption.Text = "你好世界 Lv 3";
+                }
+                after = host.Fonts!.Loads;
+                wide = host.Fonts.WideFile;
+            },
+        });
+        return (Shot.Load(ShotPath(name)), caption.ScreenRect, before, after, wide);
+    }
+
+    [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    public void Without_an_audio_device_the_game_plays_silently()
+    {
+        var (music, effects, blip) = AudioScene();
+        var host = new DesktopHost();
+        bool? ready = null;
+        var sounding = 0;
+        using (new AudioEnvironment(AudioEnvironment.NoCard))
+        {
+            host.Run(new DesktopOptions
+            {
+                HiddenWindow = true,
+                MaxFrames = 30,
+                BeforeFrame = () =>
+                {
+                    ready = host.Audio!.DeviceReady;
+                    if (host.FramesRun == 5) effects.PlayOneShot(blip);
+                    sounding = Math.Max(sounding, host.Audio.VoicesPlaying);
+                },
+            });
+        }
+
+        Assert.False(ready);
+        Assert.Equal(0, sounding);
+        // The engine's mixer still runs, so the game sees its voices as usual.
+        Assert.True(music.IsPlaying);
+        Assert.Equal(2, Mixer.Started);
+        Assert.Equal(1, _log.Count("no audio device"));
+        Assert.Empty(_log.Texts(LogLevel.Error));
+    }
+
+    [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    public void Voices_play_through_the_device_with_aliases_for_overlaps_loops_and_stops()
+    {
+        var (music, effects, blip) = AudioScene();
+        App.TargetFrameRate = 60;
+        var host = new DesktopHost();
+        var seen = new Dictionary<long, (int Voices, int Sounds, int MusicStarts, int[] EffectStarts)>();
+        using (new AudioEnvironment(AudioEnvironment.NullSink))
+        {
+            host.Run(new DesktopOptions
+            {
+                HiddenWindow = true,
+                MaxFrames = 72,
+                BeforeFrame = () =>
+                {
+                    var audio = host.Audio!;
+                    Assert.True(audio.DeviceReady, "the null sink did not start");
+                    var frame = host.FramesRun;
+                    var voices = Mixer.Voices;
+                    seen[frame] = (audio.VoicesPlaying, audio.SoundsLoaded, audio.StartsOf(voices.FirstOrDefault(v => v.Source == music)!),
+                        [.. voices.Where(v => v.Source == effects).Select(audio.StartsOf)]);
+                    if (frame is 5 or 66)
+                    {
+                        effects.PlayOneShot(blip);
+                        effects.PlayOneShot(blip);
+                    }
+                    if (frame == 62) music.Stop();
+                },
+            });
+        }
+
+        // Two one-shots of one clip overlap: the clip's sound plus one alias, beside the music.
+        Assert.Equal((3, 3), (seen[7].Voices, seen[7].Sounds));
+        Assert.Equal([1, 1], seen[7].EffectStarts);
+        // The one-shots have ended; the music clip (a quarter second) was started again for its loops.
+        Assert.Equal((1, 3), (seen[60].Voices, seen[60].Sounds));
+        Assert.Empty(seen[60].EffectStarts);
+        Assert.True(seen[60].MusicStarts > 1, "the looping music was never restarted");
+        Assert.Equal(0, seen[64].Voices);
+        // Playing the clip again reuses its sound and alias instead of loading more.
+        Assert.Equal((2, 3), (seen[68].Voices, seen[68].Sounds));
+        Assert.Equal([1, 1], seen[68].EffectStarts);
+    }
+
+    [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    public void Steady_frames_allocate_nothing_and_the_run_reports_its_frame_times()
+    {
+        TestScene.Build();
+        var caption = SceneObject.Create("Caption").AddComponent<UiText>();
+        caption.Text = "关卡 12";
+        SceneObject.Create("Panel").AddComponent<GuiProbe>();
+        var sparks = SceneObject.Create("Sparks").AddComponent<ParticleSystem>();
+        sparks.Lifetime = 10f;
+        var host = new DesktopHost();
+        long before = 0, after = 0;
+
+        var stats = host.Run(new DesktopOptions
+        {
+            HiddenWindow = true,
+            MaxFrames = 90,
+            BeforeFrame = () =>
+            {
+                if (host.FramesRun == 30) before = GC.GetAllocatedBytesForCurrentThread();
+                if (host.FramesRun == 80) after = GC.GetAllocatedBytesForCurrentThread();
+            },
+        });
+
+        Assert.True(sparks.Particles.Length > 0, "no particles were on screen");
+        Assert.Equal(0, after - before);
+        Assert.Equal(90, stats.Frames);
+        Assert.Equal(90 - FrameStats.WarmupFrames, stats.MeasuredFrames);
+        foreach (var t in new[] { stats.Step, stats.Draw, stats.Frame })
+        {
+            Assert.True(t.MedianMs > 0 && t.P99Ms >= t.MedianMs, $"implausible frame times: {stats}");
+        }
+        Assert.True(stats.Frame.MedianMs >= stats.Draw.MedianMs, $"a frame is shorter than its drawing: {stats}");
+    }
+
+    /// <summary>A playing looping music source and an effects source, with a short effect clip.</summary>
+    static (AudioSource Music, AudioSource Effects, AudioClip Blip) AudioScene()
+    {
+        var music = SceneObject.Create("Music").AddComponent<AudioSource>();
+        music.Clip = Synth.Tone("hum", 220f, 0.25f, decay: 0f);
+        music.Loop = true;
+        music.Play();
+        var effects = SceneObject.Create("Effects").AddComponent<AudioSource>();
+        return (music, effects, Synth.Tone("blip", 880f, 0.3f));
+    }
+
     static void AssertHue(string what, Raylib_cs.Color c, bool red, bool green, bool blue)
     {
         bool High(byte v) => v > 90;

@@ -101,3 +101,16 @@ public sealed class Probe : Behaviour
 
     protected override void OnPauseChanged(bool paused) => Pauses.Add(paused);
 }
+
+/// <summary>A debug GUI with one control of each kind, drawn every pass.</summary>
+public sealed class GuiProbe : Behaviour
+{
+    string _field = "name";
+
+    protected override void OnGui()
+    {
+        DebugGui.Label(new Rect(10f, 200f, 200f, 22f), "Debug 调试");
+        DebugGui.Button(new Rect(10f, 230f, 120f, 30f), "Press");
+        _field = DebugGui.TextField(_field, 160f);
+    }
+}
