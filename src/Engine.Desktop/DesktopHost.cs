@@ -37,8 +37,6 @@ public sealed class DesktopHost
 
     internal AudioPlayer? Audio { get; private set; }
 
-    internal SceneRenderer? Scene => _scene;
-
     /// <summary>
     /// Opens the window and runs frames until it is closed, the app quits or
     /// <see cref="DesktopOptions.MaxFrames"/> have run; then writes the screenshot, flushes the

@@ -51,9 +51,7 @@ internal sealed class FontSet : IDisposable
         Reload();
     }
 
-    /// <summary>Font files in use (null where raylib's default font stands in).</summary>
-    public string? LatinFile => _latinLoaded ? _latinPath : null;
-
+    /// <summary>The file of the wide font in use, or null where raylib's default font stands in.</summary>
     public string? WideFile => _wideLoaded ? _widePath : null;
 
     /// <summary>How many times the fonts were loaded (tests see reloads for new characters).</summary>

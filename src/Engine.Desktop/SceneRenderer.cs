@@ -8,7 +8,8 @@ namespace RingClash.Engine.Desktop;
 /// <summary>
 /// Draws the 3D part of a frame: the first shown camera's view of every shown mesh renderer
 /// (at its transform's draw matrix, so animation poses show) and the particles of shown particle
-/// systems, shaded by the scene's directional light.
+/// systems, shaded by the scene's directional light. Shapes are gathered by kind and drawn with
+/// one instanced call per kind: on software GL every draw call costs tens of microseconds.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -21,28 +22,26 @@ internal sealed class SceneRenderer : IDisposable
     const float NudgeDecay = -0.55f;
 
     readonly ShapeModels _shapes = new();
-    readonly LightingShader? _lighting;
+    readonly ShapeShader _shader;
     readonly Shader _defaultShader;
-    readonly List<ParticleSystem> _particles = [];
+    readonly InstanceBuffer[] _byShape;
+    readonly InstanceBuffer _particles = new();
     RlMaterial _material;
 
     public SceneRenderer(bool lighting)
     {
+        _shader = new ShapeShader(lighting);
         _material = LoadMaterialDefault();
         _defaultShader = _material.Shader;
-        if (!lighting) return;
-        _lighting = new LightingShader();
-        _material.Shader = _lighting.Shader;
+        _material.Shader = _shader.Shader;
+        _byShape = new InstanceBuffer[Enum.GetValues<Shape>().Length];
+        for (var i = 0; i < _byShape.Length; i++) _byShape[i] = new InstanceBuffer();
     }
-
-    /// <summary>Mesh renderers drawn in the last frame.</summary>
-    public int MeshesDrawn { get; private set; }
 
     public void Draw()
     {
         var camera = Camera.Main;
         ClearBackground((camera?.Background ?? NoCameraBackground).ToRaylib());
-        MeshesDrawn = 0;
         if (camera is null) return;
         var view = new Camera3D(
             camera.Transform.Position + camera.Nudge,
@@ -50,10 +49,12 @@ internal sealed class SceneRenderer : IDisposable
             Vector3.UnitY,
             camera.FieldOfView,
             CameraProjection.Perspective);
-        _lighting?.Apply(World.FindActive<DirectionalLight>());
+        _shader.Apply(World.FindActive<DirectionalLight>());
+        Gather();
         BeginMode3D(view);
-        DrawObjects();
-        DrawParticles();
+        for (var i = 0; i < _byShape.Length; i++) DrawInstances((Shape)i, _byShape[i]);
+        // Particles fade: they go last, over everything solid.
+        DrawInstances(Shape.Box, _particles);
         EndMode3D();
         DecayNudge(camera);
     }
@@ -77,8 +78,9 @@ internal sealed class SceneRenderer : IDisposable
         camera.Nudge = next.Length() < distance * NudgeShare * 0.02f ? Vector3.Zero : next;
     }
 
-    void DrawObjects()
+    void Gather()
     {
+        foreach (var b in _byShape) b.Clear();
         _particles.Clear();
         var objects = World.AllObjects;
         for (var i = 0; i < objects.Count; i++)
@@ -90,46 +92,45 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var c = components[j];
                 if (!c.Enabled || !c.IsLive()) continue;
-                if (c is MeshRenderer r) DrawRenderer(r);
-                else if (c is ParticleSystem p && p.Particles.Length > 0) _particles.Add(p);
+                if (c is MeshRenderer r) AddRenderer(r);
+                else if (c is ParticleSystem p) AddParticles(p);
             }
         }
     }
 
-    unsafe void DrawRenderer(MeshRenderer r)
+    void AddRenderer(MeshRenderer r)
     {
         var world = _shapes.LocalMatrix(r) * r.Transform.DrawMatrix;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = (r.Material?.Color ?? Color.White).ToRaylib();
-        DrawMesh(_shapes.Mesh(r.Shape), _material, world.ToRaylib());
-        MeshesDrawn++;
+        _byShape[(int)r.Shape].Add(ShapeShader.Instance(world, r.Material?.Color ?? Color.White));
     }
 
-    unsafe void DrawParticles()
+    void AddParticles(ParticleSystem system)
     {
-        var cube = _shapes.Mesh(Shape.Box);
-        foreach (var system in _particles)
+        var particles = system.Particles;
+        for (var i = 0; i < particles.Length; i++)
         {
-            var particles = system.Particles;
-            for (var i = 0; i < particles.Length; i++)
-            {
-                var p = particles[i];
-                var age = p.Life > 0f ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
-                var size = system.Size * (1f - 0.5f * age);
-                var color = system.StartColor.WithAlpha(system.StartColor.A * (1f - age));
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
-                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position);
-                DrawMesh(cube, _material, m.ToRaylib());
-            }
+            var p = particles[i];
+            var age = p.Life > 0f ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
+            var world = Matrix4x4.CreateScale(system.Size * (1f - 0.5f * age)) * Matrix4x4.CreateTranslation(p.Position);
+            _particles.Add(ShapeShader.Instance(world, system.StartColor.WithAlpha(system.StartColor.A * (1f - age))));
         }
-        _particles.Clear();
+    }
+
+    unsafe void DrawInstances(Shape shape, InstanceBuffer instances)
+    {
+        if (instances.Count == 0) return;
+        fixed (Matrix4x4* m = instances.Items)
+        {
+            DrawMeshInstanced(_shapes.Mesh(shape), _material, m, instances.Count);
+        }
     }
 
     public void Dispose()
     {
         _shapes.Dispose();
-        // The material's maps are freed here; the lighting shader is unloaded on its own.
+        // The material's maps are freed here; the shader is unloaded on its own.
         _material.Shader = _defaultShader;
         UnloadMaterial(_material);
-        _lighting?.Dispose();
+        _shader.Dispose();
     }
 }
