@@ -1,8 +1,8 @@
 using System.Diagnostics;
+using Raylib_cs;
 using RingClash.Desktop.Tests.Support;
 using RingClash.Engine;
 using RingClash.Engine.Desktop;
-using Raylib_cs;
 
 namespace RingClash.Desktop.Tests;
 
