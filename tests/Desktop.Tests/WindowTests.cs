@@ -13,6 +13,7 @@ public sealed class WindowTests : IDisposable
 {
     const string NeedsDisplay = "needs a display (run under xvfb-run)";
     const string NeedsXdotool = "needs a display and xdotool (apt-get install xdotool; run under xvfb-run)";
+    const string NeedsAlsa = "needs a display and the ALSA library (apt-get install libasound2; run under xvfb-run)";
 
     readonly string _folder = Directory.CreateTempSubdirectory("ringclash-window-").FullName;
     readonly LogCapture _log;
@@ -298,7 +299,7 @@ public sealed class WindowTests : IDisposable
         Assert.Empty(_log.Texts(LogLevel.Error));
     }
 
-    [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    [Fact(SkipUnless = nameof(Display.AvailableWithAlsa), SkipType = typeof(Display), Skip = NeedsAlsa)]
     public void Voices_play_through_the_device_with_aliases_for_overlaps_loops_and_stops()
     {
         var (music, effects, blip) = AudioScene();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using RingClash.Engine.Desktop;
 
 namespace RingClash.Desktop.Tests.Support;
@@ -9,4 +10,7 @@ public static class Display
 
     /// <summary>A display and xdotool to send it real pointer and key events.</summary>
     public static bool AvailableWithXdotool => Available && X11.HasXdotool;
+
+    /// <summary>A display and the ALSA library, through which the sound library reaches a (null) device.</summary>
+    public static bool AvailableWithAlsa => Available && NativeLibrary.TryLoad("libasound.so.2", out _);
 }
