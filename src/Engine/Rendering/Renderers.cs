@@ -29,7 +29,11 @@ public sealed class MeshRenderer : Component
 {
     public Shape Shape = Shape.Box;
 
-    /// <summary>Box: edge lengths; sphere: diameter in x; cylinder and cone: diameter in x, height in y.</summary>
+    /// <summary>
+    /// Box: edge lengths; sphere: diameter in x; cylinder and cone: diameter in x, height in y;
+    /// plane: x by z, facing up; torus: a flat ring x wide, y high and z deep whose tube takes a
+    /// fifth of the width on each side. Every shape is centred on <see cref="Offset"/>.
+    /// </summary>
     public Vector3 Size = Vector3.One;
 
     public Vector3 Offset;

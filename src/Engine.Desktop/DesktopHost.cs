@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace RingClash.Engine.Desktop;
+
+/// <summary>
+/// Runs the world in a window: reads the window's input, steps the world by the window's frame
+/// time and draws each frame in its draw phase (the 3D view, then the UI widgets, then the debug
+/// GUI), plays the mixer's voices, turns focus loss into a pause and a resize into a new screen
+/// size, and measures how long the engine and the drawing take.
+/// </summary>
+public sealed class DesktopHost
+{
+    readonly Action _draw;
+    readonly Action _impact;
+    SceneRenderer? _scene;
+    UiDrawer? _ui;
+    long _drawTicks;
+
+    public DesktopHost()
+    {
+        _draw = DrawFrame;
+        _impact = OnImpact;
+    }
+
+    /// <summary>
+    /// Whether a window can be opened here. On Linux this asks the X server named by DISPLAY;
+    /// without one raylib would crash the process inside InitWindow.
+    /// </summary>
+    public static bool DisplayAvailable => DisplayProbe.Available;
+
+    /// <summary>Frames run by the current or last <see cref="Run"/>.</summary>
+    public long FramesRun { get; private set; }
+
+    internal FontSet? Fonts { get; private set; }
+
+    internal AudioPlayer? Audio { get; private set; }
+
+    /// <summary>
+    /// Opens the window and runs frames until it is closed, the app quits or
+    /// <see cref="DesktopOptions.MaxFrames"/> have run; then writes the screenshot, flushes the
+    /// preferences store and closes everything. Throws <see cref="DisplayUnavailableException"/>
+    /// (before touching raylib) when no window can be opened.
+    /// </summary>
+    public FrameStats Run(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Width <= 0 || options.Height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"A window of {options.Width}×{options.Height} pixels is not possible.");
+        if (!DisplayAvailable) throw new DisplayUnavailableException($"No window can be opened: {DisplayProbe.Reason}.");
+        var screenshot = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
+        OpenWindow(options);
+        var recorder = new FrameRecorder();
+        FramesRun = 0;
+        try
+        {
+            _scene = new SceneRenderer(options.Lighting);
+            Fonts = new FontSet(options.LatinFontPath, options.CjkFontPath);
+            _ui = new UiDrawer(Fonts);
+            Audio = new AudioPlayer();
+            Haptics.Impacted += _impact;
+            var input = new InputFeeder();
+            var pacer = new FramePacer();
+            var frameStart = Stopwatch.GetTimestamp();
+            while (!WindowShouldClose() && !App.QuitRequested && (options.MaxFrames <= 0 || FramesRun < options.MaxFrames))
+            {
+                input.Feed();
+                FollowWindow();
+                options.BeforeFrame?.Invoke();
+                _drawTicks = 0;
+                var stepStart = Stopwatch.GetTimestamp();
+                World.Step(GetFrameTime(), _draw);
+                var stepTicks = Stopwatch.GetTimestamp() - stepStart - _drawTicks;
+                Audio.Update();
+                FramesRun++;
+                pacer.Wait();
+                var now = Stopwatch.GetTimestamp();
+                recorder.Add(stepTicks, _drawTicks, now - frameStart);
+                frameStart = now;
+            }
+            if (screenshot is not null && FramesRun > 0) SaveScreenshot(screenshot);
+        }
+        finally
+        {
+            Haptics.Impacted -= _impact;
+            Prefs.Flush();
+            CloseAll();
+        }
+        return recorder.Summary();
+    }
+
+    static void OpenWindow(DesktopOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
+        // raylib's own start-up lines are noise in the game's log; its warnings still show.
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            CloseWindow();
+            throw new DisplayUnavailableException("No window can be opened: raylib could not create an OpenGL window (see its warnings above).");
+        }
+        // raylib adds configuration flags to those of earlier windows in the process and never
+        // clears them, so a window after a hidden one would open hidden too.
+        if (!options.HiddenWindow && IsWindowHidden()) ClearWindowState(ConfigFlags.HiddenWindow);
+        // Escape belongs to the game, not to closing the window.
+        SetExitKey(KeyboardKey.Null);
+        Screen.SetSize(GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>Focus lost or minimised pauses the app, regained resumes it; a resize sets the screen size.</summary>
+    static void FollowWindow()
+    {
+        App.SetPaused(!IsWindowFocused() || IsWindowMinimized());
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        if ((width != Screen.Width || height != Screen.Height) && width > 0 && height > 0) Screen.SetSize(width, height);
+    }
+
+    /// <summary>The world's draw phase: everything of the frame between clearing and the buffer swap.</summary>
+    void DrawFrame()
+    {
+        var start = Stopwatch.GetTimestamp();
+        BeginDrawing();
+        _scene!.Draw();
+        _ui!.Draw();
+        EndDrawing();
+        _drawTicks = Stopwatch.GetTimestamp() - start;
+    }
+
+    void OnImpact()
+    {
+        var camera = Camera.Main;
+        if (camera is not null) SceneRenderer.Nudge(camera);
+    }
+
+    static void SaveScreenshot(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        // After EndDrawing the last frame is on screen; reading it earlier sees only the clear colour.
+        var image = LoadImageFromScreen();
+        try
+        {
+            if (!ExportImage(image, path)) Log.Error($"Desktop: the screenshot could not be written to '{path}'.");
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    void CloseAll()
+    {
+        Audio?.Dispose();
+        Fonts?.Dispose();
+        _scene?.Dispose();
+        Audio = null;
+        Fonts = null;
+        _scene = null;
+        _ui = null;
+        CloseWindow();
+    }
+}

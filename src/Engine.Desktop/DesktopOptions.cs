@@ -1,0 +1,57 @@
+namespace RingClash.Engine.Desktop;
+
+/// <summary>How <see cref="DesktopHost.Run"/> opens its window and when it stops.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; set; } = Screen.DefaultWidth;
+
+    public int Height { get; set; } = Screen.DefaultHeight;
+
+    public string Title { get; set; } = "RingClash";
+
+    /// <summary>Frames to run before quitting; 0 runs until the window closes or the app quits.</summary>
+    public long MaxFrames { get; set; }
+
+    /// <summary>Where to write a PNG of the last frame (any folder; it is created), or null for none.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>
+    /// 4× multisampling. It costs several milliseconds a frame on software GL, so it is off unless
+    /// asked for. raylib keeps it on for every later window of the same process.
+    /// </summary>
+    public bool Msaa { get; set; }
+
+    /// <summary>Shapes shaded by the directional light (true) or drawn in flat colours.</summary>
+    public bool Lighting { get; set; } = true;
+
+    /// <summary>A TrueType/OpenType file for Latin text; null finds one through fontconfig.</summary>
+    public string? LatinFontPath { get; set; }
+
+    /// <summary>A TrueType/OpenType file for the characters the Latin font lacks (CJK); null finds one through fontconfig.</summary>
+    public string? CjkFontPath { get; set; }
+
+    /// <summary>Open the window unmapped: it still draws and can be read back (tests, benchmarks).</summary>
+    public bool HiddenWindow { get; set; }
+
+    /// <summary>Called before each frame, after the window's input was read (bots feed input here).</summary>
+    public Action? BeforeFrame { get; set; }
+
+    /// <summary>
+    /// Options from settings: "Msaa" (true/false), "LatinFont" and "CjkFont" (font file paths),
+    /// "Lighting" (true/false). Settings that are absent keep the defaults.
+    /// </summary>
+    public static DesktopOptions FromSettings(Settings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var o = new DesktopOptions
+        {
+            Msaa = settings.GetBool("Msaa", false),
+            Lighting = settings.GetBool("Lighting", true),
+        };
+        var latin = settings.GetString("LatinFont", "");
+        var cjk = settings.GetString("CjkFont", "");
+        if (latin.Length > 0) o.LatinFontPath = latin;
+        if (cjk.Length > 0) o.CjkFontPath = cjk;
+        return o;
+    }
+}

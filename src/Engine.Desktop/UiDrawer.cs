@@ -1,0 +1,96 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace RingClash.Engine.Desktop;
+
+/// <summary>
+/// Draws the screen-space layer on top of the 3D view: the shown UI widgets in their order, then
+/// the controls of the last debug GUI pass.
+/// </summary>
+internal sealed class UiDrawer(FontSet fonts)
+{
+    const float ButtonRoundness = 0.35f;
+    const float TextPadding = 4f;
+
+    static readonly Color GuiButton = new(0.22f, 0.24f, 0.3f, 0.92f);
+    static readonly Color GuiBorder = new(0.55f, 0.6f, 0.7f);
+    static readonly Color FieldFill = new(0.96f, 0.96f, 0.96f);
+    static readonly Color FieldText = new(0.1f, 0.1f, 0.12f);
+    static readonly Color FieldFocus = new(0.25f, 0.55f, 1f);
+    static readonly Color FieldBorder = new(0.5f, 0.5f, 0.5f);
+    static readonly Color Shadow = new(0f, 0f, 0f, 0.7f);
+
+    public void Draw()
+    {
+        var widgets = Ui.Widgets;
+        var scale = Ui.Scale;
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            switch (widgets[i])
+            {
+                case UiPanel panel:
+                    DrawPanel(panel, scale);
+                    break;
+                case UiText text:
+                    fonts.Draw(text.Text, text.ScreenRect, text.FontSize * scale, text.Align, text.Color);
+                    break;
+                case UiButton button:
+                    DrawButton(button, scale);
+                    break;
+            }
+        }
+        var commands = DebugGui.Commands;
+        for (var i = 0; i < commands.Count; i++) DrawControl(commands[i]);
+    }
+
+    static void DrawPanel(UiPanel panel, float scale)
+    {
+        var rect = panel.ScreenRect;
+        DrawRectangleRec(rect.ToRaylib(), panel.Color.ToRaylib());
+        if (panel.Border.A > 0f) DrawRectangleLinesEx(rect.ToRaylib(), MathF.Max(1f, 2f * scale), panel.Border.ToRaylib());
+    }
+
+    void DrawButton(UiButton button, float scale)
+    {
+        var rect = button.ScreenRect;
+        var color = button.IsPressed ? button.Color.Shade(0.75f)
+            : rect.Contains(Input.PointerPosition) ? button.Color.Shade(1.2f)
+            : button.Color;
+        DrawRectangleRounded(rect.ToRaylib(), ButtonRoundness, 8, color.ToRaylib());
+        fonts.Draw(button.Label, rect, button.FontSize * scale, TextAlign.Center, button.TextColor);
+    }
+
+    void DrawControl(GuiCommand c)
+    {
+        var size = DebugGui.FontSize;
+        var rect = c.Rect;
+        switch (c.Control)
+        {
+            case GuiControl.Button:
+                var over = rect.Contains(Input.PointerPosition);
+                var fill = over && Input.PointerHeld ? GuiButton.Shade(0.7f) : over ? GuiButton.Shade(1.35f) : GuiButton;
+                DrawRectangleRec(rect.ToRaylib(), fill.ToRaylib());
+                DrawRectangleLinesEx(rect.ToRaylib(), 1f, GuiBorder.ToRaylib());
+                fonts.Draw(c.Text, rect, size, TextAlign.Center, Color.White);
+                break;
+            case GuiControl.TextField:
+                DrawRectangleRec(rect.ToRaylib(), FieldFill.ToRaylib());
+                DrawRectangleLinesEx(rect.ToRaylib(), c.Focused ? 2f : 1f, (c.Focused ? FieldFocus : FieldBorder).ToRaylib());
+                var inner = new Rect(rect.X + TextPadding, rect.Y, rect.Width - 2f * TextPadding, rect.Height);
+                BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+                fonts.Draw(c.Text, inner, size, TextAlign.Left, FieldText);
+                // A blinking caret after the text of the focused field.
+                if (c.Focused && (int)(Clock.UnscaledTime * 2f) % 2 == 0)
+                {
+                    var x = inner.X + fonts.Width(c.Text, size) + 1f;
+                    DrawRectangleRec(new Rectangle(x, rect.Y + 3f, 1.5f, rect.Height - 6f), FieldText.ToRaylib());
+                }
+                EndScissorMode();
+                break;
+            case GuiControl.Label:
+                fonts.Draw(c.Text, new Rect(rect.X + 1f, rect.Y + 1f, rect.Width, rect.Height), size, TextAlign.Left, Shadow);
+                fonts.Draw(c.Text, rect, size, TextAlign.Left, Color.White);
+                break;
+        }
+    }
+}
