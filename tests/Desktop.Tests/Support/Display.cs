@@ -6,7 +6,7 @@ namespace RingClash.Desktop.Tests.Support;
 /// <summary>Skip conditions of the window tests.</summary>
 public static class Display
 {
-    public static bool Available => DesktopHost.DisplayAvailable;
+    public static bool Available => VirtualDisplay.Ensure() && DesktopHost.DisplayAvailable;
 
     /// <summary>A display and xdotool to send it real pointer and key events.</summary>
     public static bool AvailableWithXdotool => Available && X11.HasXdotool;

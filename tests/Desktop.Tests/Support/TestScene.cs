@@ -95,8 +95,11 @@ public sealed class Probe : Behaviour
     {
         if (Input.KeyWentDown('s')) KeyS++;
         if (Input.PointerWentDown) PointerDowns++;
-        Typed.Append(Input.TypedText);
-        Backspaces += Input.BackspacesTyped;
+        foreach (var c in Input.TypedText)
+        {
+            if (c == '\b') Backspaces++;
+            else Typed.Append(c);
+        }
     }
 
     protected override void OnPauseChanged(bool paused) => Pauses.Add(paused);
