@@ -6,7 +6,7 @@ namespace RingClash.Engine.Tests;
 [CollectionDefinition(nameof(CopyAndRoutineEdgeTests), DisableParallelization = true)]
 public sealed class CopyAndRoutineEdgeCollection;
 
-/// <summary>Edges met by the game: copies of disabled components, and routines that end themselves.</summary>
+/// <summary>Edges met by the game: copies of disabled components, routines that end themselves, animator bookkeeping.</summary>
 [Collection(nameof(CopyAndRoutineEdgeTests))]
 public sealed class CopyAndRoutineEdgeTests : IDisposable
 {
@@ -79,5 +79,33 @@ public sealed class CopyAndRoutineEdgeTests : IDisposable
         _host.RunFrames(2);
         Assert.True(counter.Frames < 100);
         Assert.Empty(_log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void An_animator_follows_its_bools_and_a_controller_given_after_it_was_shown()
+    {
+        var idle = new AnimationClip("Idle", 1f, loop: true);
+        var run = new AnimationClip("Run", 1f, loop: true);
+        var animator = SceneObject.Create("Figure").AddComponent<Animator>();
+        animator.Controller = new AnimatorController("C") { Default = idle }.WithBool("Run", run);
+        _host.Frame();
+        Assert.Same(idle, animator.CurrentClip);
+        animator.SetBool("Run", true);
+        _host.Frame();
+        Assert.Same(run, animator.CurrentClip);
+        animator.SetBool("Run", false);
+        _host.Frame();
+        Assert.Same(idle, animator.CurrentClip);
+    }
+
+    [Fact]
+    public void A_pose_matrix_is_the_scale_then_the_turn_then_the_shift()
+    {
+        var pose = new Pose(new System.Numerics.Vector3(1f, 2f, 3f), new System.Numerics.Vector3(10f, 20f, 30f), 0.5f);
+        var expected = System.Numerics.Matrix4x4.CreateScale(0.5f)
+            * System.Numerics.Matrix4x4.CreateFromYawPitchRoll(20f * MathF.PI / 180f, 10f * MathF.PI / 180f, 30f * MathF.PI / 180f)
+            * System.Numerics.Matrix4x4.CreateTranslation(1f, 2f, 3f);
+        Assert.Equal(expected, pose.ToMatrix());
+        Assert.Equal(System.Numerics.Matrix4x4.Identity, Pose.Rest.ToMatrix());
     }
 }

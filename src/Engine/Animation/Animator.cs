@@ -20,6 +20,7 @@ public sealed class Animator : Behaviour
     [NotCopied] bool _hold;
     [NotCopied] Transform? _swingPart;
     [NotCopied] bool _boolsChanged;
+    [NotCopied] AnimatorController? _baseOf;
 
     public AnimationClip? CurrentClip => _clip;
 
@@ -66,10 +67,11 @@ public sealed class Animator : Behaviour
                 break;
             }
         }
-        // The base clip follows the bools, so it is looked up again only when one changed.
-        if (!_oneShot && _boolsChanged)
+        // The base clip follows the bools and the controller, so it is looked up again only when one changed.
+        if (!_oneShot && (_boolsChanged || _baseOf != Controller))
         {
             _boolsChanged = false;
+            _baseOf = Controller;
             var wanted = BaseClip();
             if (wanted != _clip) Play(wanted, oneShot: false, hold: false);
         }
