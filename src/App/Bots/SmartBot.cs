@@ -30,7 +30,7 @@ public sealed class SmartBot : Bot
     const float SpinSeconds = 2.5f;
 
     /// <summary>The plan is looked at again this often, since duels still going on can free routes.</summary>
-    const int ReplanFrames = 6;
+    const int ReplanFrames = 20;
 
     const float WinValue = 1f;
     const float LossValue = -1f;
@@ -38,6 +38,7 @@ public sealed class SmartBot : Bot
     const float FreeRouteValue = 0.2f;
 
     readonly List<(Hammer Unit, float Phase)> _ring = [];
+    Vector3[] _turned = new Vector3[18];
     readonly List<Hammer> _opponentRing = [];
     readonly Dictionary<RouteScript, HammerColor?> _facing = [];
     float _countdownSeen;
@@ -172,6 +173,8 @@ public sealed class SmartBot : Bot
     float Value(Platform me, float turn)
     {
         var total = 0f;
+        if (_turned.Length < _ring.Count) _turned = new Vector3[_ring.Count];
+        for (var i = 0; i < _ring.Count; i++) _turned[i] = Turned(_ring[i].Unit, _ring[i].Phase + turn);
         Span<bool> taken = stackalloc bool[_ring.Count];
         foreach (var route in me.Routes)
         {
@@ -182,7 +185,7 @@ public sealed class SmartBot : Bot
             for (var i = 0; i < _ring.Count; i++)
             {
                 if (taken[i]) continue;
-                var d = Vector3.Distance(Turned(_ring[i].Unit, _ring[i].Phase + turn), mouth);
+                var d = Vector3.Distance(_turned[i], mouth);
                 if (d < best)
                 {
                     best = d;

@@ -7,10 +7,21 @@ public readonly record struct Pose(Vector3 Offset, Vector3 Euler, float Scale = 
 {
     public static readonly Pose Rest = new(Vector3.Zero, Vector3.Zero);
 
-    public Matrix4x4 ToMatrix() =>
-        Matrix4x4.CreateScale(Scale)
-        * Matrix4x4.CreateFromYawPitchRoll(Euler.Y * MathF.PI / 180f, Euler.X * MathF.PI / 180f, Euler.Z * MathF.PI / 180f)
-        * Matrix4x4.CreateTranslation(Offset);
+    /// <summary>Scale, then turn, then shift; built directly, as the product of the three matrices would be.</summary>
+    public Matrix4x4 ToMatrix()
+    {
+        var m = Euler == Vector3.Zero
+            ? Matrix4x4.Identity
+            : Matrix4x4.CreateFromYawPitchRoll(Euler.Y * MathF.PI / 180f, Euler.X * MathF.PI / 180f, Euler.Z * MathF.PI / 180f);
+        if (Scale != 1f)
+        {
+            m.M11 *= Scale; m.M12 *= Scale; m.M13 *= Scale;
+            m.M21 *= Scale; m.M22 *= Scale; m.M23 *= Scale;
+            m.M31 *= Scale; m.M32 *= Scale; m.M33 *= Scale;
+        }
+        m.Translation = Offset;
+        return m;
+    }
 }
 
 /// <summary>A named method called on the object's behaviours when a clip passes <see cref="Time"/>.</summary>

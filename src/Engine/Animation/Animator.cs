@@ -19,6 +19,8 @@ public sealed class Animator : Behaviour
     [NotCopied] bool _oneShot;
     [NotCopied] bool _hold;
     [NotCopied] Transform? _swingPart;
+    [NotCopied] bool _boolsChanged;
+    [NotCopied] AnimatorController? _baseOf;
 
     public AnimationClip? CurrentClip => _clip;
 
@@ -29,7 +31,12 @@ public sealed class Animator : Behaviour
     /// <summary>Triggers fired so far, by name (tests and reports read them).</summary>
     [NotCopied] public readonly Dictionary<string, int> TriggerCounts = new(StringComparer.Ordinal);
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        if (_bools.TryGetValue(name, out var was) && was == value) return;
+        _bools[name] = value;
+        _boolsChanged = true;
+    }
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
@@ -60,8 +67,11 @@ public sealed class Animator : Behaviour
                 break;
             }
         }
-        if (!_oneShot)
+        // The base clip follows the bools and the controller, so it is looked up again only when one changed.
+        if (!_oneShot && (_boolsChanged || _baseOf != Controller))
         {
+            _boolsChanged = false;
+            _baseOf = Controller;
             var wanted = BaseClip();
             if (wanted != _clip) Play(wanted, oneShot: false, hold: false);
         }

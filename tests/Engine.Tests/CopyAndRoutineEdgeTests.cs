@@ -1,0 +1,111 @@
+using System.Collections;
+using Xunit;
+
+namespace RingClash.Engine.Tests;
+
+[CollectionDefinition(nameof(CopyAndRoutineEdgeTests), DisableParallelization = true)]
+public sealed class CopyAndRoutineEdgeCollection;
+
+/// <summary>Edges met by the game: copies of disabled components, routines that end themselves, animator bookkeeping.</summary>
+[Collection(nameof(CopyAndRoutineEdgeTests))]
+public sealed class CopyAndRoutineEdgeTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("ringclash-engine-edge-").FullName;
+    readonly HeadlessHost _host = new();
+    readonly LogCapture _log;
+
+    public CopyAndRoutineEdgeTests()
+    {
+        Log.ToConsole = false;
+        EngineRuntime.Reset(_folder);
+        _log = Log.Capture();
+    }
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        Directory.Delete(_folder, true);
+    }
+
+    public sealed class Counter : Behaviour
+    {
+        [NotCopied] public int Shown;
+        [NotCopied] public int Frames;
+
+        protected internal override void OnShown() => Shown++;
+
+        protected internal override void OnFrame() => Frames++;
+
+        /// <summary>Hides its own object, then either ends in the same step or waits for a step that must never come.</summary>
+        public IEnumerator HideSelf(bool thenWait)
+        {
+            SceneObject.Hide();
+            if (!thenWait) yield break;
+            yield return null;
+            Frames += 100;
+        }
+    }
+
+    [Fact]
+    public void A_disabled_component_is_copied_disabled_and_starts_when_enabled()
+    {
+        Templates.Register("T", () =>
+        {
+            var root = SceneObject.Create("Root");
+            SceneObject.Create("Child", root.Transform).AddComponent<Counter>().Enabled = false;
+            return root;
+        });
+        var copy = SceneObject.Instantiate(Templates.Get("T")!);
+        var counter = copy.Find("Child")!.GetComponent<Counter>()!;
+        Assert.False(counter.Enabled);
+        _host.RunFrames(3);
+        Assert.Equal((0, 0), (counter.Shown, counter.Frames));
+        counter.Enabled = true;
+        _host.RunFrames(2);
+        Assert.Equal(1, counter.Shown);
+        Assert.True(counter.Frames >= 1);
+        Assert.Equal(0, Log.ErrorCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_routine_that_hides_its_own_object_ends_there_and_the_frame_goes_on(bool thenWait)
+    {
+        var counter = SceneObject.Create("Self").AddComponent<Counter>();
+        _host.Frame();
+        var routine = counter.StartRoutine(counter.HideSelf(thenWait))!;
+        Assert.True(routine.IsFinished);
+        _host.RunFrames(2);
+        Assert.True(counter.Frames < 100);
+        Assert.Empty(_log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
+    public void An_animator_follows_its_bools_and_a_controller_given_after_it_was_shown()
+    {
+        var idle = new AnimationClip("Idle", 1f, loop: true);
+        var run = new AnimationClip("Run", 1f, loop: true);
+        var animator = SceneObject.Create("Figure").AddComponent<Animator>();
+        animator.Controller = new AnimatorController("C") { Default = idle }.WithBool("Run", run);
+        _host.Frame();
+        Assert.Same(idle, animator.CurrentClip);
+        animator.SetBool("Run", true);
+        _host.Frame();
+        Assert.Same(run, animator.CurrentClip);
+        animator.SetBool("Run", false);
+        _host.Frame();
+        Assert.Same(idle, animator.CurrentClip);
+    }
+
+    [Fact]
+    public void A_pose_matrix_is_the_scale_then_the_turn_then_the_shift()
+    {
+        var pose = new Pose(new System.Numerics.Vector3(1f, 2f, 3f), new System.Numerics.Vector3(10f, 20f, 30f), 0.5f);
+        var expected = System.Numerics.Matrix4x4.CreateScale(0.5f)
+            * System.Numerics.Matrix4x4.CreateFromYawPitchRoll(20f * MathF.PI / 180f, 10f * MathF.PI / 180f, 30f * MathF.PI / 180f)
+            * System.Numerics.Matrix4x4.CreateTranslation(1f, 2f, 3f);
+        Assert.Equal(expected, pose.ToMatrix());
+        Assert.Equal(System.Numerics.Matrix4x4.Identity, Pose.Rest.ToMatrix());
+    }
+}
