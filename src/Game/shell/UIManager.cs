@@ -1,4 +1,5 @@
 using RingClash.Engine;
+using RingClash.Game.Sdk;
 using RingClash.Game.Battle;
 
 namespace RingClash.Game.Shell;
@@ -54,7 +55,7 @@ public sealed class UIManager : Behaviour
 
     static void CountEvent(string eventID)
     {
-        // FACADE HOOK: SDKBinding.Instance.Analystic_EventCount(eventID) goes on this line.
+        SDKBinding.Instance.Analystic_EventCount(eventID);
         EventCounted?.Invoke(eventID);
     }
 

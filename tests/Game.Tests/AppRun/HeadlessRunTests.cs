@@ -13,6 +13,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     public void Dispose()
     {
+        Settings.Current = new Settings();
         Log.ToFile(null);
         Directory.Delete(_folder, true);
     }
@@ -20,6 +21,7 @@ public sealed class HeadlessRunTests : IDisposable
     RunReport Run(string data, int seed, params string[] args)
     {
         GameWorld.ResetGameStatics();
+        Settings.Current = SharedBackend.Settings();
         Log.ToConsole = false;
         var options = Options.Parse(args);
         return new HeadlessRun(options, HostChoice.Choose(options, TextWriter.Null), TextWriter.Null).Run(Path.Combine(_folder, data), seed);
@@ -103,6 +105,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void The_store_is_flushed_each_time_the_game_scene_loads_so_a_killed_run_keeps_the_level_being_played()
     {
         GameWorld.ResetGameStatics();
+        Settings.Current = SharedBackend.Settings();
         Log.ToConsole = false;
         var data = Path.Combine(_folder, "e");
         var options = Options.Parse(["--headless", "--autoplay", "--levels", "4"]);

@@ -97,19 +97,20 @@ public sealed class NetworkFaultTests : NetWorld
     [Fact]
     public void TheMainThreadNeverWaitsForASlowServer()
     {
-        using var slow = new RawHttpServer(new RawReply(200, "{}", TimeSpan.FromSeconds(3)));
+        using var slow = new RawHttpServer(new RawReply(200, "{}", TimeSpan.FromSeconds(1.5)));
         UseServer("AccountHost", "AccountPort", slow.BaseUrl);
         UseServer("ParamHost", "ParamPort", slow.BaseUrl);
         Settings.Current.Set("UpdateHost", new Uri(slow.BaseUrl).Authority);
         SceneObject.Create("UFThreadLoom").AddComponent<UFThreadLoom>();
-        SceneObject.Create("SDKService").AddComponent<SDKService>().registerMobile((_, _) => { });
-        SceneObject.Create("KMParamManager").AddComponent<KMParamManager>();
-        SceneObject.Create("SDKBundleUpdate").AddComponent<SDKBundleUpdate>();
+        var registered = false;
+        SceneObject.Create("SDKService").AddComponent<SDKService>().registerMobile((_, _) => registered = true);
+        var parameters = SceneObject.Create("KMParamManager").AddComponent<KMParamManager>();
+        var updater = SceneObject.Create("SDKBundleUpdate").AddComponent<SDKBundleUpdate>();
         var longest = TimeSpan.Zero;
         var frame = new Stopwatch();
         var wall = Stopwatch.StartNew();
         // Frames go on while all three requests wait on the server, well into its delay.
-        while (wall.Elapsed < TimeSpan.FromSeconds(1.5))
+        while (wall.Elapsed < TimeSpan.FromSeconds(1))
         {
             frame.Restart();
             Host.Frame();
@@ -117,6 +118,8 @@ public sealed class NetworkFaultTests : NetWorld
             Thread.Sleep(1);
         }
         Assert.True(slow.Connections >= 3, $"only {slow.Connections} requests were under way");
+        // The answers arrive later and are handled on the main thread, leaving nothing in flight.
+        FramesUntil(() => registered && !updater.IsRunning && Lines.Contains("在线参数") | parameters.paramsData is null && Lines.Contains("转换Json格式失败"), "the slow answers");
         Assert.True(longest < TimeSpan.FromSeconds(1), $"a frame took {longest.TotalMilliseconds} ms while requests were pending");
     }
 }

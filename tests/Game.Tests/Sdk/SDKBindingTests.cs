@@ -31,8 +31,7 @@ public sealed class SDKBindingTests : NetWorld
         Directory.CreateDirectory(Path.Combine(_resources, "Configs"));
         Assets.ClearResourceRoots();
         Assets.AddResourceRoot(_resources);
-        // Nothing listens there: registration fails fast and retries quietly.
-        Settings.Current.Set("AccountPort", "1");
+        Settings.Current = SharedBackend.Settings();
     }
 
     void Configure(string allState) =>

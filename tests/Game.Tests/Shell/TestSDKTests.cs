@@ -3,6 +3,7 @@ using RingClash.Engine;
 using RingClash.Game.Sdk;
 using RingClash.Game.Shell;
 using RingClash.Game.Tests.Net;
+using RingClash.Game.Tests.Support;
 using Xunit;
 
 namespace RingClash.Game.Tests.Shell;
@@ -64,7 +65,7 @@ public sealed class TestSDKTests : NetWorld
     public void ButtonsOfServicesThatAreNotConfiguredLogFalse()
     {
         Assets.ClearResourceRoots();
-        Settings.Current.Set("AccountPort", "1");
+        Settings.Current = SharedBackend.Settings();
         Open(1280, 720);
         Assert.True(Lines.Contains("屏幕比1"));
         Press(0, 9);
@@ -113,7 +114,7 @@ public sealed class TestSDKTests : NetWorld
     public void TheReviewButtonDoesNothingOnceTheReviewIsRecorded()
     {
         Assets.ClearResourceRoots();
-        Settings.Current.Set("AccountPort", "1");
+        Settings.Current = SharedBackend.Settings();
         Open();
         Press(0, 9);
         SDKAdditionData.AlreadyReview = true;

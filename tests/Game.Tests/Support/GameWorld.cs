@@ -1,6 +1,8 @@
 using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Battle;
+using RingClash.Game.Net;
+using RingClash.Game.Sdk;
 using RingClash.Game.Scenes;
 using RingClash.Game.Shell;
 using Xunit;
@@ -35,6 +37,7 @@ public sealed class GameWorld : IDisposable
         Log.ToConsole = false;
         Log.ResetCounters();
         ResetGameStatics();
+        Settings.Current = SharedBackend.Settings();
         UIManager.EventCounted += _listen;
         GameContent.Register();
     }
@@ -51,6 +54,8 @@ public sealed class GameWorld : IDisposable
         SourceBase.instance = null!;
         typeof(VibrationController).GetProperty(nameof(VibrationController.instance))!.SetValue(null, null);
         ObjectPool.GetInstance().ResetPool();
+        SDKBinding.ResetStatics();
+        UFThreadLoom.ResetProcessState();
     }
 
     /// <summary>The loader's first frame (players and haptics come alive), then the game scene, built but not yet run.</summary>
@@ -113,6 +118,7 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         UIManager.EventCounted -= _listen;
+        Settings.Current = new Settings();
         Log.ToFile(null);
         try { Directory.Delete(Folder, true); }
         catch (IOException) { }

@@ -1,0 +1,31 @@
+using RingClash.Backend;
+using RingClash.Engine;
+
+namespace RingClash.Game.Tests.Support;
+
+/// <summary>
+/// One real backend on loopback for the whole test run, so that worlds which start the service
+/// facade register and log in against a real server instead of failing and retrying.
+/// </summary>
+public static class SharedBackend
+{
+    static readonly Lazy<BackendHost> Host = new(() => BackendHost.StartAsync(new BackendOptions
+    {
+        AccountPort = 0,
+        ParameterPort = 0,
+        DataFolder = Directory.CreateTempSubdirectory("ringclash-shared-backend-").FullName,
+    }).GetAwaiter().GetResult());
+
+    /// <summary>Settings pointing every client of the game at the shared backend.</summary>
+    public static Settings Settings()
+    {
+        var s = new Settings();
+        s.Set("AccountHost", "127.0.0.1");
+        s.Set("AccountPort", Host.Value.AccountPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        s.Set("ParamHost", "127.0.0.1");
+        s.Set("ParamPort", Host.Value.ParameterPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        s.Set("UpdateHost", "127.0.0.1:" + Host.Value.AccountPort);
+        s.Set("UploadHost", "127.0.0.1");
+        return s;
+    }
+}
