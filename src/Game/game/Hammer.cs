@@ -112,10 +112,8 @@ public sealed class Hammer : Behaviour
     protected override void OnFirstFrame()
     {
         headAni.SetBool(ColourNames[(int)color], true);
-        Ani = GetOwnAnimator();
+        Ani = SceneObject.GetComponent<Animator>();
     }
-
-    Animator? GetOwnAnimator() => SceneObject.GetComponent<Animator>();
 
     protected override void OnFrame()
     {
@@ -136,16 +134,12 @@ public sealed class Hammer : Behaviour
                 if (isPlayer)
                 {
                     if (!Input.PointerHeld) break;
-                    if (controller.Dir == MouseDirection.Right)
+                    // Left turns the ring parameter up, right turns it down.
+                    var turn = controller.Dir switch { MouseDirection.Left => t, MouseDirection.Right => -t, _ => 0f };
+                    if (turn != 0f)
                     {
-                        angle -= t / PlayerOrbitDivisor;
-                        platform.Angle -= t;
-                        Replace();
-                    }
-                    else if (controller.Dir == MouseDirection.Left)
-                    {
-                        angle += t / PlayerOrbitDivisor;
-                        platform.Angle += t;
+                        angle += turn / PlayerOrbitDivisor;
+                        platform.Angle += turn;
                         Replace();
                     }
                     if (Vector3.Distance(Transform.Position, platform.anglePoint.Position) < MarkerReach) platform.RecordAngle = platform.Angle;
@@ -157,7 +151,7 @@ public sealed class Hammer : Behaviour
                 }
                 break;
             case HammerStatus.Move:
-                if (WalkTo(targetPoint.Position, t, face: true)) break;
+                if (StepToward(targetPoint.Position, t, ArriveDistance, FaceDistance)) break;
                 SetRunning(false);
                 status = HammerStatus.Idle;
                 isDule = false;
@@ -165,35 +159,29 @@ public sealed class Hammer : Behaviour
                 break;
             case HammerStatus.Dule:
                 if (!targetHammer.IsLive()) break;
-                var goal = AtOwnHeight(targetHammer!.Transform.Position);
-                if (Vector3.Distance(Transform.Position, goal) > StrikeDistance)
-                {
-                    SetRunning(true);
-                    Transform.Position = MoveTowards(Transform.Position, goal, speed * t);
-                    Transform.LookAt(goal);
-                }
-                else
-                {
-                    SetRunning(false);
-                    Attack();
-                }
+                if (StepToward(targetHammer!.Transform.Position, t, StrikeDistance, 0f)) break;
+                SetRunning(false);
+                Attack();
                 break;
             case HammerStatus.Advance:
-                if (WalkTo(targetPoint.Position, t, face: false)) break;
+                if (StepToward(targetPoint.Position, t, ArriveDistance, float.PositiveInfinity)) break;
                 SetRunning(false);
                 status = HammerStatus.Idle;
                 break;
         }
     }
 
-    /// <summary>One step toward a point at the unit's height; false once within arrival distance.</summary>
-    bool WalkTo(Vector3 point, float t, bool face)
+    /// <summary>
+    /// One running step toward a point at the unit's height, facing it while still farther than
+    /// <paramref name="faceBeyond"/>; false (and no step) once within <paramref name="reach"/>.
+    /// </summary>
+    bool StepToward(Vector3 point, float t, float reach, float faceBeyond)
     {
         var goal = AtOwnHeight(point);
-        if (Vector3.Distance(Transform.Position, goal) <= ArriveDistance) return false;
+        if (Vector3.Distance(Transform.Position, goal) <= reach) return false;
         SetRunning(true);
         Transform.Position = MoveTowards(Transform.Position, goal, speed * t);
-        if (face && Vector3.Distance(Transform.Position, goal) > FaceDistance) Transform.LookAt(goal);
+        if (Vector3.Distance(Transform.Position, goal) > faceBeyond) Transform.LookAt(goal);
         return true;
     }
 

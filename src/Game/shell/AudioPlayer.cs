@@ -49,6 +49,13 @@ public abstract class AudioPlayer(string volumeKey, string muteKey) : Behaviour
         }
     }
 
+    /// <summary>Writes the volume, then the mute flag.</summary>
+    protected void SetVolumeAndMute(float volume, bool mute)
+    {
+        Volume = volume;
+        isMute = mute;
+    }
+
     /// <summary>
     /// The player's first frame after it stored itself: it survives scene changes, finds its audio
     /// source, clears the mute flag and applies and keeps the stored volume.

@@ -21,11 +21,7 @@ public sealed class MusicBase() : AudioPlayer("MusicVolume", "MusicIsMute")
         Begin();
     }
 
-    public void SetMusicVolum(float volume = 1f, bool mute = false)
-    {
-        Volume = volume;
-        isMute = mute;
-    }
+    public void SetMusicVolum(float volume = 1f, bool mute = false) => SetVolumeAndMute(volume, mute);
 
     /// <summary>Replaces the music with <paramref name="clip"/>, from its beginning.</summary>
     public void PlaySound(AudioClip clip)

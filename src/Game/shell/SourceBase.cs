@@ -21,11 +21,7 @@ public sealed class SourceBase() : AudioPlayer("SoundVolume", "SoundIsMute")
         Begin();
     }
 
-    public void SetSourceVolum(float volume = 1f, bool mute = false)
-    {
-        Volume = volume;
-        isMute = mute;
-    }
+    public void SetSourceVolum(float volume = 1f, bool mute = false) => SetVolumeAndMute(volume, mute);
 
     public void PlaySound(AudioClip clip) => audioSource.PlayOneShot(clip);
 }
