@@ -178,19 +178,29 @@ public static class HttpUtils
     static void StartWorker(Func<(bool Ok, string Text)> request, Action<string> callback) =>
         StartWorker(request, (_, text) => callback(text));
 
+    static int _inFlight;
+
+    /// <summary>Threaded requests whose callback has not returned yet.</summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
+
     static void StartWorker(Func<(bool Ok, string Text)> request, Action<bool, string> callback)
     {
         // A dedicated thread rather than a pool thread: the synchronous request may hold it for long.
+        Interlocked.Increment(ref _inFlight);
         var worker = new Thread(() =>
         {
-            var (ok, text) = request();
             try
             {
+                var (ok, text) = request();
                 callback(ok, text);
             }
             catch (Exception e)
             {
                 Log.Exception(e, "HttpUtils callback");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
             }
         })
         {

@@ -37,6 +37,9 @@ public sealed class SDKService : Singleton<SDKService>
     /// <summary>Transport failures of registration and guest login since the last give-up; one budget for both.</summary>
     internal int _TimeOutCount;
 
+    /// <summary>A login has given this device an account (the rankings need one).</summary>
+    public bool IsLoggedIn => _kmAccount.Length > 0;
+
     float TimeDelta;
     string _uniqueIdentifier1 = "";
     string _uniqueIdentifier2 = "";

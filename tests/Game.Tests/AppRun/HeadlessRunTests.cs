@@ -20,6 +20,7 @@ public sealed class HeadlessRunTests : IDisposable
 
     RunReport Run(string data, int seed, params string[] args)
     {
+        Network.Settle();
         GameWorld.ResetGameStatics();
         Settings.Current = SharedBackend.Settings();
         Log.ToConsole = false;
@@ -104,6 +105,7 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void The_store_is_flushed_each_time_the_game_scene_loads_so_a_killed_run_keeps_the_level_being_played()
     {
+        Network.Settle();
         GameWorld.ResetGameStatics();
         Settings.Current = SharedBackend.Settings();
         Log.ToConsole = false;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using RingClash.Engine;
 using RingClash.Game.Net;
+using RingClash.Game.Tests.Support;
 using Xunit;
 
 namespace RingClash.Game.Tests.Net;
@@ -25,6 +26,7 @@ public abstract class NetWorld : IDisposable
     protected NetWorld()
     {
         Log.ToConsole = false;
+        Network.Settle();
         Folder = Directory.CreateTempSubdirectory("ringclash-net-").FullName;
         EngineRuntime.Reset(Folder);
         UFThreadLoom.ResetProcessState();
@@ -73,6 +75,7 @@ public abstract class NetWorld : IDisposable
     public void Dispose()
     {
         foreach (var d in _owned) d.Dispose();
+        Network.Settle();
         Lines.Dispose();
         Settings.Current = _settings;
         CultureInfo.CurrentCulture = _culture;

@@ -1,5 +1,6 @@
 using RingClash.Backend;
 using RingClash.Engine;
+using RingClash.Game.Net;
 using RingClash.Game.Sdk;
 using RingClash.Game.Shell;
 using RingClash.Game.Tests.Net;
@@ -141,7 +142,7 @@ public sealed class TestSDKTests : NetWorld
         Settings.Current.Set("UploadTestFile", upload);
         Open();
         _ = SDKBinding.Instance;
-        FramesUntil(() => Lines.Contains("Kelmarsdk:游客登录<="), "the guest login");
+        FramesUntil(() => SDKService.Instance.IsLoggedIn, "the guest login");
         // A request of an earlier test may still be finishing on its worker thread.
         Lines.Clear();
         Press(0, 9);

@@ -33,6 +33,7 @@ public sealed class GameWorld : IDisposable
     /// <summary>A new world on the same data folder, as a new run of the app would be.</summary>
     public void Start(int seed = 1)
     {
+        Network.Settle();
         EngineRuntime.Reset(Folder, seed);
         Log.ToConsole = false;
         Log.ResetCounters();
@@ -117,6 +118,7 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
+        Network.Settle();
         UIManager.EventCounted -= _listen;
         Settings.Current = new Settings();
         Log.ToFile(null);
