@@ -28,6 +28,8 @@ public sealed class Options
           --seed S             seed of the random generator (the same seed plays the same levels)
           --data DIR           data folder (preferences, log, analytics)
           --report PATH        write a JSON report of the run to PATH
+          --screenshot PATH    save a PNG of the last frame (window only)
+          --no-backend         do not start the embedded backend
           --set Name=Value     set any setting (also settings.json beside the program, RINGCLASH_* variables)
           --help               show this text
         """;
@@ -42,6 +44,8 @@ public sealed class Options
     public int? Seed { get; private set; }
     public string? DataFolder { get; private set; }
     public string? ReportPath { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public bool NoBackend { get; private set; }
     public List<KeyValuePair<string, string>> Settings { get; } = [];
 
     /// <summary>Reads the arguments; both "--name value" and "--name=value" are accepted.</summary>
@@ -93,6 +97,8 @@ public sealed class Options
                     break;
                 case "--data": o.DataFolder = NonEmpty(name, Value()); break;
                 case "--report": o.ReportPath = NonEmpty(name, Value()); break;
+                case "--screenshot": o.ScreenshotPath = NonEmpty(name, Value()); break;
+                case "--no-backend": NoValue(); o.NoBackend = true; break;
                 case "--set":
                     var pair = Value();
                     var at = pair.IndexOf('=');
@@ -102,6 +108,7 @@ public sealed class Options
                 default: throw new UsageException($"Unknown option '{name}'.");
             }
         }
+        if (o.Headless && o.ScreenshotPath is not null) throw new UsageException("The option --screenshot needs the window; it cannot go with --headless.");
         return o;
     }
 

@@ -24,6 +24,10 @@ public sealed record RunReport(
     public const string Lose = "lose";
     public const string Open = "undecided";
 
+    /// <summary>Frame times of a window run (the engine's step, the drawing, the whole frame); absent headless.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public Engine.Desktop.FrameStats? FrameTimes { get; init; }
+
     static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,

@@ -29,8 +29,8 @@ public static class GameSettings
 
     public static int ParamPort => S.GetInt("ParamPort", 7070);
 
-    /// <summary>Host (and port) of the update server.</summary>
-    public static string UpdateHost => S.GetString("UpdateHost", "127.0.0.1:8080");
+    /// <summary>Host (and port) of the update server; by default the account server, which serves the updates too.</summary>
+    public static string UpdateHost => S.GetString("UpdateHost", AccountHost + ":" + AccountPort);
 
     /// <summary>The product folder on the update server.</summary>
     public static string UpdateProduct => S.GetString("UpdateProduct", "ringclash");

@@ -2,7 +2,7 @@ using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Battle;
 
-namespace RingClash.Game.Scenes;
+namespace RingClash.Game.Content;
 
 /// <summary>The animation clips and controllers of the units, their cages and the doors.</summary>
 internal static class Clips

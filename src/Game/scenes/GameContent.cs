@@ -1,7 +1,7 @@
 using RingClash.Engine;
 using RingClash.Game.Battle;
 
-namespace RingClash.Game.Scenes;
+namespace RingClash.Game.Content;
 
 /// <summary>Registers the game's scenes (build index 0 the loader, 1 the game) and the unit templates.</summary>
 public static class GameContent

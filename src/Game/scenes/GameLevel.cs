@@ -1,9 +1,9 @@
 using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Battle;
-using static RingClash.Game.Scenes.SceneKit;
+using static RingClash.Game.Content.SceneKit;
 
-namespace RingClash.Game.Scenes;
+namespace RingClash.Game.Content;
 
 /// <summary>
 /// The level of the game scene. The player's ring sits near the camera, the opponent's far from

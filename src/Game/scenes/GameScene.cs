@@ -1,9 +1,9 @@
 using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Battle;
-using static RingClash.Game.Scenes.SceneKit;
+using static RingClash.Game.Content.SceneKit;
 
-namespace RingClash.Game.Scenes;
+namespace RingClash.Game.Content;
 
 /// <summary>Scene 1, "Game": camera, light, ground, the game controller, the level and the screens.</summary>
 internal static class GameScene

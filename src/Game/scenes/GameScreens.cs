@@ -2,9 +2,9 @@ using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Battle;
 using RingClash.Game.Shell;
-using static RingClash.Game.Scenes.SceneKit;
+using static RingClash.Game.Content.SceneKit;
 
-namespace RingClash.Game.Scenes;
+namespace RingClash.Game.Content;
 
 /// <summary>The screens of the game scene: start, in-game and result, and the success confetti.</summary>
 internal static class GameScreens
@@ -34,6 +34,7 @@ internal static class GameScreens
         Text(obj, "Drag left or right to turn your ring.", 30f, Centre, new Vector2(0f, -70f), Color.White);
         Text(obj, "Red beats Blue, Blue beats Black, Black beats Red.", 30f, Centre, new Vector2(0f, -25f), Color.White);
         Text(obj, "Your fighters wear gold, the opponent's wear green.", 26f, Centre, new Vector2(0f, 20f), Color.White);
+        obj.AddComponent<TipLine>().text = Text(obj, "", 22f, Centre, new Vector2(0f, 62f), Palette.PlayerSide);
         Button(obj, StartLabel, Centre, new Vector2(0f, 130f), Palette.Go, manager.ClickStartBtn);
         return obj.AddComponent<startUI>();
     }

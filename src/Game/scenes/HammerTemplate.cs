@@ -2,9 +2,9 @@ using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Battle;
 using RingClash.Game.Shell;
-using static RingClash.Game.Scenes.SceneKit;
+using static RingClash.Game.Content.SceneKit;
 
-namespace RingClash.Game.Scenes;
+namespace RingClash.Game.Content;
 
 /// <summary>
 /// The unit templates "Prefabs/Red", "Prefabs/Black" and "Prefabs/Blue": a small figure with a

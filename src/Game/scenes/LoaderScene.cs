@@ -1,9 +1,11 @@
 using System.Numerics;
 using RingClash.Engine;
+using RingClash.Game.Net;
+using RingClash.Game.Sdk;
 using RingClash.Game.Shell;
-using static RingClash.Game.Scenes.SceneKit;
+using static RingClash.Game.Content.SceneKit;
 
-namespace RingClash.Game.Scenes;
+namespace RingClash.Game.Content;
 
 /// <summary>Scene 0, "Loader": a title card, the loader, and the players and controllers that outlive it.</summary>
 internal static class LoaderScene
@@ -34,7 +36,26 @@ internal static class LoaderScene
 
         Node("Vibration", null).AddComponent<VibrationController>();
 
-        // SERVICES: the service facade (SDKBinding) and, when GameSettings.DebugPanel is on, the
-        // debug panel (TestSDK) are placed here.
+        // The service facade starts the framework when it is created; it keeps itself alive.
+        Node("SDKBinding", null).AddComponent<SDKBinding>();
+
+        // The resource update runs across the switch to the game scene.
+        Node("SDKBundleUpdate", null).AddComponent<SDKBundleUpdate>().SceneObject.SurviveSceneChanges();
+
+        if (GameSettings.DebugPanel) DebugPanel();
+    }
+
+    static void DebugPanel()
+    {
+        var panel = Node("TestSDK", null);
+        var test = panel.AddComponent<TestSDK>();
+        var label = Text(panel, "", 22f, new Vector2(0.5f, 1f), new Vector2(0f, -24f), Color.White);
+        label.Size = new Vector2(1240f, 30f);
+        test.logLabel = label;
+        test.BannerWidth = "320";
+        test.BannerHeight = "50";
+        test.BannerPosx = "0";
+        test.BannerPosy = "0";
+        panel.SurviveSceneChanges();
     }
 }

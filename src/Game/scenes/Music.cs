@@ -1,6 +1,6 @@
 using RingClash.Engine;
 
-namespace RingClash.Game.Scenes;
+namespace RingClash.Game.Content;
 
 /// <summary>The background music: an eight-second loop of bass and a square-wave tune, made once.</summary>
 internal static class Music

@@ -1,7 +1,7 @@
 using RingClash.Engine;
 using RingClash.Game.Battle;
 
-namespace RingClash.Game.Scenes;
+namespace RingClash.Game.Content;
 
 /// <summary>
 /// The game's colours. The duel colours are saturated and worn on head and hammer head; the two

@@ -1,7 +1,7 @@
 using System.Numerics;
 using RingClash.Engine;
 
-namespace RingClash.Game.Scenes;
+namespace RingClash.Game.Content;
 
 /// <summary>Small helpers that keep the scene and template builders reading like data.</summary>
 internal static class SceneKit

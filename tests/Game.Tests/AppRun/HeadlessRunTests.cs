@@ -25,7 +25,7 @@ public sealed class HeadlessRunTests : IDisposable
         Settings.Current = SharedBackend.Settings();
         Log.ToConsole = false;
         var options = Options.Parse(args);
-        return new HeadlessRun(options, HostChoice.Choose(options, TextWriter.Null), TextWriter.Null).Run(Path.Combine(_folder, data), seed);
+        return new GameRun(options, TextWriter.Null).Run(Path.Combine(_folder, data), seed, Program.Loop(options));
     }
 
     [Fact]
@@ -112,7 +112,7 @@ public sealed class HeadlessRunTests : IDisposable
         var data = Path.Combine(_folder, "e");
         var options = Options.Parse(["--headless", "--autoplay", "--levels", "4"]);
         var disk = new StoreOnDisk(Path.Combine(data, Prefs.FileName));
-        var report = new HeadlessRun(options, HostChoice.Choose(options, TextWriter.Null), disk).Run(data, 3);
+        var report = new GameRun(options, disk).Run(data, 3, Program.Loop(options));
         Assert.Equal(report.Levels.Select(l => l.Level), disk.Seen);
         Assert.Contains(report.Levels, l => l.Result == RunReport.Win);
     }

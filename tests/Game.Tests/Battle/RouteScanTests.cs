@@ -47,7 +47,7 @@ public sealed class RouteScanTests : IDisposable
     {
         Place(layout);
         Assert.Equal(decision, _w.Game.ScanRoutes());
-        Assert.Equal(["设置结果：" + decision], _log.Texts(LogLevel.Info));
+        Assert.Equal(["设置结果：" + decision], _log.Texts(LogLevel.Info).Where(t => t.StartsWith("设置结果：", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
         });
         Log.ToConsole = false;
         EngineRuntime.Reset(DataFolder);
+        Assets.ClearResourceRoots();
         Assets.AddResourceRoot(Path.Combine(_root, "builtin"));
         Settings.Current = new Settings();
         Settings.Current.Set("UpdateHost", "127.0.0.1:" + _backend.AccountPort);

@@ -3,7 +3,7 @@ using RingClash.Engine;
 using RingClash.Game.Battle;
 using RingClash.Game.Net;
 using RingClash.Game.Sdk;
-using RingClash.Game.Scenes;
+using RingClash.Game.Content;
 using RingClash.Game.Shell;
 using Xunit;
 

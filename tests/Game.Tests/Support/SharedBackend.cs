@@ -1,4 +1,5 @@
 using RingClash.Backend;
+using RingClash.App;
 using RingClash.Engine;
 
 namespace RingClash.Game.Tests.Support;
@@ -9,12 +10,19 @@ namespace RingClash.Game.Tests.Support;
 /// </summary>
 public static class SharedBackend
 {
-    static readonly Lazy<BackendHost> Host = new(() => BackendHost.StartAsync(new BackendOptions
+    static readonly Lazy<BackendHost> Host = new(() =>
     {
-        AccountPort = 0,
-        ParameterPort = 0,
-        DataFolder = Directory.CreateTempSubdirectory("ringclash-shared-backend-").FullName,
-    }).GetAwaiter().GetResult());
+        var data = Directory.CreateTempSubdirectory("ringclash-shared-backend-").FullName;
+        var updates = Path.Combine(data, "gameupdate");
+        EmbeddedBackend.Seed(Path.Combine(updates, GameSettings.UpdateProduct, "resource", "android"));
+        return BackendHost.StartAsync(new BackendOptions
+        {
+            AccountPort = 0,
+            ParameterPort = 0,
+            DataFolder = data,
+            UpdateRoot = updates,
+        }).GetAwaiter().GetResult();
+    });
 
     /// <summary>Settings pointing every client of the game at the shared backend.</summary>
     public static Settings Settings()

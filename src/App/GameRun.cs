@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using RingClash.App.Bots;
 using RingClash.Engine;
-using RingClash.Game.Scenes;
+using RingClash.Game.Content;
 using RingClash.Game.Shell;
 
 namespace RingClash.App;
@@ -11,7 +11,7 @@ namespace RingClash.App;
 /// frames until a limit is met, the store flushed on every load of the game scene (so a killed
 /// run loses at most the level being played) and at the end, and the report.
 /// </summary>
-public sealed class HeadlessRun(Options options, HeadlessHost host, TextWriter output)
+public sealed class GameRun(Options options, TextWriter output)
 {
     public const string LogFile = "ringclash.log";
 
@@ -20,14 +20,15 @@ public sealed class HeadlessRun(Options options, HeadlessHost host, TextWriter o
     /// <summary>Asks the run to end after the current frame (Ctrl+C).</summary>
     public void Stop() => _stop = true;
 
-    public RunReport Run(string dataFolder, int seed)
+    public RunReport Run(string dataFolder, int seed, IFrameLoop loop)
     {
         EngineRuntime.Reset(dataFolder, seed);
+        Engine.Activity.OpenLinks = Game.GameSettings.OpenStoreLinks;
         Log.ResetCounters();
         Log.ToFile(Path.Combine(dataFolder, LogFile));
         try
         {
-            return Play(seed);
+            return Play(seed, loop);
         }
         finally
         {
@@ -36,27 +37,28 @@ public sealed class HeadlessRun(Options options, HeadlessHost host, TextWriter o
         }
     }
 
-    RunReport Play(int seed)
+    RunReport Play(int seed, IFrameLoop loop)
     {
         GameContent.Register();
         Scenes.Loaded += FlushOnGameLoad;
         var watcher = new LevelWatcher(output);
         var bot = options.Autoplay ? Bot.Create(options.Bot, seed) : null;
-        if (bot is not null) host.BeforeFrame = bot.BeforeFrame;
         var wall = Stopwatch.StartNew();
         Scenes.LoadNow(0);
-        while (!_stop && !Engine.App.QuitRequested)
+        loop.Run(() =>
         {
-            host.Frame();
             watcher.AfterFrame();
-            if (options.Frames is long frames && host.FramesRun >= frames) break;
+            if (_stop || Engine.App.QuitRequested) return false;
+            if (options.Frames is long frames && loop.FramesRun >= frames) return false;
             // A bot answers the last result screen first, so a won level's raise is kept.
-            if (options.Levels is int levels && watcher.Levels.Count >= levels && (bot is null || !watcher.BetweenLevels)) break;
-        }
+            if (options.Levels is int levels && watcher.Levels.Count >= levels && (bot is null || !watcher.BetweenLevels)) return false;
+            bot?.BeforeFrame();
+            return true;
+        });
         var levelsRun = watcher.Levels;
         return new RunReport(
             levelsRun,
-            host.FramesRun,
+            loop.FramesRun,
             Math.Round(Clock.Time, 3),
             Math.Round(wall.Elapsed.TotalSeconds, 3),
             Log.ErrorCount,
@@ -65,7 +67,10 @@ public sealed class HeadlessRun(Options options, HeadlessHost host, TextWriter o
             bot is null ? "none" : options.Bot.ToString().ToLowerInvariant(),
             levelsRun.Count(l => l.Result == RunReport.Win),
             levelsRun.Count(l => l.Result == RunReport.Lose),
-            levelsRun.Count(l => l.Result == RunReport.Open));
+            levelsRun.Count(l => l.Result == RunReport.Open))
+        {
+            FrameTimes = (loop as WindowLoop)?.Stats,
+        };
     }
 
     static void FlushOnGameLoad(string scene)
