@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Numerics;
+using RingClash.Desktop.Tests.Support;
+using RingClash.Engine;
+using RingClash.Game.Battle;
+using RingClash.Game.Content;
+
+namespace RingClash.Desktop.Tests;
+
+/// <summary>The game itself in its window: the App run as a player would start it, under the test display.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class AppWindowTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("ringclash-appwindow-").FullName;
+
+    public void Dispose()
+    {
+        EngineRuntime.Reset(Path.GetTempPath());
+        try { Directory.Delete(_folder, true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>Runs the App's executable (beside the tests) with these options; returns its exit code and output.</summary>
+    (int Code, string Output) RunApp(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RingClash.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var app = Process.Start(start)!;
+        var output = app.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var errors = app.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(120)), "the app did not end");
+        return (app.ExitCode, output.Result + errors.Result);
+    }
+
+    /// <summary>Where the game camera puts the centre of each platform on a screen of this size.</summary>
+    static (Vector2 Player, Vector2 Opponent) RingsOnScreen(int width, int height)
+    {
+        EngineRuntime.Reset(Path.Combine(Path.GetTempPath(), "ringclash-appwindow-layout"));
+        GameContent.Register();
+        Scenes.LoadNow(1);
+        var camera = Camera.Main!;
+        var level = World.FindActive<LevelItem>()!;
+        var view = Matrix4x4.CreateLookAt(camera.Transform.Position, camera.Target, Vector3.UnitY);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(camera.FieldOfView * MathF.PI / 180f, width / (float)height, 0.01f, 1000f);
+        Vector2 ToScreen(Vector3 world)
+        {
+            var clip = Vector4.Transform(new Vector4(world, 1f), view * projection);
+            return new Vector2((clip.X / clip.W + 1f) / 2f * width, (1f - clip.Y / clip.W) / 2f * height);
+        }
+        return (ToScreen(level.GetPlatform(true)!.Transform.Position), ToScreen(level.GetPlatform(false)!.Transform.Position));
+    }
+
+    static bool Gold(Raylib_cs.Color c) => c.R > 70 && c.R > c.G && c.G > c.B + 10;
+
+    static bool Green(Raylib_cs.Color c) => c.G > c.R + 20 && c.G > c.B + 10;
+
+    /// <summary>Pixels of a colour family in a box around a point.</summary>
+    static int Count(Shot shot, Vector2 around, int radius, Func<Raylib_cs.Color, bool> family)
+    {
+        var n = 0;
+        for (var y = Math.Max(0, (int)around.Y - radius); y < Math.Min(shot.Height, (int)around.Y + radius); y++)
+        {
+            for (var x = Math.Max(0, (int)around.X - radius); x < Math.Min(shot.Width, (int)around.X + radius); x++)
+            {
+                if (family(shot.At(x, y))) n++;
+            }
+        }
+        return n;
+    }
+
+    [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = "needs a display (install Xvfb, or run under xvfb-run)")]
+    public void AnAutoplayedLevelInTheWindowShowsBothRingsWhereTheCameraPutsThem()
+    {
+        var png = Path.Combine(_folder, "level.png");
+        var (code, output) = RunApp("--autoplay", "--frames", "420", "--seed", "3", "--no-backend", "--data", Path.Combine(_folder, "data"), "--screenshot", png);
+        Assert.True(code == 0, output);
+        Assert.Contains("Frame times:", output);
+        var shot = Shot.Load(png);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        var (player, opponent) = RingsOnScreen(shot.Width, shot.Height);
+        Assert.True(player.Y > opponent.Y, "the player's ring is the near one");
+        Assert.True(Count(shot, player, 120, Gold) > 2000, "no gold ring and fighters where the player's ring should be");
+        Assert.True(Count(shot, opponent, 60, Green) > 400, "no green ring where the opponent's ring should be");
+        Assert.True(Count(shot, player, 120, Green) < Count(shot, player, 120, Gold) / 10, "the near ring is not the player's");
+    }
+
+    [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = "needs a display and xdotool")]
+    public void AClickOnTheStartButtonStartsTheLevel()
+    {
+        var data = Path.Combine(_folder, "click");
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RingClash.dll"));
+        foreach (var a in new[] { "--no-backend", "--frames", "900", "--data", data, "--report", Path.Combine(_folder, "click.json") }) start.ArgumentList.Add(a);
+        using var app = Process.Start(start)!;
+        _ = app.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        _ = app.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        // The loader gives way to the game after 2 s; the start button sits below the screen's middle.
+        Thread.Sleep(6000);
+        var window = X11.WindowId("RingClash");
+        using (var click = X11.Xdotool("mousemove", "--window", window, "640", "490", "mousedown", "1", "sleep", "0.15", "mouseup", "1")) click.WaitForExit();
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not end");
+        var analytics = File.ReadAllText(Path.Combine(data, AnalyticsKit.FileName));
+        Assert.Contains("StartLevel1", analytics);
+    }
+}
