@@ -15,6 +15,7 @@ internal static class GameScreens
 
     static readonly Vector2 Centre = new(0.5f, 0.5f);
     static readonly Vector2 Top = new(0.5f, 0f);
+    static readonly Vector2 CountdownAt = new(0.84f, 0.3f);
     static readonly Vector3 ConfettiAt = new(0f, 6f, 4f);
 
     public static void Build(GameManager game)
@@ -45,7 +46,8 @@ internal static class GameScreens
         var screen = obj.AddComponent<gameUI>();
         screen.LevelTxt = Text(obj, "level", 40f, Top, new Vector2(0f, 40f), Color.White);
         var timer = Node("TimeObj", obj.Transform);
-        screen.TimeTxt = Text(timer, "5", 150f, Top, new Vector2(0f, 150f), Palette.PlayerSide);
+        // Beside the far ring, not over it.
+        screen.TimeTxt = Text(timer, "5", 150f, CountdownAt, Vector2.Zero, Palette.PlayerSide);
         screen.TimeObj = timer;
         timer.Hide();
         return screen;
