@@ -64,7 +64,7 @@ public sealed class CopyAndRoutineEdgeTests : IDisposable
         _host.RunFrames(2);
         Assert.Equal(1, counter.Shown);
         Assert.True(counter.Frames >= 1);
-        Assert.Equal(0, Log.ErrorCount);
+        Assert.Empty(_log.Texts(LogLevel.Error));
     }
 
     [Theory]
