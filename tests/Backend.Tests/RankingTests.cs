@@ -108,7 +108,7 @@ public abstract class RankingTests<TBackend>(TBackend backend) : PerStoreTests<T
     protected static readonly (string Name, object Value)[] RankingParameters =
     [
         ("@game", BackendFixture.GameCode), ("@rank", "normal"), ("@period", -1L), ("@limit", 100),
-        ("@score", 1.5), ("@at", 0L), ("@account", "someone"),
+        ("@score", 500.0), ("@at", 0L), ("@account", "someone"),
     ];
 
     [Fact]
@@ -140,16 +140,22 @@ public sealed class SqliteRankingTests(BackendFixture backend) : RankingTests<Ba
 public sealed class PostgresRankingTests(PostgresBackend backend) : RankingTests<PostgresBackend>(backend)
 {
     [Fact]
-    public async Task Ranking_reads_can_walk_the_index_in_order()
+    public async Task Ranking_reads_walk_the_index_in_order()
     {
-        // With table scans priced out, the planner shows whether the index serves filter and order alone.
+        // A sizeable group with fresh statistics, or the planner may rightly sort a table it thinks holds one row.
+        await Backend.Host.Store.ImportScoresAsync(Enumerable.Range(0, 5000).Select(i =>
+            new ScoreRecord(BackendFixture.GameCode, "plan", null, $"p{i}", "p", 0, i % 1000, i)), TestContext.Current.CancellationToken);
+        await Backend.Query("ANALYZE scores");
+        (string, object)[] parameters = [.. RankingParameters.Select(p => p.Name == "@rank" ? (p.Name, "plan") : p)];
+
         foreach (var sql in new[] { SqlBackendStore.RankingListSql, SqlBackendStore.AheadCountSql })
         {
-            var plan = string.Join("\n", await Backend.Column<string>("SET enable_seqscan = off; EXPLAIN " + sql, RankingParameters));
+            // With table scans priced out, the plan shows whether the index serves the filter and the order by itself.
+            var plan = string.Join("\n", await Backend.Column<string>("SET enable_seqscan = off; EXPLAIN " + sql, parameters));
 
             Assert.Contains("ix_scores_order", plan);
             Assert.DoesNotContain("Sort", plan);
-            Assert.DoesNotContain("Seq Scan", plan);
+            Assert.DoesNotContain("scores_pkey", plan);
         }
     }
 }

@@ -130,8 +130,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
         await transaction.CommitAsync(ct);
     }
 
-    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct) =>
-        await _dataSource.OpenConnectionAsync(ct);
+    protected override async ValueTask<DbConnection> RentAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
+
+    // Back to the driver's pool.
+    protected override void Return(DbConnection connection) => connection.Dispose();
 
     // Read committed: each upsert waits for a competing one on the same row and then applies its rule
     // to the committed row, so no write fails for lack of a lock.

@@ -5,7 +5,7 @@ namespace RingClash.Backend.Storage;
 /// <summary>
 /// What the SQLite and the PostgreSQL store share: the same tables, the same SQL text ("@name"
 /// parameters suit both drivers) and the same steps. A store supplies its connections, its two kinds
-/// of transaction and its schema. Every operation opens its own pooled connection, so requests run in
+/// of transaction and its schema. Every operation leases a connection of its own, so requests run in
 /// parallel; writes that touch two rows do so in one transaction.
 /// </summary>
 public abstract class SqlBackendStore : IBackendStore
@@ -80,7 +80,11 @@ public abstract class SqlBackendStore : IBackendStore
 
     public abstract string Location { get; }
 
-    protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
+    /// <summary>An open connection for one operation; it goes back through <see cref="Return"/>.</summary>
+    protected abstract ValueTask<DbConnection> RentAsync(CancellationToken ct);
+
+    /// <summary>Takes back a rented connection once the operation, and any transaction on it, has ended.</summary>
+    protected abstract void Return(DbConnection connection);
 
     /// <summary>A transaction for the writes of one operation; it must not fail midway for lack of a lock.</summary>
     protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
@@ -93,7 +97,8 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<string> RegisterDeviceAsync(DeviceRegistration device, string newKmUdid, long nowMs, CancellationToken ct = default)
     {
-        await using var connection = await OpenConnectionAsync(ct);
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
         await using var command = Command(connection, RegisterDeviceSql,
             ("@udid", newKmUdid), ("@game", device.GameCode), ("@imei", device.Imei), ("@android", device.AndroidId),
             ("@address", device.Address), ("@mobile", device.MobileType), ("@now", nowMs));
@@ -102,7 +107,8 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task RegisterGameAsync(GameRegistration game, long nowMs, CancellationToken ct = default)
     {
-        await using var connection = await OpenConnectionAsync(ct);
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
         await using var command = Command(connection, RegisterGameSql,
             ("@id", game.PlatformId), ("@url", game.PlatformUrl), ("@version", game.PlatformVersion),
             ("@name", game.Name), ("@mobile", game.MobileType), ("@now", nowMs));
@@ -114,7 +120,8 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<AccountRecord> LoginAsync(AccountLogin login, string newKmAccount, long nowMs, CancellationToken ct = default)
     {
-        await using var connection = await OpenConnectionAsync(ct);
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
         await using var command = Command(connection, LoginSql,
             ("@account", newKmAccount), ("@game", login.GameCode), ("@type", login.PlatformType),
             ("@platformAccount", login.PlatformAccount), ("@udid", login.KmUdid), ("@nikename", login.Nikename),
@@ -129,14 +136,14 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task SaveScoreAsync(ScoreUpload score, long nowMs, CancellationToken ct = default)
     {
-        await using var connection = await OpenConnectionAsync(ct);
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
         await using var transaction = await BeginWriteAsync(connection, ct);
         foreach (var period in new[] { AllTime, RankingQuery.DayOf(nowMs) })
         {
             await using var command = Command(connection, SaveScoreSql,
                 ("@game", score.GameCode), ("@rank", score.RankName), ("@period", period), ("@account", score.KmAccount),
                 ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", nowMs));
-            command.Transaction = transaction;
             await command.ExecuteNonQueryAsync(ct);
         }
         await transaction.CommitAsync(ct);
@@ -144,7 +151,8 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<RankingPage> GetRankingAsync(RankingQuery query, CancellationToken ct = default)
     {
-        await using var connection = await OpenConnectionAsync(ct);
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
         // One snapshot, so the list and the caller's place agree.
         await using var transaction = await BeginSnapshotAsync(connection, ct);
         (string, object)[] group = [("@game", query.GameCode), ("@rank", query.RankName), ("@period", PeriodOf(query.Day))];
@@ -152,7 +160,6 @@ public abstract class SqlBackendStore : IBackendStore
         var list = new List<RankEntry>();
         await using (var command = Command(connection, RankingListSql, [.. group, ("@limit", query.Limit)]))
         {
-            command.Transaction = transaction;
             await using var reader = await command.ExecuteReaderAsync(ct);
             while (await reader.ReadAsync(ct))
                 list.Add(new RankEntry(list.Count + 1, reader.GetString(0), reader.GetInt32(1), reader.GetDouble(2)));
@@ -162,7 +169,6 @@ public abstract class SqlBackendStore : IBackendStore
         long achievedMs;
         await using (var command = Command(connection, OwnScoreSql, [.. group, ("@account", query.KmAccount)]))
         {
-            command.Transaction = transaction;
             await using var reader = await command.ExecuteReaderAsync(ct);
             if (!await reader.ReadAsync(ct))
                 return new RankingPage(list, new SelfRank(0, 0));
@@ -172,7 +178,6 @@ public abstract class SqlBackendStore : IBackendStore
 
         await using var count = Command(connection, AheadCountSql,
             [.. group, ("@score", ownScore), ("@at", achievedMs), ("@account", query.KmAccount)]);
-        count.Transaction = transaction;
         var ahead = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
         return new RankingPage(list, new SelfRank((int)ahead + 1, ownScore));
     }
@@ -180,11 +185,11 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>One prepared insert, run for every row inside one transaction.</summary>
     public virtual async Task ImportScoresAsync(IEnumerable<ScoreRecord> scores, CancellationToken ct = default)
     {
-        await using var connection = await OpenConnectionAsync(ct);
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
         await using var transaction = await BeginWriteAsync(connection, ct);
         await using var command = Command(connection, InsertScoreSql,
             ("@game", ""), ("@rank", ""), ("@period", 0L), ("@account", ""), ("@name", ""), ("@head", 0), ("@score", 0.0), ("@at", 0L));
-        command.Transaction = transaction;
         await command.PrepareAsync(ct);
         var values = command.Parameters;
         foreach (var score in scores)
@@ -204,9 +209,12 @@ public abstract class SqlBackendStore : IBackendStore
 
     protected static long PeriodOf(long? day) => day ?? AllTime;
 
+    async ValueTask<Lease> LeaseAsync(CancellationToken ct) => new(this, await RentAsync(ct));
+
     async Task<bool> ExistsAsync(string sql, string id, CancellationToken ct)
     {
-        await using var connection = await OpenConnectionAsync(ct);
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
         await using var command = Command(connection, sql, ("@id", id));
         return await command.ExecuteScalarAsync(ct) is not null;
     }
@@ -223,5 +231,13 @@ public abstract class SqlBackendStore : IBackendStore
             command.Parameters.Add(parameter);
         }
         return command;
+    }
+
+    /// <summary>A rented connection that goes back to its store when disposed, after what was declared after it.</summary>
+    readonly struct Lease(SqlBackendStore store, DbConnection connection) : IDisposable
+    {
+        public DbConnection Connection => connection;
+
+        public void Dispose() => store.Return(connection);
     }
 }

@@ -1,11 +1,20 @@
+using System.Collections.Concurrent;
+using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace RingClash.Backend.Storage;
 
-/// <summary>The store in one SQLite file (WAL mode): the default, for one machine.</summary>
+/// <summary>
+/// The store in one SQLite file (WAL mode): the default, for one machine. It keeps its own open
+/// connections, and lets one write transaction run at a time.
+/// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
+    /// <summary>Open connections kept for reuse beyond this are closed.</summary>
+    const int MaxIdleConnections = 64;
+
     const string Schema = """
         CREATE TABLE IF NOT EXISTS devices (
             km_udid     TEXT PRIMARY KEY,
@@ -56,6 +65,16 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     readonly string _connectionString;
 
+    // The driver's own pool can, under heavy concurrency, hand one connection to two callers at once
+    // (a leak check races with a connection being handed out), so connections are pooled here instead.
+    readonly ConcurrentBag<SqliteConnection> _idle = [];
+
+    // SQLite admits one writer; a second one is made to poll with sleeps of 150 ms by the driver.
+    // Waiting here instead queues writers without sleeping or blocking a thread.
+    readonly SemaphoreSlim _writeGate = new(1, 1);
+    SqliteConnection? _writer;
+    volatile bool _disposed;
+
     SqliteBackendStore(string connectionString, string path)
     {
         _connectionString = connectionString;
@@ -73,7 +92,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         {
             DataSource = full,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Pooling = false,
             DefaultTimeout = 30,
         }.ToString();
         using var connection = new SqliteConnection(connectionString);
@@ -84,24 +103,57 @@ public sealed class SqliteBackendStore : SqlBackendStore
         return new SqliteBackendStore(connectionString, full);
     }
 
-    /// <summary>Releases the pooled connections, so the database file can be moved or deleted.</summary>
+    /// <summary>Closes the kept connections, so the database file can be moved or deleted.</summary>
     public override void Dispose()
     {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
+        _disposed = true;
+        while (_idle.TryTake(out var connection))
+            connection.Dispose();
     }
 
-    protected override ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct)
+    protected override ValueTask<DbConnection> RentAsync(CancellationToken ct)
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
+        if (!_idle.TryTake(out var connection))
+        {
+            connection = new SqliteConnection(_connectionString);
+            connection.Open();
+        }
         return ValueTask.FromResult<DbConnection>(connection);
     }
 
-    // Immediate: the write lock is taken at the start, so a second writer waits (busy timeout)
-    // instead of failing when it tries to upgrade a read lock.
-    protected override ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
-        ValueTask.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+    protected override void Return(DbConnection connection)
+    {
+        var sqlite = (SqliteConnection)connection;
+        if (ReferenceEquals(_writer, sqlite))
+        {
+            _writer = null;
+            _writeGate.Release();
+        }
+        // A connection still inside a transaction (a rollback that failed) is never handed out again.
+        var clean = sqlite.State == ConnectionState.Open && raw.sqlite3_get_autocommit(sqlite.Handle) != 0;
+        if (clean && !_disposed && _idle.Count < MaxIdleConnections)
+            _idle.Add(sqlite);
+        else
+            sqlite.Dispose();
+    }
+
+    // Immediate: the write lock is taken at the start, so the transaction cannot fail later when it
+    // would upgrade a read lock. The gate is released when the connection is returned.
+    protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct)
+    {
+        await _writeGate.WaitAsync(ct);
+        try
+        {
+            var transaction = ((SqliteConnection)connection).BeginTransaction(deferred: false);
+            _writer = (SqliteConnection)connection;
+            return transaction;
+        }
+        catch
+        {
+            _writeGate.Release();
+            throw;
+        }
+    }
 
     // Deferred: the snapshot is fixed at the first read and lasts until the end.
     protected override ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
