@@ -1,7 +1,12 @@
+using BenchmarkDotNet.Running;
+
 namespace RingClash.Benchmarks;
 
-// Placeholder entry point so the solution builds until the benchmarks are written.
+/// <summary>
+/// Every benchmark class of this assembly, picked by BenchmarkDotNet's switches, for example
+/// <c>dotnet run -c Release --project bench/Benchmarks -- --filter '*Backend*'</c>.
+/// </summary>
 static class Program
 {
-    static int Main() => 0;
+    static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 }

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using RingClash.Backend.Storage;
 
 namespace RingClash.Backend.Tests;
 
@@ -86,15 +87,7 @@ public class BackendFixture : IAsyncLifetime
     {
         var ct = TestContext.Current.CancellationToken;
         await using var connection = await OpenDatabase();
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
+        await using var command = SqlBackendStore.Command(connection, sql, parameters);
         var rows = new List<object[]>();
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))

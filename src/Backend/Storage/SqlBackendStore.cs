@@ -219,7 +219,8 @@ public abstract class SqlBackendStore : IBackendStore
         return await command.ExecuteScalarAsync(ct) is not null;
     }
 
-    static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
+    /// <summary>A command with its parameters bound by name.</summary>
+    internal static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
