@@ -234,7 +234,7 @@ public abstract class SqlBackendStore : IBackendStore
         return command;
     }
 
-    /// <summary>A rented connection that goes back to its store when disposed, after what was declared after it.</summary>
+    /// <summary>A rented connection; disposing it returns the connection, after the commands and transaction declared later.</summary>
     readonly struct Lease(SqlBackendStore store, DbConnection connection) : IDisposable
     {
         public DbConnection Connection => connection;
