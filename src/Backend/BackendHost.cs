@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using RingClash.Backend.Http;
 using RingClash.Backend.Parameters;
 using RingClash.Backend.Storage;
@@ -58,6 +59,12 @@ public sealed class BackendHost : IAsyncDisposable
 
     public string UploadFolder { get; }
 
+    /// <summary>The database file or server, for the start-up line.</summary>
+    public string StoreLocation => _store.Location;
+
+    /// <summary>The store the server runs on, for tests and benchmarks that seed or inspect it.</summary>
+    internal IBackendStore Store => _store;
+
     /// <summary>
     /// Creates the folders, the database and (if missing) the parameter file, then starts listening.
     /// A port that is taken, or a data folder that cannot be used, throws <see cref="BackendStartException"/>.
@@ -66,19 +73,18 @@ public sealed class BackendHost : IAsyncDisposable
     {
         Validate(options);
         var folders = Folders.Of(options);
-        IBackendStore store;
         try
         {
             Directory.CreateDirectory(folders.Data);
             Directory.CreateDirectory(folders.Updates);
             Directory.CreateDirectory(folders.Uploads);
             Parameters.ParameterFile.CreateIfMissing(folders.Parameters, options.AppKey);
-            store = SqliteBackendStore.Open(Path.Combine(folders.Data, DatabaseFileName));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new BackendStartException($"The backend cannot use its data folder {folders.Data}: {e.Message}", e);
         }
+        var store = await OpenStore(options, folders, ct);
 
         var built = new List<WebApplication>();
         var started = new List<WebApplication>();
@@ -124,8 +130,37 @@ public sealed class BackendHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)options.AccountPort, (uint)IPEndPoint.MaxPort, nameof(options.AccountPort));
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)options.ParameterPort, (uint)IPEndPoint.MaxPort, nameof(options.ParameterPort));
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.UploadLimitBytes, nameof(options.UploadLimitBytes));
+        if (options.PostgresConnectionString is { } postgres && string.IsNullOrWhiteSpace(postgres))
+            throw new ArgumentException("The PostgreSQL connection string is empty; leave it null for SQLite.", nameof(options));
         if (!AppKey.IsValid(options.AppKey))
             throw new ArgumentException("The app key must be 32 lower-case hexadecimal digits.", nameof(options));
+    }
+
+    static async Task<IBackendStore> OpenStore(BackendOptions options, Folders folders, CancellationToken ct)
+    {
+        if (options.PostgresConnectionString is not { } postgres)
+        {
+            try
+            {
+                return SqliteBackendStore.Open(Path.Combine(folders.Data, DatabaseFileName));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+            {
+                throw new BackendStartException($"The backend cannot use its data folder {folders.Data}: {e.Message}", e);
+            }
+        }
+        try
+        {
+            return await PostgresBackendStore.OpenAsync(postgres, ct);
+        }
+        catch (ArgumentException e)
+        {
+            throw new BackendStartException($"The PostgreSQL connection string is not valid: {e.Message}", e);
+        }
+        catch (NpgsqlException e)
+        {
+            throw new BackendStartException($"The backend cannot use its PostgreSQL database: {e.Message}", e);
+        }
     }
 
     static WebApplication BuildAccounts(BackendOptions options, Folders folders, IBackendStore store)

@@ -21,6 +21,7 @@ public sealed record BackendOptions
     public int ParameterPort { get; init; } = DefaultParameterPort;
 
     /// <summary>Holds the database file "backend.db" (relative paths are taken from the working folder).</summary>
+    /// <remarks>With <see cref="PostgresConnectionString"/> set, no database file is made; the folders stay here.</remarks>
     public string DataFolder { get; init; } = "backend-data";
 
     /// <summary>Served as /gameupdate/{product}/...: default &lt;data&gt;/gameupdate.</summary>
@@ -31,6 +32,12 @@ public sealed record BackendOptions
 
     /// <summary>Where uploaded images are stored: default &lt;data&gt;/uploads.</summary>
     public string? UploadFolder { get; init; }
+
+    /// <summary>
+    /// Keeps accounts and rankings in this PostgreSQL database instead of the SQLite file, e.g.
+    /// "Host=db.internal;Database=ringclash;Username=ringclash;Password=…". Null: SQLite.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
 
     public long UploadLimitBytes { get; init; } = DefaultUploadLimitBytes;
 

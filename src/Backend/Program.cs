@@ -25,12 +25,19 @@ internal static class Program
           --params FILE           parameter file (default DATA/params.json)
           --uploads DIR           upload folder (default DATA/uploads)
           --upload-limit BYTES    largest accepted upload (default 5242880)
+          --postgres CONNECTION   keep accounts and rankings in PostgreSQL, e.g.
+                                  "Host=127.0.0.1;Database=ringclash;Username=ringclash;Password=..."
+                                  (default: the SQLite file DATA/backend.db). A command line is
+                                  visible to other users: prefer the environment variable
+                                  RINGCLASH_POSTGRES, which this option overrides.
           --app-key KEY           app key of the parameter file created when it is missing
           --verbose               log requests and server events
 
         Update layout: UPDATES/PRODUCT/resource/android/bundle_list.json and the files it lists,
         served as /gameupdate/PRODUCT/resource/android/NAME on the account port.
         """;
+
+    public const string PostgresVariable = "RINGCLASH_POSTGRES";
 
     sealed class UsageException(string message) : Exception(message);
 
@@ -97,7 +104,12 @@ internal static class Program
 
     static BackendOptions ParseServe(string[] args)
     {
-        var options = new BackendOptions();
+        var options = new BackendOptions
+        {
+            PostgresConnectionString = Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } fromEnvironment
+                ? fromEnvironment
+                : null,
+        };
         for (var i = 0; i < args.Length; i++)
         {
             options = args[i] switch
@@ -115,6 +127,9 @@ internal static class Program
                 "--app-key" => Parameters.AppKey.IsValid(Value(args, ref i))
                     ? options with { AppKey = args[i] }
                     : throw new UsageException("--app-key needs 32 lower-case hexadecimal digits."),
+                "--postgres" => Value(args, ref i) is { Length: > 0 } connection
+                    ? options with { PostgresConnectionString = connection }
+                    : throw new UsageException("--postgres needs a connection string."),
                 "--verbose" => options with { Verbose = true },
                 var other => throw new UsageException($"Unknown option {other}."),
             };
@@ -144,7 +159,7 @@ internal static class Program
         }
         await using (host)
         {
-            output.WriteLine($"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}. Ctrl+C stops.");
+            output.WriteLine($"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}. Ctrl+C stops.");
             await stop.Task;
             output.WriteLine("Stopping.");
         }

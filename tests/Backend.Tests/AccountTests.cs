@@ -3,14 +3,14 @@ using RingClash.Backend.Http;
 
 namespace RingClash.Backend.Tests;
 
-public sealed class AccountTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public abstract class AccountTests<TBackend>(TBackend backend) : PerStoreTests<TBackend>(backend) where TBackend : BackendFixture
 {
     [Fact]
     public async Task A_device_keeps_its_kmUdid_per_imei_and_game()
     {
         async Task<string> Register(string imei, string gameCode = BackendFixture.GameCode)
         {
-            var reply = await backend.PostForm("/app/v1/mobile/register", BackendFixture.Device(imei, gameCode));
+            var reply = await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device(imei, gameCode));
             Assert.Equal((200, 0), (reply.Status, reply.Code));
             return reply.Content.GetProperty("kmUdid").GetString()!;
         }
@@ -26,7 +26,7 @@ public sealed class AccountTests(BackendFixture backend) : IClassFixture<Backend
     public async Task Concurrent_registrations_of_one_device_all_get_the_same_id()
     {
         var replies = await Task.WhenAll(Enumerable.Range(0, 24)
-            .Select(_ => backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("imei-race"))));
+            .Select(_ => Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("imei-race"))));
         Assert.All(replies, r => Assert.Equal(0, r.Code));
         Assert.Single(replies.Select(r => r.Content.GetProperty("kmUdid").GetString()).Distinct());
     }
@@ -34,23 +34,23 @@ public sealed class AccountTests(BackendFixture backend) : IClassFixture<Backend
     [Fact]
     public async Task Guest_login_gives_one_account_per_device_and_an_unknown_device_code_2000()
     {
-        var kmUdid = (await backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("imei-guest")))
+        var kmUdid = (await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("imei-guest")))
             .Content.GetProperty("kmUdid").GetString()!;
 
-        var first = await backend.PostForm("/app/v1/member/register", BackendFixture.Guest(kmUdid, "Pixel"));
+        var first = await Backend.PostForm("/app/v1/member/register", BackendFixture.Guest(kmUdid, "Pixel"));
         Assert.Equal(0, first.Code);
         var account = first.Content.GetProperty("kmAccount").GetString();
         Assert.Matches("^[0-9a-f]{32}$", account);
         Assert.Equal("Pixel", first.Content.GetProperty("nikename").GetString());
         Assert.Equal("", first.Content.GetProperty("head").GetString());
 
-        var again = await backend.PostForm("/app/v1/member/register", BackendFixture.Guest(kmUdid, "Pixel 9"));
+        var again = await Backend.PostForm("/app/v1/member/register", BackendFixture.Guest(kmUdid, "Pixel 9"));
         Assert.Equal(account, again.Content.GetProperty("kmAccount").GetString());
         Assert.Equal("Pixel 9", again.Content.GetProperty("nikename").GetString());
 
         foreach (var unknown in new[] { "0123456789abcdef0123456789abcdef", "" })
         {
-            var refused = await backend.PostForm("/app/v1/member/register", BackendFixture.Guest(unknown));
+            var refused = await Backend.PostForm("/app/v1/member/register", BackendFixture.Guest(unknown));
             Assert.Equal((200, AnswerCode.UnknownDevice), (refused.Status, refused.Code));
             Assert.Contains("register", refused.Msg);
         }
@@ -61,12 +61,12 @@ public sealed class AccountTests(BackendFixture backend) : IClassFixture<Backend
     {
         string Platform(string kmUdid) =>
             $"kmUdid={kmUdid}&platformType=google&platformAccount=player-7&nikename=Ann&head=http://h/1.png&mobileType=android&gameCode={BackendFixture.GameCode}";
-        var phone = (await backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("imei-phone"))).Content.GetProperty("kmUdid").GetString()!;
-        var tablet = (await backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("imei-tablet"))).Content.GetProperty("kmUdid").GetString()!;
+        var phone = (await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("imei-phone"))).Content.GetProperty("kmUdid").GetString()!;
+        var tablet = (await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("imei-tablet"))).Content.GetProperty("kmUdid").GetString()!;
 
-        var guest = await backend.PostForm("/app/v1/member/register", BackendFixture.Guest(phone));
-        var onPhone = await backend.PostForm("/app/v1/member/register", Platform(phone));
-        var onTablet = await backend.PostForm("/app/v1/member/register", Platform(tablet));
+        var guest = await Backend.PostForm("/app/v1/member/register", BackendFixture.Guest(phone));
+        var onPhone = await Backend.PostForm("/app/v1/member/register", Platform(phone));
+        var onTablet = await Backend.PostForm("/app/v1/member/register", Platform(tablet));
 
         Assert.Equal((0, 0), (onPhone.Code, onTablet.Code));
         Assert.Equal("http://h/1.png", onPhone.Content.GetProperty("head").GetString());
@@ -77,14 +77,14 @@ public sealed class AccountTests(BackendFixture backend) : IClassFixture<Backend
     [Fact]
     public async Task A_raw_http_1_0_form_body_is_read_literally()
     {
-        var kmUdid = (await backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("imei-raw")))
+        var kmUdid = (await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("imei-raw")))
             .Content.GetProperty("kmUdid").GetString()!;
         // Blanks, "+", "%41" and CJK travel unescaped; none of them may be decoded.
         var body = Encoding.UTF8.GetBytes(BackendFixture.Guest(kmUdid, "默认 玩家+1%41=x"));
         var head = "POST /app/v1/member/register HTTP/1.0\r\nHost: 127.0.0.1\r\n"
                    + $"Content-Type: application/x-www-form-urlencoded\r\nContent-Length: {body.Length}\r\n\r\n";
 
-        var (responseHead, responseBody) = await BackendFixture.Raw(backend.Host.AccountPort, [.. Encoding.ASCII.GetBytes(head), .. body]);
+        var (responseHead, responseBody) = await BackendFixture.Raw(Backend.Host.AccountPort, [.. Encoding.ASCII.GetBytes(head), .. body]);
 
         Assert.StartsWith("HTTP/1.1 200", responseHead);
         var reply = new Reply(200, Encoding.UTF8.GetString(responseBody));
@@ -95,16 +95,16 @@ public sealed class AccountTests(BackendFixture backend) : IClassFixture<Backend
     [Fact]
     public async Task Server_time_answers_the_clock_in_milliseconds_despite_the_get_content_type()
     {
-        var reply = await backend.Get(backend.AccountUrl("/app/v1/game/gettime"));
+        var reply = await Backend.Get(Backend.AccountUrl("/app/v1/game/gettime"));
 
         Assert.Equal((200, 0), (reply.Status, reply.Code));
-        Assert.Equal(backend.Clock.Now.ToUnixTimeMilliseconds(), reply.Content.GetInt64());
+        Assert.Equal(Backend.Clock.Now.ToUnixTimeMilliseconds(), reply.Content.GetInt64());
     }
 
     [Fact]
     public async Task AddGame_on_the_registration_path_is_acknowledged()
     {
-        var reply = await backend.PostForm("/app/v1/mobile/register",
+        var reply = await Backend.PostForm("/app/v1/mobile/register",
             "platformId=1987654321&platformUrl=market://details?id=com.maker.other&platformVersion=1.0&name=另一款游戏&mobileType=android");
 
         Assert.Equal(0, reply.Code);
@@ -131,7 +131,7 @@ public sealed class AccountTests(BackendFixture backend) : IClassFixture<Backend
     [MemberData(nameof(BadForms))]
     public async Task A_bad_form_gets_a_clear_refusal(string path, string body, int code, string msgPart)
     {
-        var reply = await backend.PostForm(path, body);
+        var reply = await Backend.PostForm(path, body);
 
         Assert.Equal((200, code), (reply.Status, reply.Code));
         Assert.Contains(msgPart, reply.Msg);
@@ -140,18 +140,22 @@ public sealed class AccountTests(BackendFixture backend) : IClassFixture<Backend
     [Fact]
     public async Task Undecodable_oversized_and_unknown_requests_get_json_errors()
     {
-        var notUtf8 = await backend.PostForm("/app/v1/mobile/register", [0x69, 0x6d, 0x65, 0x69, 0x3d, 0xff, 0xfe]);
+        var notUtf8 = await Backend.PostForm("/app/v1/mobile/register", [0x69, 0x6d, 0x65, 0x69, 0x3d, 0xff, 0xfe]);
         Assert.Equal((200, AnswerCode.BadBody), (notUtf8.Status, notUtf8.Code));
         Assert.Contains("UTF-8", notUtf8.Msg);
 
-        var huge = await backend.PostForm("/app/v1/mobile/register", "imei=" + new string('x', FieldSet.MaxFormBytes));
+        var huge = await Backend.PostForm("/app/v1/mobile/register", "imei=" + new string('x', FieldSet.MaxFormBytes));
         Assert.Equal((413, AnswerCode.BodyTooLarge), (huge.Status, huge.Code));
 
-        var badQuery = await backend.Get(backend.AccountUrl("/app/v1/rank/total?kmUdid=a&mobileType=android&gameCode=1234567890"));
+        var badQuery = await Backend.Get(Backend.AccountUrl("/app/v1/rank/total?kmUdid=a&mobileType=android&gameCode=1234567890"));
         Assert.Equal((200, AnswerCode.MissingField), (badQuery.Status, badQuery.Code));
         Assert.Contains("\"rankName\"", badQuery.Msg);
 
-        var unknown = await backend.Get(backend.AccountUrl("/app/v1/nothing.here"));
+        var unknown = await Backend.Get(Backend.AccountUrl("/app/v1/nothing.here"));
         Assert.Equal((404, AnswerCode.NotFound), (unknown.Status, unknown.Code));
     }
 }
+
+public sealed class SqliteAccountTests(BackendFixture backend) : AccountTests<BackendFixture>(backend);
+
+public sealed class PostgresAccountTests(PostgresBackend backend) : AccountTests<PostgresBackend>(backend);

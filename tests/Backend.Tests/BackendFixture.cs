@@ -1,13 +1,17 @@
+using System.Data.Common;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using RingClash.Backend.Storage;
 
 namespace RingClash.Backend.Tests;
 
 /// <summary>
 /// A real backend on 127.0.0.1 with ephemeral ports and its own temporary data folder, plus requests
-/// shaped the way the game client sends them.
+/// shaped the way the game client sends them. This one keeps its data in SQLite; see
+/// <see cref="PostgresBackend"/> for the other store.
 /// </summary>
 public class BackendFixture : IAsyncLifetime
 {
@@ -21,25 +25,91 @@ public class BackendFixture : IAsyncLifetime
 
     public HttpClient Http { get; } = new();
 
+    /// <summary>Why this fixture's store cannot be had here, or null when the backend runs.</summary>
+    public virtual string? SkipReason => null;
+
     protected virtual BackendOptions Options(BackendOptions defaults) => defaults;
+
+    /// <summary>Points the options at a fresh store of this fixture's kind.</summary>
+    protected virtual ValueTask<BackendOptions> WithStore(BackendOptions options) => ValueTask.FromResult(options);
+
+    /// <summary>Removes what <see cref="WithStore"/> made outside the temporary folder.</summary>
+    protected virtual ValueTask DropStore() => ValueTask.CompletedTask;
+
+    /// <summary>A connection of its own to the backend's database, to look at what was stored.</summary>
+    public virtual async Task<DbConnection> OpenDatabase()
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(Host.DataFolder, BackendHost.DatabaseFileName),
+            Pooling = false,
+        }.ToString());
+        await connection.OpenAsync(TestContext.Current.CancellationToken);
+        return connection;
+    }
+
+    /// <summary>The database's own verdict on its files and indexes: "ok" when sound.</summary>
+    public virtual async Task<string> IntegrityCheck() => string.Join("\n", await Column<string>("PRAGMA integrity_check"));
+
+    /// <summary>Ends the test as skipped, saying why, when the store is not available.</summary>
+    public void RequireStore()
+    {
+        if (SkipReason is not null)
+            Assert.Skip(SkipReason);
+    }
 
     public async ValueTask InitializeAsync()
     {
-        Host = await BackendHost.StartAsync(Options(new BackendOptions
+        var options = await WithStore(new BackendOptions
         {
             AccountPort = 0,
             ParameterPort = 0,
             DataFolder = Path.Combine(Folder, "data"),
             Clock = Clock,
-        }));
+        });
+        if (SkipReason is null)
+            Host = await BackendHost.StartAsync(Options(options));
     }
 
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await Host.DisposeAsync();
-        Directory.Delete(Folder, recursive: true);
+        if (Host is not null)
+            await Host.DisposeAsync();
+        await DropStore();
+        if (Directory.Exists(Folder))
+            Directory.Delete(Folder, recursive: true);
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Every row of a query on the backend's database.</summary>
+    public async Task<List<object[]>> Query(string sql, params (string Name, object Value)[] parameters)
+    {
+        var ct = TestContext.Current.CancellationToken;
+        await using var connection = await OpenDatabase();
+        await using var command = SqlBackendStore.Command(connection, sql, parameters);
+        var rows = new List<object[]>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+        {
+            var row = new object[reader.FieldCount];
+            reader.GetValues(row);
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    public async Task<List<T>> Column<T>(string sql, params (string Name, object Value)[] parameters) =>
+        [.. (await Query(sql, parameters)).Select(row => (T)row[0])];
+
+    /// <summary>Rows per table, to show that a refused request stored nothing.</summary>
+    public async Task<(long Devices, long Games, long Accounts, long Scores)> RowCounts()
+    {
+        var counts = (await Query("""
+            SELECT (SELECT COUNT(*) FROM devices), (SELECT COUNT(*) FROM games),
+                   (SELECT COUNT(*) FROM accounts), (SELECT COUNT(*) FROM scores)
+            """)).Single();
+        return ((long)counts[0], (long)counts[1], (long)counts[2], (long)counts[3]);
     }
 
     public string AccountUrl(string path) => Host.AccountUrl + path;

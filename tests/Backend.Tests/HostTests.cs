@@ -72,6 +72,28 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
+    public async Task A_postgres_store_that_cannot_be_used_stops_the_start_in_one_line_without_the_password()
+    {
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+        string[] args = ["--account-port", "0", "--parameter-port", "0", "--data", _folder, "--postgres"];
+
+        var unreachable = await Program.RunAsync([.. args, $"Host=127.0.0.1;Port={FreePort()};Username=u;Password=pa55-word;Timeout=5"], output, errors);
+        var empty = await Program.RunAsync([.. args, ""], output, errors);
+        var malformed = await Assert.ThrowsAsync<BackendStartException>(() => BackendHost.StartAsync(
+            Options() with { PostgresConnectionString = "Hots=127.0.0.1;Password=pa55-word" }, TestContext.Current.CancellationToken));
+
+        Assert.Equal((1, 2), (unreachable, empty));
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("The backend cannot use its PostgreSQL database: ", lines[0]);
+        Assert.StartsWith("--postgres needs a connection string.", lines[1]);
+        Assert.StartsWith("The PostgreSQL connection string is not valid: ", malformed.Message);
+        Assert.DoesNotContain('\n', malformed.Message);
+        Assert.DoesNotContain("pa55-word", errors + malformed.Message);
+        Assert.Empty(output.ToString());
+    }
+
+    [Fact]
     public async Task A_parameter_file_that_never_parsed_answers_503_so_clients_keep_their_copy()
     {
         Directory.CreateDirectory(_folder);

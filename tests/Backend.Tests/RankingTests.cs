@@ -1,16 +1,15 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
 using RingClash.Backend.Http;
 using RingClash.Backend.Storage;
 
 namespace RingClash.Backend.Tests;
 
-public sealed class RankingTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public abstract class RankingTests<TBackend>(TBackend backend) : PerStoreTests<TBackend>(backend) where TBackend : BackendFixture
 {
     async Task Upload(string account, string name, string score, string rankName = "normal", string gameCode = BackendFixture.GameCode)
     {
-        var reply = await backend.PostForm("/app/v1/rank/upload",
+        var reply = await Backend.PostForm("/app/v1/rank/upload",
             $"kmUdid={account}&userHead=3&userName={name}&rankName={rankName}&userScore={score}&mobileType=android&gameCode={gameCode}");
         Assert.Equal(0, reply.Code);
     }
@@ -18,7 +17,7 @@ public sealed class RankingTests(BackendFixture backend) : IClassFixture<Backend
     async Task<JsonElement> Ranking(string which, string account, string rankName = "normal")
     {
         // Through System.Uri, as the client builds it: a blank goes out as %20, a "+" as it is.
-        var reply = await backend.Get(backend.AccountUrl(
+        var reply = await Backend.Get(Backend.AccountUrl(
             $"/app/v1/rank/{which}?kmUdid={account}&rankName={rankName}&mobileType=android&gameCode={BackendFixture.GameCode}"));
         Assert.Equal(0, reply.Code);
         return reply.Content;
@@ -34,17 +33,17 @@ public sealed class RankingTests(BackendFixture backend) : IClassFixture<Backend
     [Fact]
     public async Task Today_and_total_keep_each_accounts_best_highest_first()
     {
-        var ann = await backend.NewGuestAccount("rank-ann");
-        var bob = await backend.NewGuestAccount("rank-bob");
-        var cy = await backend.NewGuestAccount("rank-cy");
-        var dee = await backend.NewGuestAccount("rank-dee");
+        var ann = await Backend.NewGuestAccount("rank-ann");
+        var bob = await Backend.NewGuestAccount("rank-bob");
+        var cy = await Backend.NewGuestAccount("rank-cy");
+        var dee = await Backend.NewGuestAccount("rank-dee");
         var rank = "daily best";
 
         await Upload(ann, "Ann", "10", rank);
         await Upload(ann, "Ann", "30.5", rank);
         await Upload(ann, "Ann", "20", rank);
         await Upload(bob, "Bob", "25", rank);
-        backend.Clock.Now += TimeSpan.FromMinutes(1);
+        Backend.Clock.Now += TimeSpan.FromMinutes(1);
         await Upload(dee, "Dee", "30.5", rank); // ties with Ann, reached later
         await Upload(cy, "Cy", "99", "other");
         await Upload(cy, "Cy", "98", rank, gameCode: "5555555555");
@@ -55,7 +54,7 @@ public sealed class RankingTests(BackendFixture backend) : IClassFixture<Backend
         Assert.Equal((3, 25.0), Self(await Ranking("total", bob, rank)));
         Assert.Equal((0, 0.0), Self(await Ranking("total", cy, rank)));
 
-        backend.Clock.Now += TimeSpan.FromDays(1);
+        Backend.Clock.Now += TimeSpan.FromDays(1);
         await Upload(bob, "Bob", "5", rank);
 
         var today = await Ranking("today", ann, rank);
@@ -68,7 +67,7 @@ public sealed class RankingTests(BackendFixture backend) : IClassFixture<Backend
     [Fact]
     public async Task A_plus_in_a_rank_name_stays_a_plus_in_the_query()
     {
-        var ann = await backend.NewGuestAccount("plus-ann");
+        var ann = await Backend.NewGuestAccount("plus-ann");
         await Upload(ann, "Ann", "1", "a+b");
 
         Assert.Single(Rows(await Ranking("total", ann, "a+b")));
@@ -78,13 +77,10 @@ public sealed class RankingTests(BackendFixture backend) : IClassFixture<Backend
     [Fact]
     public async Task The_list_stops_at_100_and_the_caller_still_learns_its_place()
     {
-        var caller = await backend.NewGuestAccount("long-list");
-        using (var store = SqliteBackendStore.Open(Path.Combine(backend.Host.DataFolder, BackendHost.DatabaseFileName)))
-        {
-            var now = backend.Clock.Now.ToUnixTimeMilliseconds();
-            for (var i = 0; i < 120; i++)
-                await store.SaveScoreAsync(new ScoreUpload(BackendFixture.GameCode, "long", $"acct-{i}", $"P{i}", 0, 1000 + i), now, TestContext.Current.CancellationToken);
-        }
+        var caller = await Backend.NewGuestAccount("long-list");
+        var now = Backend.Clock.Now.ToUnixTimeMilliseconds();
+        await Backend.Host.Store.ImportScoresAsync(Enumerable.Range(0, 120).Select(i =>
+            new ScoreRecord(BackendFixture.GameCode, "long", null, $"acct-{i}", $"P{i}", 0, 1000 + i, now)), TestContext.Current.CancellationToken);
         await Upload(caller, "Me", "1000.5", "long");
 
         var total = await Ranking("total", caller, "long");
@@ -97,31 +93,9 @@ public sealed class RankingTests(BackendFixture backend) : IClassFixture<Backend
     }
 
     [Fact]
-    public async Task Ranking_reads_walk_the_index_in_order()
-    {
-        await using var connection = new SqliteConnection($"Data Source={Path.Combine(backend.Host.DataFolder, BackendHost.DatabaseFileName)}");
-        await connection.OpenAsync(TestContext.Current.CancellationToken);
-        foreach (var sql in new[] { SqliteBackendStore.RankingListSql, SqliteBackendStore.AheadCountSql })
-        {
-            await using var command = connection.CreateCommand();
-            command.CommandText = "EXPLAIN QUERY PLAN " + sql;
-            foreach (var name in new[] { "$game", "$rank", "$period", "$limit", "$score", "$at", "$account" })
-                command.Parameters.AddWithValue(name, 1);
-            var plan = new List<string>();
-            await using var reader = await command.ExecuteReaderAsync(TestContext.Current.CancellationToken);
-            while (await reader.ReadAsync(TestContext.Current.CancellationToken))
-                plan.Add(reader.GetString(3));
-
-            Assert.All(plan, step => Assert.DoesNotContain("TEMP B-TREE", step));
-            Assert.Contains(plan, step => Regex.IsMatch(step, @"USING (COVERING )?INDEX ix_scores_order\b"));
-            Assert.DoesNotContain(plan, step => step.StartsWith("SCAN scores"));
-        }
-    }
-
-    [Fact]
     public async Task Parallel_uploads_all_count()
     {
-        var accounts = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => backend.NewGuestAccount($"par-{i}")));
+        var accounts = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Backend.NewGuestAccount($"par-{i}")));
 
         await Task.WhenAll(accounts.SelectMany((account, i) =>
             Enumerable.Range(1, 10).Select(s => Upload(account, $"N{i}", (i * 100 + s).ToString(), "parallel"))));
@@ -130,12 +104,58 @@ public sealed class RankingTests(BackendFixture backend) : IClassFixture<Backend
         Assert.Equal(Enumerable.Range(0, 8).Reverse().Select(i => ($"N{i}", i * 100 + 10.0)), rows.Select(r => (r.Name, r.Score)));
     }
 
+    /// <summary>The ranking's statements with a value of the right type for each parameter.</summary>
+    protected static readonly (string Name, object Value)[] RankingParameters =
+    [
+        ("@game", BackendFixture.GameCode), ("@rank", "normal"), ("@period", -1L), ("@limit", 100),
+        ("@score", 500.0), ("@at", 0L), ("@account", "someone"),
+    ];
+
     [Fact]
     public async Task Rankings_of_an_unknown_account_are_refused()
     {
-        var reply = await backend.Get(backend.AccountUrl(
+        var reply = await Backend.Get(Backend.AccountUrl(
             $"/app/v1/rank/today?kmUdid=nobody&rankName=normal&mobileType=android&gameCode={BackendFixture.GameCode}"));
 
         Assert.Equal(AnswerCode.UnknownAccount, reply.Code);
+    }
+}
+
+public sealed class SqliteRankingTests(BackendFixture backend) : RankingTests<BackendFixture>(backend)
+{
+    [Fact]
+    public async Task Ranking_reads_walk_the_index_in_order()
+    {
+        foreach (var sql in new[] { SqlBackendStore.RankingListSql, SqlBackendStore.AheadCountSql })
+        {
+            var plan = (await Backend.Query("EXPLAIN QUERY PLAN " + sql, RankingParameters)).Select(row => (string)row[3]).ToList();
+
+            Assert.All(plan, step => Assert.DoesNotContain("TEMP B-TREE", step));
+            Assert.Contains(plan, step => Regex.IsMatch(step, @"USING (COVERING )?INDEX ix_scores_order\b"));
+            Assert.DoesNotContain(plan, step => step.StartsWith("SCAN scores"));
+        }
+    }
+}
+
+public sealed class PostgresRankingTests(PostgresBackend backend) : RankingTests<PostgresBackend>(backend)
+{
+    [Fact]
+    public async Task Ranking_reads_walk_the_index_in_order()
+    {
+        // A sizeable group with fresh statistics, or the planner may rightly sort a table it thinks holds one row.
+        await Backend.Host.Store.ImportScoresAsync(Enumerable.Range(0, 5000).Select(i =>
+            new ScoreRecord(BackendFixture.GameCode, "plan", null, $"p{i}", "p", 0, i % 1000, i)), TestContext.Current.CancellationToken);
+        await Backend.Query("ANALYZE scores");
+        (string, object)[] parameters = [.. RankingParameters.Select(p => p.Name == "@rank" ? (p.Name, "plan") : p)];
+
+        foreach (var sql in new[] { SqlBackendStore.RankingListSql, SqlBackendStore.AheadCountSql })
+        {
+            // With table scans priced out, the plan shows whether the index serves the filter and the order by itself.
+            var plan = string.Join("\n", await Backend.Column<string>("SET enable_seqscan = off; EXPLAIN " + sql, parameters));
+
+            Assert.Contains("ix_scores_order", plan);
+            Assert.DoesNotContain("Sort", plan);
+            Assert.DoesNotContain("scores_pkey", plan);
+        }
     }
 }

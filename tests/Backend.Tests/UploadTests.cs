@@ -35,6 +35,10 @@ public sealed class UploadTests(SmallUploadBackend backend) : IClassFixture<Smal
     [InlineData("../../escape.PNG", ".png")]
     [InlineData("名字", "")]
     [InlineData("x.tar;rm -rf", "")]
+    [InlineData("/etc/passwd", "")]
+    [InlineData(@"..\..\x", "")]
+    [InlineData(@"..\..\x.jpg", ".jpg")]
+    [InlineData("../../../../../../tmp/evil.sh", ".sh")]
     public async Task A_file_is_stored_under_a_generated_name(string clientName, string extension)
     {
         var content = Enumerable.Range(0, 3000).Select(i => (byte)i).ToArray();
@@ -46,7 +50,49 @@ public sealed class UploadTests(SmallUploadBackend backend) : IClassFixture<Smal
         Assert.Matches("^[0-9a-f]{32}" + extension.Replace(".", @"\.") + "$", name);
         Assert.Equal(content.Length, reply.Content.GetProperty("size").GetInt64());
         Assert.Equal(content, await File.ReadAllBytesAsync(Path.Combine(backend.Host.UploadFolder, name), TestContext.Current.CancellationToken));
-        Assert.False(File.Exists(Path.Combine(backend.Host.DataFolder, "escape.PNG")));
+        Assert.Empty(FilesOutsideTheUploadFolder());
+    }
+
+    /// <summary>Everything under the backend's folder that is neither an upload nor the backend's own.</summary>
+    string[] FilesOutsideTheUploadFolder() =>
+    [
+        .. Directory.EnumerateFiles(backend.Folder, "*", SearchOption.AllDirectories)
+            .Where(f => Path.GetDirectoryName(f) != backend.Host.UploadFolder)
+            .Where(f => !Path.GetFileName(f).StartsWith(BackendHost.DatabaseFileName) && f != backend.Host.ParameterFile),
+    ];
+
+    [Fact]
+    public async Task A_thousand_concurrent_uploads_store_exactly_the_accepted_files()
+    {
+        var before = StoredFiles();
+        using var gate = new SemaphoreSlim(32);
+        // Every tenth file is one byte over the cap and every tenth body is cut short: neither may leave a file.
+        var sent = Enumerable.Range(0, 1000).Select(i => (
+            Index: i,
+            File: Enumerable.Range(0, i % 10 == 3 ? (int)SmallUploadBackend.Limit + 1 : 1 + i * 4 % (int)SmallUploadBackend.Limit)
+                .Select(b => (byte)(b * 31 + i)).ToArray(),
+            Closed: i % 10 != 7)).ToArray();
+
+        var replies = await Task.WhenAll(sent.Select(async s =>
+        {
+            await gate.WaitAsync(TestContext.Current.CancellationToken);
+            try
+            {
+                return await Upload(ClientBody("b" + s.Index, $"f{s.Index}.jpg", s.File, s.Closed), "b" + s.Index);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+
+        Assert.Equal(sent.Select(s => s.File.Length > SmallUploadBackend.Limit ? AnswerCode.FileTooLarge : s.Closed ? 0 : AnswerCode.BadBody),
+            replies.Select(r => r.Code));
+        var accepted = sent.Zip(replies).Where(p => p.Second.Code == 0).ToArray();
+        var names = accepted.Select(p => p.Second.Content.GetProperty("name").GetString()!).ToArray();
+        Assert.Equal(before.Concat(names.Select(n => Path.Combine(backend.Host.UploadFolder, n))).Order(), StoredFiles().Order());
+        foreach (var ((s, _), name) in accepted.Zip(names))
+            Assert.Equal(s.File, await File.ReadAllBytesAsync(Path.Combine(backend.Host.UploadFolder, name), TestContext.Current.CancellationToken));
     }
 
     [Fact]

@@ -22,6 +22,9 @@ internal sealed class FieldReader(FieldSet fields)
             return Fail(AnswerCode.MissingField, $"field \"{key}\" is empty");
         if (value.Length > maxLength)
             return Fail(AnswerCode.BadField, $"field \"{key}\" is longer than {maxLength} characters");
+        // PostgreSQL text cannot hold U+0000, and no client text needs it.
+        if (value.Contains('\0'))
+            return Fail(AnswerCode.BadField, $"field \"{key}\" contains a NUL character");
         return value;
     }
 

@@ -6,6 +6,9 @@ namespace RingClash.Backend.Storage;
 /// </summary>
 public interface IBackendStore : IDisposable
 {
+    /// <summary>Where the data lives, for the start-up line: a file path or a database and its server, never a password.</summary>
+    string Location { get; }
+
     /// <summary>Registers a device, or finds it again by (game code, imei); returns its kmUdid.</summary>
     /// <param name="newKmUdid">The id to hand out when the device is new.</param>
     Task<string> RegisterDeviceAsync(DeviceRegistration device, string newKmUdid, long nowMs, CancellationToken ct = default);
@@ -29,6 +32,13 @@ public interface IBackendStore : IDisposable
 
     /// <summary>The best <paramref name="limit"/> entries, highest first, and the caller's own place.</summary>
     Task<RankingPage> GetRankingAsync(RankingQuery query, CancellationToken ct = default);
+
+    /// <summary>
+    /// Adds many new score rows, each in the period it names, in one transaction: for seeding large
+    /// rankings. A row whose (game code, rank name, period, account) is already stored, or repeated in
+    /// the list, fails the whole import and nothing is written.
+    /// </summary>
+    Task ImportScoresAsync(IEnumerable<ScoreRecord> scores, CancellationToken ct = default);
 }
 
 public sealed record DeviceRegistration(string GameCode, string Imei, string AndroidId, string Address, string MobileType);
@@ -42,6 +52,11 @@ public sealed record AccountLogin(
 public sealed record AccountRecord(string KmAccount, string Nikename, string Head);
 
 public sealed record ScoreUpload(string GameCode, string RankName, string KmAccount, string UserName, int UserHead, double Score);
+
+/// <param name="Day">The UTC day number of a daily ranking's row; null for the all-time one.</param>
+/// <param name="AchievedMs">When the score was reached: the earlier of two equal scores ranks higher.</param>
+public sealed record ScoreRecord(
+    string GameCode, string RankName, long? Day, string KmAccount, string UserName, int UserHead, double Score, long AchievedMs);
 
 /// <param name="Day">The UTC day number (days since 1970) for a daily ranking; null for the all-time one.</param>
 public sealed record RankingQuery(string GameCode, string RankName, long? Day, string KmAccount, int Limit)

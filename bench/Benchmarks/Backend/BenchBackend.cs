@@ -1,0 +1,111 @@
+using System.Text.Json;
+using Npgsql;
+using RingClash.Backend;
+using RingClash.Engine;
+using RingClash.Game.Net;
+
+namespace RingClash.Benchmarks.Backend;
+
+public enum StoreKind
+{
+    Sqlite,
+    Postgres,
+}
+
+/// <summary>
+/// A backend on loopback for one benchmark run: SQLite in a temporary folder, or PostgreSQL in a
+/// fresh schema of the database named by RINGCLASH_BENCH_PG (a connection string). Requests go through
+/// the game's own HTTP client.
+/// </summary>
+sealed class BenchBackend : IAsyncDisposable
+{
+    public const string PostgresVariable = "RINGCLASH_BENCH_PG";
+    public const string GameCode = "1234567890";
+
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "ringclash-bench-" + Guid.NewGuid().ToString("N"));
+    readonly string? _schema;
+
+    BenchBackend(StoreKind kind) => _schema = kind == StoreKind.Postgres ? "bench_" + Guid.NewGuid().ToString("N") : null;
+
+    public BackendHost Host { get; private set; } = null!;
+
+    /// <summary>The test database with this run's schema first in the search path; null for SQLite.</summary>
+    public string? PostgresConnectionString { get; private set; }
+
+    /// <summary>SQLite always; PostgreSQL when its variable is set.</summary>
+    public static IEnumerable<StoreKind> Available() =>
+        Server is null ? [StoreKind.Sqlite] : [StoreKind.Sqlite, StoreKind.Postgres];
+
+    static string? Server => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } value ? value : null;
+
+    public static async Task<BenchBackend> StartAsync(StoreKind kind)
+    {
+        Log.ToConsole = false;
+        var backend = new BenchBackend(kind);
+        if (backend._schema is not null)
+        {
+            var server = Server ?? throw new InvalidOperationException($"Set {PostgresVariable} to benchmark PostgreSQL.");
+            await ExecuteAsync(server, $"CREATE SCHEMA {backend._schema}");
+            backend.PostgresConnectionString = new NpgsqlConnectionStringBuilder(server) { SearchPath = backend._schema }.ToString();
+        }
+        backend.Host = await BackendHost.StartAsync(new BackendOptions
+        {
+            AccountPort = 0,
+            ParameterPort = 0,
+            DataFolder = backend._folder,
+            PostgresConnectionString = backend.PostgresConnectionString,
+        });
+        return backend;
+    }
+
+    public string Url(string path) => Host.AccountUrl + path;
+
+    /// <summary>Registers a device and logs in as its guest, as the game does at start; gives the account id.</summary>
+    public string NewGuestAccount(string imei)
+    {
+        var device = Content(HttpUtils.HttpPost_Dic(Url("/app/v1/mobile/register"), new()
+        {
+            ["imei"] = imei, ["androidId"] = imei, ["address"] = imei, ["mobileType"] = "android", ["gameCode"] = GameCode,
+        }));
+        var login = Content(HttpUtils.HttpPost_Dic(Url("/app/v1/member/register"), new()
+        {
+            ["kmUdid"] = device.GetProperty("kmUdid").GetString()!, ["platformType"] = "guest", ["nikename"] = imei,
+            ["mobileType"] = "android", ["gameCode"] = GameCode,
+        }));
+        return login.GetProperty("kmAccount").GetString()!;
+    }
+
+    /// <summary>The "content" of a successful answer; anything else stops the benchmark.</summary>
+    public static JsonElement Content(string answer)
+    {
+        if (answer.Length == 0)
+            throw new InvalidOperationException("The request failed (see the client's log).");
+        var root = JsonDocument.Parse(answer).RootElement;
+        return root.GetProperty("code").GetInt32() == 0
+            ? root.GetProperty("content").Clone()
+            : throw new InvalidOperationException("The backend refused: " + answer);
+    }
+
+    /// <summary>Brings the planner's statistics and the visibility map up to date, as autovacuum would after a load.</summary>
+    public async Task VacuumAsync()
+    {
+        if (PostgresConnectionString is not null)
+            await ExecuteAsync(PostgresConnectionString, "VACUUM (ANALYZE) scores");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        if (_schema is not null)
+            await ExecuteAsync(Server!, $"DROP SCHEMA IF EXISTS {_schema} CASCADE");
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection) { CommandTimeout = 600 };
+        await command.ExecuteNonQueryAsync();
+    }
+}

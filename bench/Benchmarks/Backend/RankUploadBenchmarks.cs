@@ -1,0 +1,69 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using RingClash.Game.Net;
+
+namespace RingClash.Benchmarks.Backend;
+
+/// <summary>
+/// Score uploads per second through the game's own client: HTTP/1.0 form POSTs with the body unescaped,
+/// a new connection each, from <see cref="Clients"/> players at once, to a backend on loopback.
+/// </summary>
+[Config(typeof(Columns))]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class RankUploadBenchmarks
+{
+    const int UploadsPerInvoke = 64;
+    const int Accounts = 64;
+
+    BenchBackend _backend = null!;
+    string[] _accounts = [];
+    string _url = "";
+    int _next;
+
+    [ParamsSource(nameof(Stores))]
+    public StoreKind Store { get; set; }
+
+    [Params(1, 16)]
+    public int Clients { get; set; }
+
+    public static IEnumerable<StoreKind> Stores => BenchBackend.Available();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // The blocking client parks one pool thread per player; have them ready rather than injected slowly.
+        ThreadPool.SetMinThreads(64, 64);
+        _backend = BenchBackend.StartAsync(Store).GetAwaiter().GetResult();
+        _accounts = [.. Enumerable.Range(0, Accounts).Select(i => _backend.NewGuestAccount($"upload-bench-{i}"))];
+        _url = _backend.Url("/app/v1/rank/upload");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    [Benchmark(OperationsPerInvoke = UploadsPerInvoke)]
+    public void Uploads() =>
+        Parallel.For(0, UploadsPerInvoke, new ParallelOptions { MaxDegreeOfParallelism = Clients }, _ =>
+        {
+            var n = Interlocked.Increment(ref _next);
+            var answer = HttpUtils.HttpPost_Dic(_url, new()
+            {
+                ["kmUdid"] = _accounts[n % Accounts],
+                ["userHead"] = "3",
+                ["userName"] = "bench",
+                ["rankName"] = "normal",
+                ["userScore"] = (n * 0.5).ToString("G7", CultureInfo.InvariantCulture),
+                ["mobileType"] = "android",
+                ["gameCode"] = BenchBackend.GameCode,
+            });
+            BenchBackend.Content(answer);
+        });
+
+    sealed class Columns : ManualConfig
+    {
+        public Columns() => AddColumn(StatisticColumn.OperationsPerSecond);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Data;
+using System.Data.Common;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace RingClash.Backend.Storage;
+
+/// <summary>
+/// The store in a PostgreSQL database, for deployments that outgrow one machine: several backends
+/// may share it. The tables live in the first schema of the connection's search path.
+/// </summary>
+public sealed class PostgresBackendStore : SqlBackendStore
+{
+    // Key columns compare byte by byte ("C"), as SQLite does, so ties break the same way in both
+    // stores and the ordering index serves the ranking whatever the database's locale.
+    const string Schema = """
+        CREATE TABLE IF NOT EXISTS devices (
+            km_udid     text PRIMARY KEY,
+            game_code   text NOT NULL,
+            imei        text NOT NULL,
+            android_id  text NOT NULL,
+            address     text NOT NULL,
+            mobile_type text NOT NULL,
+            created_ms  bigint NOT NULL,
+            seen_ms     bigint NOT NULL,
+            UNIQUE (game_code, imei)
+        );
+        CREATE TABLE IF NOT EXISTS games (
+            platform_id      text PRIMARY KEY,
+            platform_url     text NOT NULL,
+            platform_version text NOT NULL,
+            name             text NOT NULL,
+            mobile_type      text NOT NULL,
+            updated_ms       bigint NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS accounts (
+            km_account       text PRIMARY KEY,
+            game_code        text NOT NULL,
+            platform_type    text NOT NULL,
+            platform_account text NOT NULL,
+            km_udid          text NOT NULL,
+            nikename         text NOT NULL,
+            head             text NOT NULL,
+            mobile_type      text NOT NULL,
+            created_ms       bigint NOT NULL,
+            seen_ms          bigint NOT NULL,
+            UNIQUE (game_code, platform_type, platform_account)
+        );
+        CREATE TABLE IF NOT EXISTS scores (
+            game_code   text COLLATE "C" NOT NULL,
+            rank_name   text COLLATE "C" NOT NULL,
+            period      bigint NOT NULL,
+            km_account  text COLLATE "C" NOT NULL,
+            user_name   text NOT NULL,
+            user_head   integer NOT NULL,
+            score       double precision NOT NULL,
+            achieved_ms bigint NOT NULL,
+            PRIMARY KEY (game_code, rank_name, period, km_account)
+        );
+        CREATE INDEX IF NOT EXISTS ix_scores_order
+            ON scores (game_code, rank_name, period, score DESC, achieved_ms, km_account);
+        """;
+
+    // Backends starting together against one database take turns creating the schema: concurrent
+    // CREATE TABLE IF NOT EXISTS can otherwise fail on the catalog's unique index.
+    const string SchemaLockSql = "SELECT pg_advisory_xact_lock(7320141502180001);";
+
+    const string CopyScoresSql = """
+        COPY scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms)
+        FROM STDIN (FORMAT BINARY)
+        """;
+
+    readonly NpgsqlDataSource _dataSource;
+
+    PostgresBackendStore(NpgsqlDataSource dataSource, string location)
+    {
+        _dataSource = dataSource;
+        Location = location;
+    }
+
+    public override string Location { get; }
+
+    /// <summary>
+    /// Connects and creates the tables that are missing. A malformed connection string throws
+    /// <see cref="ArgumentException"/>; an unreachable or refusing server <see cref="NpgsqlException"/>.
+    /// </summary>
+    public static async Task<PostgresBackendStore> OpenAsync(string connectionString, CancellationToken ct = default)
+    {
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        var dataSource = NpgsqlDataSource.Create(settings);
+        try
+        {
+            await using var connection = await dataSource.OpenConnectionAsync(ct);
+            await using var transaction = await connection.BeginTransactionAsync(ct);
+            await using var command = new NpgsqlCommand(SchemaLockSql + Schema, connection, transaction);
+            await command.ExecuteNonQueryAsync(ct);
+            await transaction.CommitAsync(ct);
+            return new PostgresBackendStore(dataSource, $"PostgreSQL database {settings.Database} on {settings.Host}:{settings.Port}");
+        }
+        catch
+        {
+            await dataSource.DisposeAsync();
+            throw;
+        }
+    }
+
+    public override void Dispose() => _dataSource.Dispose();
+
+    /// <summary>One binary COPY into the table, inside one transaction.</summary>
+    public override async Task ImportScoresAsync(IEnumerable<ScoreRecord> scores, CancellationToken ct = default)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(ct);
+        await using (var copy = await connection.BeginBinaryImportAsync(CopyScoresSql, ct))
+        {
+            foreach (var score in scores)
+            {
+                await copy.StartRowAsync(ct);
+                await copy.WriteAsync(score.GameCode, NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(score.RankName, NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(PeriodOf(score.Day), NpgsqlDbType.Bigint, ct);
+                await copy.WriteAsync(score.KmAccount, NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(score.UserName, NpgsqlDbType.Text, ct);
+                await copy.WriteAsync(score.UserHead, NpgsqlDbType.Integer, ct);
+                await copy.WriteAsync(score.Score, NpgsqlDbType.Double, ct);
+                await copy.WriteAsync(score.AchievedMs, NpgsqlDbType.Bigint, ct);
+            }
+            await copy.CompleteAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+    }
+
+    protected override async ValueTask<DbConnection> RentAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
+
+    // Back to the driver's pool.
+    protected override void Return(DbConnection connection) => connection.Dispose();
+
+    // Read committed: each upsert waits for a competing one on the same row and then applies its rule
+    // to the committed row, so no write fails for lack of a lock.
+    protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
+        await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+
+    // Repeatable read takes one snapshot for the whole transaction; read committed would take one per statement.
+    protected override async ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>
+        await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
+}

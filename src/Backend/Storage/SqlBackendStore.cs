@@ -1,0 +1,244 @@
+using System.Data.Common;
+
+namespace RingClash.Backend.Storage;
+
+/// <summary>
+/// What the SQLite and the PostgreSQL store share: the same tables, the same SQL text ("@name"
+/// parameters suit both drivers) and the same steps. A store supplies its connections, its two kinds
+/// of transaction and its schema. Every operation leases a connection of its own, so requests run in
+/// parallel; writes that touch two rows do so in one transaction.
+/// </summary>
+public abstract class SqlBackendStore : IBackendStore
+{
+    /// <summary>The period value of the all-time ranking; daily rows carry their UTC day number.</summary>
+    const long AllTime = -1;
+
+    const string RegisterDeviceSql = """
+        INSERT INTO devices (km_udid, game_code, imei, android_id, address, mobile_type, created_ms, seen_ms)
+        VALUES (@udid, @game, @imei, @android, @address, @mobile, @now, @now)
+        ON CONFLICT (game_code, imei) DO UPDATE SET
+            android_id = excluded.android_id, address = excluded.address,
+            mobile_type = excluded.mobile_type, seen_ms = excluded.seen_ms
+        RETURNING km_udid
+        """;
+
+    const string RegisterGameSql = """
+        INSERT INTO games (platform_id, platform_url, platform_version, name, mobile_type, updated_ms)
+        VALUES (@id, @url, @version, @name, @mobile, @now)
+        ON CONFLICT (platform_id) DO UPDATE SET
+            platform_url = excluded.platform_url, platform_version = excluded.platform_version,
+            name = excluded.name, mobile_type = excluded.mobile_type, updated_ms = excluded.updated_ms
+        """;
+
+    const string LoginSql = """
+        INSERT INTO accounts (km_account, game_code, platform_type, platform_account, km_udid, nikename, head,
+                              mobile_type, created_ms, seen_ms)
+        VALUES (@account, @game, @type, @platformAccount, @udid, @nikename, @head, @mobile, @now, @now)
+        ON CONFLICT (game_code, platform_type, platform_account) DO UPDATE SET
+            km_udid = excluded.km_udid,
+            nikename = CASE WHEN excluded.nikename <> '' THEN excluded.nikename ELSE accounts.nikename END,
+            head = CASE WHEN excluded.head <> '' THEN excluded.head ELSE accounts.head END,
+            mobile_type = excluded.mobile_type, seen_ms = excluded.seen_ms
+        RETURNING km_account, nikename, head
+        """;
+
+    const string InsertScoreSql = """
+        INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms)
+        VALUES (@game, @rank, @period, @account, @name, @head, @score, @at)
+        """;
+
+    // A better score moves the time it was reached; an equal or lower one keeps the old row's place.
+    const string SaveScoreSql = InsertScoreSql + """
+
+        ON CONFLICT (game_code, rank_name, period, km_account) DO UPDATE SET
+            user_name = excluded.user_name, user_head = excluded.user_head,
+            achieved_ms = CASE WHEN excluded.score > scores.score THEN excluded.achieved_ms ELSE scores.achieved_ms END,
+            score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END
+        """;
+
+    /// <summary>Highest first; a tie goes to whoever reached the score first. Served by ix_scores_order.</summary>
+    internal const string RankingListSql = """
+        SELECT user_name, user_head, score FROM scores
+        WHERE game_code = @game AND rank_name = @rank AND period = @period
+        ORDER BY score DESC, achieved_ms, km_account
+        LIMIT @limit
+        """;
+
+    const string OwnScoreSql = """
+        SELECT score, achieved_ms FROM scores
+        WHERE game_code = @game AND rank_name = @rank AND period = @period AND km_account = @account
+        """;
+
+    // Two counts rather than one OR, so each is a short range of the index.
+    internal const string AheadCountSql = """
+        SELECT (SELECT COUNT(*) FROM scores
+                WHERE game_code = @game AND rank_name = @rank AND period = @period AND score > @score)
+             + (SELECT COUNT(*) FROM scores
+                WHERE game_code = @game AND rank_name = @rank AND period = @period AND score = @score
+                  AND (achieved_ms < @at OR (achieved_ms = @at AND km_account < @account)))
+        """;
+
+    public abstract string Location { get; }
+
+    /// <summary>An open connection for one operation; it goes back through <see cref="Return"/>.</summary>
+    protected abstract ValueTask<DbConnection> RentAsync(CancellationToken ct);
+
+    /// <summary>Takes back a rented connection once the operation, and any transaction on it, has ended.</summary>
+    protected abstract void Return(DbConnection connection);
+
+    /// <summary>A transaction for the writes of one operation; it must not fail midway for lack of a lock.</summary>
+    protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+
+    /// <summary>A read-only transaction whose statements all see the same snapshot.</summary>
+    protected abstract ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
+
+    /// <summary>Releases the pooled connections.</summary>
+    public abstract void Dispose();
+
+    public async Task<string> RegisterDeviceAsync(DeviceRegistration device, string newKmUdid, long nowMs, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        await using var command = Command(connection, RegisterDeviceSql,
+            ("@udid", newKmUdid), ("@game", device.GameCode), ("@imei", device.Imei), ("@android", device.AndroidId),
+            ("@address", device.Address), ("@mobile", device.MobileType), ("@now", nowMs));
+        return (string)(await command.ExecuteScalarAsync(ct))!;
+    }
+
+    public async Task RegisterGameAsync(GameRegistration game, long nowMs, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        await using var command = Command(connection, RegisterGameSql,
+            ("@id", game.PlatformId), ("@url", game.PlatformUrl), ("@version", game.PlatformVersion),
+            ("@name", game.Name), ("@mobile", game.MobileType), ("@now", nowMs));
+        await command.ExecuteNonQueryAsync(ct);
+    }
+
+    public Task<bool> DeviceExistsAsync(string kmUdid, CancellationToken ct = default) =>
+        ExistsAsync("SELECT 1 FROM devices WHERE km_udid = @id", kmUdid, ct);
+
+    public async Task<AccountRecord> LoginAsync(AccountLogin login, string newKmAccount, long nowMs, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        await using var command = Command(connection, LoginSql,
+            ("@account", newKmAccount), ("@game", login.GameCode), ("@type", login.PlatformType),
+            ("@platformAccount", login.PlatformAccount), ("@udid", login.KmUdid), ("@nikename", login.Nikename),
+            ("@head", login.Head), ("@mobile", login.MobileType), ("@now", nowMs));
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        await reader.ReadAsync(ct);
+        return new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2));
+    }
+
+    public Task<bool> AccountExistsAsync(string kmAccount, CancellationToken ct = default) =>
+        ExistsAsync("SELECT 1 FROM accounts WHERE km_account = @id", kmAccount, ct);
+
+    public async Task SaveScoreAsync(ScoreUpload score, long nowMs, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        await using var transaction = await BeginWriteAsync(connection, ct);
+        foreach (var period in new[] { AllTime, RankingQuery.DayOf(nowMs) })
+        {
+            await using var command = Command(connection, SaveScoreSql,
+                ("@game", score.GameCode), ("@rank", score.RankName), ("@period", period), ("@account", score.KmAccount),
+                ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", nowMs));
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+    }
+
+    public async Task<RankingPage> GetRankingAsync(RankingQuery query, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        // One snapshot, so the list and the caller's place agree.
+        await using var transaction = await BeginSnapshotAsync(connection, ct);
+        (string, object)[] group = [("@game", query.GameCode), ("@rank", query.RankName), ("@period", PeriodOf(query.Day))];
+
+        var list = new List<RankEntry>();
+        await using (var command = Command(connection, RankingListSql, [.. group, ("@limit", query.Limit)]))
+        {
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+                list.Add(new RankEntry(list.Count + 1, reader.GetString(0), reader.GetInt32(1), reader.GetDouble(2)));
+        }
+
+        double ownScore;
+        long achievedMs;
+        await using (var command = Command(connection, OwnScoreSql, [.. group, ("@account", query.KmAccount)]))
+        {
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            if (!await reader.ReadAsync(ct))
+                return new RankingPage(list, new SelfRank(0, 0));
+            ownScore = reader.GetDouble(0);
+            achievedMs = reader.GetInt64(1);
+        }
+
+        await using var count = Command(connection, AheadCountSql,
+            [.. group, ("@score", ownScore), ("@at", achievedMs), ("@account", query.KmAccount)]);
+        var ahead = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
+        return new RankingPage(list, new SelfRank((int)ahead + 1, ownScore));
+    }
+
+    /// <summary>One prepared insert, run for every row inside one transaction.</summary>
+    public virtual async Task ImportScoresAsync(IEnumerable<ScoreRecord> scores, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        await using var transaction = await BeginWriteAsync(connection, ct);
+        await using var command = Command(connection, InsertScoreSql,
+            ("@game", ""), ("@rank", ""), ("@period", 0L), ("@account", ""), ("@name", ""), ("@head", 0), ("@score", 0.0), ("@at", 0L));
+        await command.PrepareAsync(ct);
+        var values = command.Parameters;
+        foreach (var score in scores)
+        {
+            values[0].Value = score.GameCode;
+            values[1].Value = score.RankName;
+            values[2].Value = PeriodOf(score.Day);
+            values[3].Value = score.KmAccount;
+            values[4].Value = score.UserName;
+            values[5].Value = score.UserHead;
+            values[6].Value = score.Score;
+            values[7].Value = score.AchievedMs;
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+    }
+
+    protected static long PeriodOf(long? day) => day ?? AllTime;
+
+    async ValueTask<Lease> LeaseAsync(CancellationToken ct) => new(this, await RentAsync(ct));
+
+    async Task<bool> ExistsAsync(string sql, string id, CancellationToken ct)
+    {
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        await using var command = Command(connection, sql, ("@id", id));
+        return await command.ExecuteScalarAsync(ct) is not null;
+    }
+
+    /// <summary>A command with its parameters bound by name.</summary>
+    internal static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+
+    /// <summary>A rented connection; disposing it returns the connection, after the commands and transaction declared later.</summary>
+    readonly struct Lease(SqlBackendStore store, DbConnection connection) : IDisposable
+    {
+        public DbConnection Connection => connection;
+
+        public void Dispose() => store.Return(connection);
+    }
+}
