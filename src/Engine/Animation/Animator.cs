@@ -13,8 +13,10 @@ public sealed class Animator : Behaviour
 {
     public AnimatorController? Controller;
 
-    // Sized for a controller's few parameters up front, so the first set in a frame allocates nothing.
-    [NotCopied] readonly Dictionary<string, bool> _bools = new(4, StringComparer.Ordinal);
+    // A controller has a few bools, set every frame by their callers: a short list searched in
+    // place beats hashing the name. The trigger set is sized up front, so a first trigger in a
+    // frame allocates nothing.
+    [NotCopied] readonly List<(string Name, bool Value)> _bools = new(4);
     [NotCopied] readonly HashSet<string> _triggers = new(4, StringComparer.Ordinal);
     [NotCopied] AnimationClip? _clip;
     [NotCopied] float _time;
@@ -53,12 +55,28 @@ public sealed class Animator : Behaviour
 
     public void SetBool(string name, bool value)
     {
-        if (_bools.TryGetValue(name, out var was) && was == value) return;
-        _bools[name] = value;
+        var i = BoolIndex(name);
+        if (i >= 0 && _bools[i].Value == value) return;
+        if (i >= 0) _bools[i] = (name, value);
+        else _bools.Add((name, value));
         _boolsChanged = true;
     }
 
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public bool GetBool(string name)
+    {
+        var i = BoolIndex(name);
+        return i >= 0 && _bools[i].Value;
+    }
+
+    int BoolIndex(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (var i = 0; i < _bools.Count; i++)
+        {
+            if (string.Equals(_bools[i].Name, name, StringComparison.Ordinal)) return i;
+        }
+        return -1;
+    }
 
     /// <summary>Fires a trigger; a trigger with a clip starts it at the next animation update.</summary>
     public void SetTrigger(string name)
