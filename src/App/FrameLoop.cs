@@ -13,15 +13,30 @@ public interface IFrameLoop
     void Run(Func<bool> beforeFrame);
 }
 
-/// <summary>The headless host at a fixed frame delta, as fast as the processor allows or at the wall clock's pace.</summary>
+/// <summary>
+/// The headless host at a fixed frame delta, as fast as the processor allows or at the wall
+/// clock's pace; it counts the heap bytes each frame allocates.
+/// </summary>
 public sealed class HeadlessLoop(HeadlessHost host) : IFrameLoop
 {
     public long FramesRun => host.FramesRun;
 
+    public FrameAllocations Allocations { get; } = new();
+
     public void Run(Func<bool> beforeFrame)
     {
-        while (beforeFrame()) host.Frame();
+        while (beforeFrame())
+        {
+            var starts = Starts();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Allocations.Add(bytes, Starts() != starts);
+        }
     }
+
+    /// <summary>Routines, scene objects and scene loads started so far: a frame that starts one may allocate.</summary>
+    static long Starts() => World.ObjectsCreated + World.RoutinesStarted + Scenes.LoadsRequested;
 }
 
 /// <summary>The native window; its frame times are kept for the report.</summary>

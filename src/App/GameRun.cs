@@ -70,6 +70,7 @@ public sealed class GameRun(Options options, TextWriter output)
             levelsRun.Count(l => l.Result == RunReport.Open))
         {
             FrameTimes = (loop as WindowLoop)?.Stats,
+            Allocations = (loop as HeadlessLoop)?.Allocations,
         };
     }
 

@@ -50,6 +50,7 @@ static class Program
             if (options.ReportPath is string path) report.Write(path);
             Console.WriteLine($"{report.Levels.Count} levels: {report.Wins} won, {report.Losses} lost, {report.Undecided} undecided; {report.Frames} frames, {report.GameSeconds:0} game seconds in {report.WallSeconds:0.00} s; {report.Errors} errors, {report.Exceptions} exceptions (seed {seed}).");
             if (report.FrameTimes is { } times) Console.WriteLine("Frame times: " + times);
+            if (report.Allocations is { } allocations) Console.WriteLine("Allocations: " + allocations);
             return 0;
         }
         finally

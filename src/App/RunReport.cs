@@ -28,6 +28,10 @@ public sealed record RunReport(
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public Engine.Desktop.FrameStats? FrameTimes { get; init; }
 
+    /// <summary>Heap bytes allocated per frame of a headless run; absent for a window run.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public FrameAllocations? Allocations { get; init; }
+
     static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,

@@ -12,6 +12,8 @@ public abstract class EngineTest : IDisposable
     {
         DataFolder = Path.Combine(Path.GetTempPath(), "ringclash-engine-" + Guid.NewGuid().ToString("N"));
         Log.ToConsole = false;
+        // The error counters are process-wide: a test that counts errors sees only its own.
+        Log.ResetCounters();
         EngineRuntime.Reset(DataFolder);
         Host = new HeadlessHost();
         Logs = Log.Capture();

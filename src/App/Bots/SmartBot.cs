@@ -41,6 +41,11 @@ public sealed class SmartBot : Bot
     Vector3[] _turned = new Vector3[18];
     readonly List<Hammer> _opponentRing = [];
     readonly Dictionary<RouteScript, HammerColor?> _facing = [];
+
+    // Read from the scene once per plan rather than once per turn tried: where each own unit's
+    // ellipse lies, and the own routes still free, with their mouths and the colour they face.
+    Orbit[] _orbits = new Orbit[18];
+    readonly List<(Vector3 Mouth, HammerColor? Facing)> _freeRoutes = [];
     float _countdownSeen;
     Vector3 _opponentLast;
     bool _opponentMoved;
@@ -112,18 +117,20 @@ public sealed class SmartBot : Bot
             _reference = null;
             return;
         }
+        Survey(me);
         var secondsLeft = int.TryParse(screen.TimeTxt.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown) ? Math.Max(shown, 0) : 0;
         var reach = (secondsLeft + 0.2f) * TurnRate;
         // Keep the current plan unless another turn is strictly better.
         var keep = _reference.IsLive() && !_reference!.LeavePlatform;
         var bestTurn = keep ? Wrap(_target - PhaseOf(_reference!)) : 0f;
-        var bestValue = keep && MathF.Abs(bestTurn) <= reach ? Value(me, bestTurn) : float.NegativeInfinity;
+        var bestValue = keep && MathF.Abs(bestTurn) <= reach ? Value(bestTurn) : float.NegativeInfinity;
         var steps = (int)(reach / TurnStep);
         for (var i = 0; i <= steps; i++)
         {
-            foreach (var turn in (ReadOnlySpan<float>)[i * TurnStep, -i * TurnStep])
+            // No turn at all is tried once: minus nothing would only tie with it.
+            foreach (var turn in i == 0 ? (ReadOnlySpan<float>)[0f] : [i * TurnStep, -i * TurnStep])
             {
-                var value = Value(me, turn);
+                var value = Value(turn);
                 if (value > bestValue)
                 {
                     bestValue = value;
@@ -169,17 +176,31 @@ public sealed class SmartBot : Bot
         }
     }
 
-    /// <summary>How good the sends would be with the own ring turned by <paramref name="turn"/> radians.</summary>
-    float Value(Platform me, float turn)
+    /// <summary>Where the own units stand and which own routes are free, as the ring is now.</summary>
+    void Survey(Platform me)
     {
-        var total = 0f;
+        if (_orbits.Length < _ring.Count) _orbits = new Orbit[_ring.Count];
         if (_turned.Length < _ring.Count) _turned = new Vector3[_ring.Count];
-        for (var i = 0; i < _ring.Count; i++) _turned[i] = Turned(_ring[i].Unit, _ring[i].Phase + turn);
-        Span<bool> taken = stackalloc bool[_ring.Count];
+        for (var i = 0; i < _ring.Count; i++)
+        {
+            var h = _ring[i].Unit;
+            _orbits[i] = new Orbit(h.Point.Transform.Position, h.Ellipse_a, h.Ellipse_b, h.Transform.Position.Y);
+        }
+        _freeRoutes.Clear();
         foreach (var route in me.Routes)
         {
-            if (UnitOf(route, isPlayer: true) is not null) continue;
-            var mouth = route.ContactPoint[0].Position;
+            if (UnitOf(route, isPlayer: true) is null) _freeRoutes.Add((route.ContactPoint[0].Position, _facing.GetValueOrDefault(route)));
+        }
+    }
+
+    /// <summary>How good the sends would be with the own ring turned by <paramref name="turn"/> radians.</summary>
+    float Value(float turn)
+    {
+        var total = 0f;
+        for (var i = 0; i < _ring.Count; i++) _turned[i] = _orbits[i].At(_ring[i].Phase + turn);
+        Span<bool> taken = stackalloc bool[_ring.Count];
+        foreach (var (mouth, facing) in _freeRoutes)
+        {
             var chosen = -1;
             var best = float.MaxValue;
             for (var i = 0; i < _ring.Count; i++)
@@ -194,7 +215,7 @@ public sealed class SmartBot : Bot
             }
             if (chosen < 0) break;
             taken[chosen] = true;
-            total += Matchup(_ring[chosen].Unit.color, _facing.GetValueOrDefault(route));
+            total += Matchup(_ring[chosen].Unit.color, facing);
         }
         return total;
     }
@@ -221,11 +242,11 @@ public sealed class SmartBot : Bot
         return MathF.Atan2(offset.Z / h.Ellipse_b, offset.X / h.Ellipse_a);
     }
 
-    /// <summary>Where a unit would stand at another place of its ellipse.</summary>
-    static Vector3 Turned(Hammer h, float phase)
+    /// <summary>A unit's ellipse: its centre, half-axes and the height it stands at.</summary>
+    readonly record struct Orbit(Vector3 Centre, float A, float B, float Height)
     {
-        var centre = h.Point.Transform.Position;
-        return new Vector3(centre.X + h.Ellipse_a * MathF.Cos(phase), h.Transform.Position.Y, centre.Z + h.Ellipse_b * MathF.Sin(phase));
+        /// <summary>Where the unit would stand at another place of its ellipse.</summary>
+        public Vector3 At(float phase) => new(Centre.X + A * MathF.Cos(phase), Height, Centre.Z + B * MathF.Sin(phase));
     }
 
     static float Wrap(float radians) => MathF.IEEERemainder(radians, 2f * MathF.PI);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 
@@ -12,8 +13,11 @@ public sealed class Animator : Behaviour
 {
     public AnimatorController? Controller;
 
-    [NotCopied] readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    [NotCopied] readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
+    // A controller has a few bools, set every frame by their callers: a short list searched in
+    // place beats hashing the name. The trigger set is sized up front, so a first trigger in a
+    // frame allocates nothing.
+    [NotCopied] readonly List<(string Name, bool Value)> _bools = new(4);
+    [NotCopied] readonly HashSet<string> _triggers = new(4, StringComparer.Ordinal);
     [NotCopied] AnimationClip? _clip;
     [NotCopied] float _time;
     [NotCopied] bool _oneShot;
@@ -22,23 +26,57 @@ public sealed class Animator : Behaviour
     [NotCopied] bool _boolsChanged;
     [NotCopied] AnimatorController? _baseOf;
 
+    // The pose is worked out only when something reads it (the window host's drawing), once per
+    // change of clip or clip time.
+    [NotCopied] int _published;
+    [NotCopied] int _poseOf;
+    [NotCopied] Pose _pose = Pose.Rest;
+
     public AnimationClip? CurrentClip => _clip;
 
     public float ClipTime => _time;
 
-    public Pose CurrentPose { get; private set; } = Pose.Rest;
+    /// <summary>The pose of the clip at its current time.</summary>
+    public Pose CurrentPose
+    {
+        get
+        {
+            if (_poseOf != _published)
+            {
+                _pose = _clip?.PoseAt(_time) ?? Pose.Rest;
+                _poseOf = _published;
+            }
+            return _pose;
+        }
+    }
 
     /// <summary>Triggers fired so far, by name (tests and reports read them).</summary>
-    [NotCopied] public readonly Dictionary<string, int> TriggerCounts = new(StringComparer.Ordinal);
+    [NotCopied] public readonly Dictionary<string, int> TriggerCounts = new(4, StringComparer.Ordinal);
 
     public void SetBool(string name, bool value)
     {
-        if (_bools.TryGetValue(name, out var was) && was == value) return;
-        _bools[name] = value;
+        var i = BoolIndex(name);
+        if (i >= 0 && _bools[i].Value == value) return;
+        if (i >= 0) _bools[i] = (name, value);
+        else _bools.Add((name, value));
         _boolsChanged = true;
     }
 
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public bool GetBool(string name)
+    {
+        var i = BoolIndex(name);
+        return i >= 0 && _bools[i].Value;
+    }
+
+    int BoolIndex(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        for (var i = 0; i < _bools.Count; i++)
+        {
+            if (string.Equals(_bools[i].Name, name, StringComparison.Ordinal)) return i;
+        }
+        return -1;
+    }
 
     /// <summary>Fires a trigger; a trigger with a clip starts it at the next animation update.</summary>
     public void SetTrigger(string name)
@@ -51,7 +89,10 @@ public sealed class Animator : Behaviour
 
     protected internal override void OnShown()
     {
-        _swingPart = Controller?.SwingPart is { } part ? Transform.Find(part) : null;
+        var swingPart = Controller?.SwingPart is { } part ? Transform.Find(part) : null;
+        // A part this animator no longer swings keeps the pose it had.
+        if (_swingPart is not null && _swingPart != swingPart) _swingPart.KeepPoseFrom(this);
+        _swingPart = swingPart;
         if (!_oneShot) Play(BaseClip(), oneShot: false, hold: false);
     }
 
@@ -122,19 +163,32 @@ public sealed class Animator : Behaviour
     /// <summary>Calls the named method without arguments on every behaviour of this object that has one.</summary>
     public void SendMessage(string method)
     {
-        foreach (var c in SceneObject.Components.ToArray())
+        // A copy of the list, as a called method may add or remove components; pooled, so an event allocates nothing.
+        var components = SceneObject.Components;
+        var count = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        try
         {
-            if (c is not Behaviour b || c.IsDestroyedComponent) continue;
-            var m = FindMethod(b.GetType(), method);
-            if (m is null) continue;
-            try
+            for (var i = 0; i < count; i++) copy[i] = components[i];
+            for (var i = 0; i < count; i++)
             {
-                m.Invoke(b, null);
+                if (copy[i] is not Behaviour b || b.IsDestroyedComponent) continue;
+                var m = FindMethod(b.GetType(), method);
+                if (m is null) continue;
+                try
+                {
+                    m.Invoke(b, null);
+                }
+                catch (TargetInvocationException e)
+                {
+                    Log.Exception(e.InnerException ?? e, $"Animation event {method} on '{Name}' failed");
+                }
             }
-            catch (TargetInvocationException e)
-            {
-                Log.Exception(e.InnerException ?? e, $"Animation event {method} on '{Name}' failed");
-            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            ArrayPool<Component>.Shared.Return(copy);
         }
     }
 
@@ -158,11 +212,15 @@ public sealed class Animator : Behaviour
         Publish();
     }
 
+    /// <summary>Hands the pose at the current clip time to the transforms it moves; they ask for it when drawn.</summary>
     void Publish()
     {
-        var pose = _clip?.PoseAt(_time) ?? Pose.Rest;
-        CurrentPose = pose;
-        Transform.PoseMatrix = pose.ToMatrix();
-        if (_swingPart is not null) _swingPart.PoseMatrix = Matrix4x4.CreateRotationX(pose.Swing * MathF.PI / 180f);
+        _published++;
+        Transform.PoseFrom(this);
+        _swingPart?.PoseFrom(this);
     }
+
+    /// <summary>The pose matrix of a transform this animator moves: its own object's, or the swing of the swing part.</summary>
+    internal Matrix4x4 PoseMatrixOf(Transform t) =>
+        t == _swingPart ? Matrix4x4.CreateRotationX(CurrentPose.Swing * MathF.PI / 180f) : CurrentPose.ToMatrix();
 }

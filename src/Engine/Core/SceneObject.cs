@@ -9,6 +9,11 @@ public sealed class SceneObject
     readonly List<Component> _components = [];
     bool _shownSelf = true;
 
+    // This object and every parent shown and none destroyed; kept up to date when a shown flag or
+    // a parent changes, so the per-frame activity test does not walk up the tree.
+    bool _shownInTree = true;
+    bool _destroyed;
+
     SceneObject(string name, bool isTemplate)
     {
         Name = name;
@@ -26,25 +31,23 @@ public sealed class SceneObject
     public bool IsTemplate { get; }
 
     /// <summary>Set when the object has been destroyed (at the end of the frame that asked for it).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            _destroyed = value;
+            RefreshShown();
+        }
+    }
 
     internal bool DestroyRequested { get; set; }
 
     /// <summary>The object's own shown flag; it is visible only if its parents are shown too.</summary>
     public bool ShownSelf => _shownSelf;
 
-    /// <summary>Shown in the hierarchy: this object and every parent are shown.</summary>
-    public bool Shown
-    {
-        get
-        {
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.SceneObject._shownSelf || t.SceneObject.IsDestroyed) return false;
-            }
-            return true;
-        }
-    }
+    /// <summary>Shown in the hierarchy: this object and every parent are shown (and none is destroyed).</summary>
+    public bool Shown => _shownInTree;
 
     /// <summary>Marked to survive scene changes (always the root of its tree).</summary>
     public bool SurvivesSceneChanges => Root._survives;
@@ -89,12 +92,25 @@ public sealed class SceneObject
         if (_shownSelf == shown) return;
         var was = Shown;
         _shownSelf = shown;
+        RefreshShown();
         if (was != Shown) World.ShownChanged(this, !was);
     }
 
     internal void AfterReparent(bool wasShown)
     {
+        RefreshShown();
         if (wasShown != Shown) World.ShownChanged(this, !wasShown);
+    }
+
+    /// <summary>Recomputes the in-tree shown state here and, where it changed, below.</summary>
+    void RefreshShown()
+    {
+        var parent = Transform.Parent;
+        var shown = _shownSelf && !_destroyed && (parent is null || parent.SceneObject._shownInTree);
+        if (shown == _shownInTree) return;
+        _shownInTree = shown;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++) children[i].SceneObject.RefreshShown();
     }
 
     public T AddComponent<T>() where T : Component, new()

@@ -4,7 +4,8 @@ namespace RingClash.Engine;
 
 /// <summary>
 /// Position, facing and scale of a scene object, relative to its parent. World values are
-/// computed through the parent chain on demand; setting one converts it into the local frame.
+/// computed through the parent chain on demand and kept until this transform or a parent
+/// changes; setting one converts it into the local frame.
 /// </summary>
 public sealed class Transform
 {
@@ -12,6 +13,18 @@ public sealed class Transform
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
+
+    // World values as last computed, each valid until a change here or above. A transform whose
+    // values are all stale has stale descendants too, which lets a change stop early.
+    Matrix4x4 _localToWorld;
+    Matrix4x4 _worldToLocal;
+    Quaternion _rotation;
+    bool _localToWorldValid;
+    bool _worldToLocalValid;
+    bool _rotationValid;
+
+    Matrix4x4 _poseMatrix = Matrix4x4.Identity;
+    Animator? _posedBy;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -26,52 +39,119 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set => _localPosition = value;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set => _localRotation = Quaternion.Normalize(value);
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Changed();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
     }
 
     public Vector3 Position
     {
         get => Parent is null ? _localPosition : Vector3.Transform(_localPosition, Parent.LocalToWorld);
-        set
-        {
-            if (Parent is null)
-            {
-                _localPosition = value;
-                return;
-            }
-            Matrix4x4.Invert(Parent.LocalToWorld, out var inverse);
-            _localPosition = Vector3.Transform(value, inverse);
-        }
+        set => LocalPosition = Parent is null ? value : Vector3.Transform(value, Parent.WorldToLocal);
     }
 
     public Quaternion Rotation
     {
         // Concatenate(a, b) is "a, then b": the local turn happens inside the parent's.
-        get => Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
-        set => _localRotation = Parent is null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation)));
+        get
+        {
+            if (!_rotationValid)
+            {
+                _rotation = Parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, Parent.Rotation);
+                _rotationValid = true;
+            }
+            return _rotation;
+        }
+        set
+        {
+            _localRotation = Parent is null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation)));
+            Changed();
+        }
     }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    public Matrix4x4 LocalToWorld => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (!_localToWorldValid)
+            {
+                _localToWorld = Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorld;
+                _localToWorldValid = true;
+            }
+            return _localToWorld;
+        }
+    }
 
-    /// <summary>An animated offset applied in local space on top of the transform when drawing (the game never sees it).</summary>
-    public Matrix4x4 PoseMatrix { get; set; } = Matrix4x4.Identity;
+    Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            if (!_worldToLocalValid)
+            {
+                Matrix4x4.Invert(LocalToWorld, out _worldToLocal);
+                _worldToLocalValid = true;
+            }
+            return _worldToLocal;
+        }
+    }
+
+    /// <summary>Marks the world values of this transform and everything below it as stale.</summary>
+    void Changed()
+    {
+        if (!_localToWorldValid && !_worldToLocalValid && !_rotationValid) return;
+        _localToWorldValid = _worldToLocalValid = _rotationValid = false;
+        for (var i = 0; i < _children.Count; i++) _children[i].Changed();
+    }
+
+    /// <summary>
+    /// An animated offset applied in local space on top of the transform when drawing (the game
+    /// never sees it). An animator that poses this transform supplies it when it is read.
+    /// </summary>
+    public Matrix4x4 PoseMatrix
+    {
+        get => _posedBy?.PoseMatrixOf(this) ?? _poseMatrix;
+        set
+        {
+            _posedBy = null;
+            _poseMatrix = value;
+        }
+    }
+
+    /// <summary>Lets <paramref name="animator"/> supply the pose from now on, computed only when it is read.</summary>
+    internal void PoseFrom(Animator animator) => _posedBy = animator;
+
+    /// <summary>Keeps the pose <paramref name="animator"/> last gave, if it poses this transform, and lets go of it.</summary>
+    internal void KeepPoseFrom(Animator animator)
+    {
+        if (_posedBy == animator) PoseMatrix = PoseMatrix;
+    }
 
     /// <summary>Where to draw: the world matrix with every pose of the chain applied.</summary>
     public Matrix4x4 DrawMatrix => Parent is null ? PoseMatrix * LocalMatrix : PoseMatrix * LocalMatrix * Parent.DrawMatrix;
@@ -107,6 +187,9 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        // Always stale now, even if nothing here was computed: the parent chain is another one.
+        _localToWorldValid = _worldToLocalValid = _rotationValid = true;
+        Changed();
         if (keepWorld)
         {
             Position = worldPosition;

@@ -26,10 +26,20 @@ public static class World
     static int _batchDepth;
     static bool _removedComponents;
 
+    // Set when a component may have become due for its first frame (it was added, or something
+    // became shown or enabled); while it is clear, the waiting ones are all still inactive.
+    static bool _firstFramesDue;
+
     /// <summary>Live scene objects of the loaded scenes and the survivors.</summary>
     public static int ObjectCount => Objects.Count;
 
     public static IReadOnlyList<SceneObject> AllObjects => Objects;
+
+    /// <summary>Scene objects created in the running world so far (templates not counted).</summary>
+    public static long ObjectsCreated { get; private set; }
+
+    /// <summary>Timed routines started so far.</summary>
+    public static long RoutinesStarted { get; private set; }
 
     /// <summary>Routines that have not finished.</summary>
     public static int RoutineCount
@@ -89,6 +99,8 @@ public static class World
 
     static void RunFirstFrames()
     {
+        if (!_firstFramesDue) return;
+        _firstFramesDue = false;
         var n = Snapshot(PendingFirstFrame);
         PendingFirstFrame.Clear();
         for (var i = 0; i < n; i++)
@@ -250,13 +262,14 @@ public static class World
         _removedComponents = true;
         obj.IsDestroyed = true;
         obj.Transform.Parent?.DetachChild(obj.Transform);
-        Objects.Remove(obj);
     }
 
     internal static void CompactAfterRemoval()
     {
         if (!_removedComponents) return;
         _removedComponents = false;
+        // Destroyed objects leave the list in one pass rather than one search each.
+        Objects.RemoveAll(static o => o.IsDestroyed);
         PhysicsHooks.RemoveAll(static c => c.IsDestroyedComponent);
         FrameHooks.RemoveAll(static c => c.IsDestroyedComponent);
         GuiHooks.RemoveAll(static c => c.IsDestroyedComponent);
@@ -326,13 +339,18 @@ public static class World
         }
     }
 
-    internal static void Register(SceneObject obj) => Objects.Add(obj);
+    internal static void Register(SceneObject obj)
+    {
+        Objects.Add(obj);
+        ObjectsCreated++;
+    }
 
     internal static void RegisterComponent(Component c)
     {
         c.Registered = true;
         c.Hooks = HooksOf(c.GetType());
         PendingFirstFrame.Add(c);
+        _firstFramesDue = true;
         if ((c.Hooks & HookSet.PhysicsStep) != 0) PhysicsHooks.Add(c);
         if ((c.Hooks & HookSet.Frame) != 0) FrameHooks.Add(c);
         if ((c.Hooks & HookSet.Gui) != 0) GuiHooks.Add(c);
@@ -371,32 +389,65 @@ public static class World
     internal static void ShownChanged(SceneObject obj, bool shown)
     {
         if (obj.IsTemplate) return;
+        if (shown) _firstFramesDue = true;
         NotifySubtree(obj, shown);
     }
 
     static void NotifySubtree(SceneObject obj, bool shown)
     {
-        // Copy first: hooks may add components or reparent children.
-        var components = obj.Components.ToArray();
-        foreach (var c in components)
+        // Copy first: hooks may add components or reparent children. The copies are pooled, as
+        // showing and hiding effects happens during play.
+        var components = Rent(obj.Components);
+        try
         {
-            if (!c.Registered || !c.CreatedHookRun || c.IsDestroyedComponent || !c.Enabled) continue;
-            if (!shown && c is Behaviour b) StopRoutines(b);
-            try
+            for (var i = 0; components[i] is { } c; i++)
             {
-                if (shown) c.OnShown();
-                else c.OnHidden();
+                if (!c.Registered || !c.CreatedHookRun || c.IsDestroyedComponent || !c.Enabled) continue;
+                if (!shown && c is Behaviour b) StopRoutines(b);
+                try
+                {
+                    if (shown) c.OnShown();
+                    else c.OnHidden();
+                }
+                catch (Exception e) { Log.Exception(e, Describe(c, shown ? nameof(Component.OnShown) : nameof(Component.OnHidden))); }
             }
-            catch (Exception e) { Log.Exception(e, Describe(c, shown ? nameof(Component.OnShown) : nameof(Component.OnHidden))); }
         }
-        foreach (var child in obj.Transform.Children.ToArray())
+        finally
         {
-            if (child.SceneObject.ShownSelf) NotifySubtree(child.SceneObject, shown);
+            Return(components);
         }
+        var children = Rent(obj.Transform.Children);
+        try
+        {
+            for (var i = 0; children[i] is { } child; i++)
+            {
+                if (child.SceneObject.ShownSelf) NotifySubtree(child.SceneObject, shown);
+            }
+        }
+        finally
+        {
+            Return(children);
+        }
+    }
+
+    /// <summary>A pooled copy of a list, null after its last item; give it back with <see cref="Return{T}"/>.</summary>
+    static T[] Rent<T>(IReadOnlyList<T> list) where T : class
+    {
+        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(list.Count + 1);
+        for (var i = 0; i < list.Count; i++) copy[i] = list[i];
+        copy[list.Count] = null!;
+        return copy;
+    }
+
+    static void Return<T>(T[] copy) where T : class
+    {
+        Array.Clear(copy);
+        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     internal static void ActiveChanged(Component c, bool active)
     {
+        if (active) _firstFramesDue = true;
         try
         {
             if (active) c.OnShown();
@@ -405,7 +456,11 @@ public static class World
         catch (Exception e) { Log.Exception(e, Describe(c, active ? nameof(Component.OnShown) : nameof(Component.OnHidden))); }
     }
 
-    internal static void AddRoutine(Routine r) => Routines.Add(r);
+    internal static void AddRoutine(Routine r)
+    {
+        Routines.Add(r);
+        RoutinesStarted++;
+    }
 
     internal static void StopRoutines(Behaviour owner)
     {
@@ -482,6 +537,9 @@ public static class World
         DestroyQueue.Clear();
         _batchDepth = 0;
         _removedComponents = false;
+        _firstFramesDue = false;
+        ObjectsCreated = 0;
+        RoutinesStarted = 0;
         Array.Clear(_componentScratch);
     }
 

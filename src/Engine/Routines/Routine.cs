@@ -91,6 +91,7 @@ public sealed class Routine
                 case Wait.UntilWait u:
                     Waiting = RoutineWait.Until;
                     Condition = u.Condition;
+                    u.Return();
                     return;
                 case var other:
                     Log.Error($"Routine of {Owner.GetType().Name} yielded {other.GetType().Name}, which is not a wait; treated as one frame.");

@@ -21,16 +21,34 @@ public abstract class Wait
     /// </summary>
     public static Wait Seconds(float seconds) => SecondsWait.Rent(seconds);
 
-    /// <summary>Resume on the first frame (after this one) in which <paramref name="condition"/> is true.</summary>
-    public static Wait Until(Func<bool> condition) => new UntilWait(condition ?? throw new ArgumentNullException(nameof(condition)));
+    /// <summary>
+    /// Resume on the first frame (after this one) in which <paramref name="condition"/> is true.
+    /// Pooled like <see cref="Seconds"/>.
+    /// </summary>
+    public static Wait Until(Func<bool> condition) => UntilWait.Rent(condition ?? throw new ArgumentNullException(nameof(condition)));
 
     internal sealed class FrameWait : Wait;
 
     internal sealed class PhysicsStepWait : Wait;
 
-    internal sealed class UntilWait(Func<bool> condition) : Wait
+    internal sealed class UntilWait : Wait
     {
-        public Func<bool> Condition { get; } = condition;
+        static readonly Stack<UntilWait> Pool = new();
+
+        public Func<bool> Condition { get; private set; } = null!;
+
+        public static UntilWait Rent(Func<bool> condition)
+        {
+            var w = Pool.Count > 0 ? Pool.Pop() : new UntilWait();
+            w.Condition = condition;
+            return w;
+        }
+
+        public void Return()
+        {
+            Condition = null!;
+            Pool.Push(this);
+        }
     }
 
     internal sealed class SecondsWait : Wait

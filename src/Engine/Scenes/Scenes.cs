@@ -17,6 +17,9 @@ public static class Scenes
 
     public static int ActiveIndex { get; private set; } = -1;
 
+    /// <summary>How many scene loads have been asked for.</summary>
+    public static int LoadsRequested { get; private set; }
+
     /// <summary>How many scene loads have been finished.</summary>
     public static int LoadsFinished { get; private set; }
 
@@ -46,6 +49,7 @@ public static class Scenes
         if (index < 0 || index >= Catalogue.Count) throw new ArgumentOutOfRangeException(nameof(index), index, $"No scene has build index {index}; {Catalogue.Count} are registered.");
         // A later request replaces an earlier one that has not been finished yet.
         _pending = new SceneLoad(index, Catalogue[index].Name);
+        LoadsRequested++;
         return _pending;
     }
 
@@ -89,6 +93,7 @@ public static class Scenes
         ActiveName = null;
         ActiveIndex = -1;
         LoadsFinished = 0;
+        LoadsRequested = 0;
         Loaded = null;
     }
 }
