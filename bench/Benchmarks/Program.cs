@@ -1,7 +1,8 @@
+using BenchmarkDotNet.Running;
+
 namespace RingClash.Benchmarks;
 
-// Placeholder entry point so the solution builds until the benchmarks are written.
 static class Program
 {
-    static int Main() => 0;
+    static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 }
