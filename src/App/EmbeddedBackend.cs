@@ -13,28 +13,45 @@ public static class EmbeddedBackend
     /// <summary>Shipped beside the program: the resource files the update server offers.</summary>
     public const string SeedFolder = "UpdateSeed";
 
-    /// <summary>Starts the server, or says in one line why it could not and returns null (the game plays on).</summary>
-    public static BackendHost? TryStart(string dataFolder, TextWriter output)
+    /// <summary>
+    /// Starts the server, or says in one line why it could not and returns null (the game plays on).
+    /// With <paramref name="anyPorts"/> it listens on free ports and points the settings at them,
+    /// so that a check run never meets another server on the game's ports.
+    /// </summary>
+    public static BackendHost? TryStart(string dataFolder, TextWriter output, bool anyPorts = false)
     {
         var root = Path.Combine(dataFolder, "backend");
         var updates = Path.Combine(root, "gameupdate");
         try
         {
             Seed(Path.Combine(updates, GameSettings.UpdateProduct, "resource", "android"));
-            return BackendHost.StartAsync(new BackendOptions
+            var host = BackendHost.StartAsync(new BackendOptions
             {
-                AccountPort = GameSettings.AccountPort,
-                ParameterPort = GameSettings.ParamPort,
+                AccountPort = anyPorts ? 0 : GameSettings.AccountPort,
+                ParameterPort = anyPorts ? 0 : GameSettings.ParamPort,
                 DataFolder = root,
                 UpdateRoot = updates,
                 AppKey = GameSettings.AppKey,
             }).GetAwaiter().GetResult();
+            if (anyPorts) PointSettingsAt(host);
+            return host;
         }
         catch (Exception e) when (e is BackendStartException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
             output.WriteLine($"Embedded backend not started ({e.Message}); playing on without it.");
             return null;
         }
+    }
+
+    static void PointSettingsAt(BackendHost host)
+    {
+        var account = host.AccountPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Engine.Settings.Current.Set("AccountHost", "127.0.0.1");
+        Engine.Settings.Current.Set("AccountPort", account);
+        Engine.Settings.Current.Set("ParamHost", "127.0.0.1");
+        Engine.Settings.Current.Set("ParamPort", host.ParameterPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Engine.Settings.Current.Set("UpdateHost", "127.0.0.1:" + account);
+        Engine.Settings.Current.Set("UploadHost", "127.0.0.1");
     }
 
     /// <summary>Copies the shipped resource set into an update product folder and publishes its version file, once.</summary>

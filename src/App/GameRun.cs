@@ -6,14 +6,29 @@ using RingClash.Game.Shell;
 
 namespace RingClash.App;
 
+/// <summary>Something that follows a run from inside: it picks each level's bot and may end the run after any frame.</summary>
+public interface IRunWatch
+{
+    /// <summary>The game scene of a level was built, before its first frame; gives the bot that plays it.</summary>
+    /// <param name="level">How many levels have ended before this one.</param>
+    Bot? LevelLoaded(int level);
+
+    /// <summary>Called after every frame; false ends the run.</summary>
+    bool AfterFrame();
+}
+
 /// <summary>
 /// One run of the game: a fresh engine in the data folder, the scenes from the loader on,
 /// frames until a limit is met, the store flushed on every load of the game scene (so a killed
 /// run loses at most the level being played) and at the end, and the report.
 /// </summary>
-public sealed class GameRun(Options options, TextWriter output)
+public sealed class GameRun(Options options, TextWriter output, IRunWatch? watch = null)
 {
     public const string LogFile = "ringclash.log";
+
+    /// <summary>With --print-flushes, printed before and after each flush of the store, followed by the stored level number.</summary>
+    public const string FlushingLine = "flushing level ";
+    public const string FlushedLine = "flushed level ";
 
     volatile bool _stop;
 
@@ -40,14 +55,20 @@ public sealed class GameRun(Options options, TextWriter output)
     RunReport Play(int seed, IFrameLoop loop)
     {
         GameContent.Register();
-        Scenes.Loaded += FlushOnGameLoad;
         var watcher = new LevelWatcher(output);
         var bot = options.Autoplay ? Bot.Create(options.Bot, seed) : null;
+        Scenes.Loaded += scene =>
+        {
+            if (scene != Loading.GameScene) return;
+            Flush();
+            if (watch is not null) bot = watch.LevelLoaded(watcher.Levels.Count);
+        };
         var wall = Stopwatch.StartNew();
         Scenes.LoadNow(0);
         loop.Run(() =>
         {
             watcher.AfterFrame();
+            if (watch is not null && !watch.AfterFrame()) return false;
             if (_stop || Engine.App.QuitRequested) return false;
             if (options.Frames is long frames && loop.FramesRun >= frames) return false;
             // A bot answers the last result screen first, so a won level's raise is kept.
@@ -74,8 +95,12 @@ public sealed class GameRun(Options options, TextWriter output)
         };
     }
 
-    static void FlushOnGameLoad(string scene)
+    void Flush()
     {
-        if (scene == Loading.GameScene) Prefs.Flush();
+        if (options.PrintFlushes) output.WriteLine(FlushingLine + StoredLevel());
+        Prefs.Flush();
+        if (options.PrintFlushes) output.WriteLine(FlushedLine + StoredLevel());
     }
+
+    static int StoredLevel() => Prefs.GetInt(Game.Battle.GameData.LevelKey, 1);
 }

@@ -30,6 +30,14 @@ public sealed class Options
           --report PATH        write a JSON report of the run to PATH
           --screenshot PATH    save a PNG of the last frame (window only)
           --no-backend         do not start the embedded backend
+          --soak               headless reliability run: --levels N levels (10000 by default), each
+                               with its own random seed, the smart and the random bot taking turns,
+                               every frame checked; --seed S repeats a soak; exit code 1 on a fault
+          --reloads N          reload the game scene N times (restart and next level in turn) and
+                               report memory, object counts and survivors; exit code 1 if they grow
+          --killtest N         start the game N times as a child process, kill each at a random
+                               moment (SIGKILL) and check the preferences store; exit code 1 on a fault
+          --print-flushes      print a line around each flush of the preferences store
           --set Name=Value     set any setting (also settings.json beside the program, RINGCLASH_* variables)
           --help               show this text
         """;
@@ -46,7 +54,13 @@ public sealed class Options
     public string? ReportPath { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool NoBackend { get; private set; }
+    public bool Soak { get; private set; }
+    public int? Reloads { get; private set; }
+    public int? KillTest { get; private set; }
+    public bool PrintFlushes { get; private set; }
     public List<KeyValuePair<string, string>> Settings { get; } = [];
+
+    public const int DefaultSoakLevels = 10_000;
 
     /// <summary>Reads the arguments; both "--name value" and "--name=value" are accepted.</summary>
     public static Options Parse(IReadOnlyList<string> args)
@@ -99,6 +113,10 @@ public sealed class Options
                 case "--report": o.ReportPath = NonEmpty(name, Value()); break;
                 case "--screenshot": o.ScreenshotPath = NonEmpty(name, Value()); break;
                 case "--no-backend": NoValue(); o.NoBackend = true; break;
+                case "--soak": NoValue(); o.Soak = true; break;
+                case "--reloads": o.Reloads = Positive(name, Value()); break;
+                case "--killtest": o.KillTest = Positive(name, Value()); break;
+                case "--print-flushes": NoValue(); o.PrintFlushes = true; break;
                 case "--set":
                     var pair = Value();
                     var at = pair.IndexOf('=');
@@ -109,6 +127,13 @@ public sealed class Options
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) throw new UsageException("The option --screenshot needs the window; it cannot go with --headless.");
+        if ((o.Soak ? 1 : 0) + (o.Reloads is null ? 0 : 1) + (o.KillTest is null ? 0 : 1) > 1) throw new UsageException("The options --soak, --reloads and --killtest each make a run of their own; give one of them.");
+        if (o.Soak || o.Reloads is not null || o.KillTest is not null)
+        {
+            if (o.ScreenshotPath is not null) throw new UsageException("The option --screenshot needs the window; a check runs headless.");
+            o.Headless = true;
+        }
+        if (o.Soak) o.Levels ??= DefaultSoakLevels;
         return o;
     }
 

@@ -1,3 +1,4 @@
+using RingClash.App.Checks;
 using RingClash.Engine;
 using RingClash.Engine.Desktop;
 using RingClash.Game;
@@ -35,17 +36,22 @@ static class Program
             return CannotRun;
         }
 
-        var dataFolder = options.DataFolder ?? Engine.App.DataFolder;
-        var backend = options.NoBackend || !GameSettings.EmbeddedBackend ? null : EmbeddedBackend.TryStart(dataFolder, Console.Out);
+        var seed = options.Seed ?? Random.Shared.Next();
+        if (options.KillTest is int kills) return KillTest(kills, seed, options.DataFolder);
+        // A check runs in a folder of its own and talks to a backend on ports of its own.
+        var check = options.Soak || options.Reloads is not null;
+        var dataFolder = options.DataFolder ?? (options.Soak ? CheckFolder("soak") : options.Reloads is not null ? CheckFolder("reloads") : Engine.App.DataFolder);
+        var backend = options.NoBackend || !GameSettings.EmbeddedBackend ? null : EmbeddedBackend.TryStart(dataFolder, Console.Out, anyPorts: check);
         try
         {
+            if (options.Soak) return Soak(options, dataFolder, seed);
+            if (options.Reloads is int reloads) return Reloads(reloads, seed, dataFolder);
             var run = new GameRun(options, Console.Out);
             Console.CancelKeyPress += (_, e) =>
             {
                 e.Cancel = true;
                 run.Stop();
             };
-            var seed = options.Seed ?? Random.Shared.Next();
             var report = run.Run(dataFolder, seed, Loop(options));
             if (options.ReportPath is string path) report.Write(path);
             Console.WriteLine($"{report.Levels.Count} levels: {report.Wins} won, {report.Losses} lost, {report.Undecided} undecided; {report.Frames} frames, {report.GameSeconds:0} game seconds in {report.WallSeconds:0.00} s; {report.Errors} errors, {report.Exceptions} exceptions (seed {seed}).");
@@ -57,6 +63,50 @@ static class Program
         {
             backend?.StopAsync().GetAwaiter().GetResult();
         }
+    }
+
+    static string CheckFolder(string name)
+    {
+        var folder = Directory.CreateTempSubdirectory("ringclash-" + name + "-").FullName;
+        Console.WriteLine($"Data folder: {folder}");
+        return folder;
+    }
+
+    static int Soak(Options options, string dataFolder, int seed)
+    {
+        // Every line still goes to the log file; the console gets the progress and the outcome.
+        Log.ToConsole = false;
+        var soak = new SoakRun(options, Console.Out);
+        var report = soak.Run(dataFolder, seed, Loop(options));
+        if (options.ReportPath is string path) report.Write(path);
+        return soak.Fault is null ? 0 : CannotRun;
+    }
+
+    static int Reloads(int reloads, int seed, string dataFolder)
+    {
+        Log.ToConsole = false;
+        var check = new ReloadCheck();
+        var passed = check.Run(dataFolder, reloads, seed);
+        var memory = check.Span(s => s.MemoryBytes);
+        var objects = check.Span(s => s.Objects);
+        var routines = check.Span(s => s.Routines);
+        Console.WriteLine($"{reloads} reloads (seed {seed}): heap after a full collection first {memory.First / 1024} KB, last {memory.Last / 1024} KB, max {memory.Max / 1024} KB; scene objects first {objects.First}, last {objects.Last}, max {objects.Max}; routines first {routines.First}, last {routines.Last}, max {routines.Max}; {Log.ErrorCount} error lines.");
+        Console.WriteLine("Heap by reload: " + string.Join(", ", check.Samples.Where((_, i) => (i + 1) % Math.Max(1, reloads / 10) == 0).Select(s => $"{s.Reload}: {s.MemoryBytes / 1024} KB")));
+        foreach (var fault in check.Faults.Take(20)) Console.WriteLine("FAULT " + fault);
+        Console.WriteLine(passed ? "Reloads passed: nothing grew, every survivor stayed one of a kind." : $"Reloads FAILED: {check.Faults.Count} faults.");
+        return passed ? 0 : CannotRun;
+    }
+
+    static int KillTest(int kills, int seed, string? dataFolder)
+    {
+        var test = new KillTest(Console.Out);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var passed = test.Run(kills, dataFolder ?? CheckFolder("killtest"), seed, Checks.KillTest.ThisProgram());
+        foreach (var fault in test.Faults.Take(20)) Console.WriteLine("FAULT " + fault);
+        Console.WriteLine(passed
+            ? $"Kill test passed: {kills} children killed with SIGKILL after {test.FlushesSeen} reported flushes ({test.KilledInAFlush} killed inside a flush) in {wall.Elapsed.TotalSeconds:0} s; every store opened and held its last flushed level."
+            : $"Kill test FAILED: {test.Faults.Count} of {kills} stores were wrong.");
+        return passed ? 0 : CannotRun;
     }
 
     /// <summary>The one place that picks the host of a run.</summary>

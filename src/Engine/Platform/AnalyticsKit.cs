@@ -10,11 +10,15 @@ public sealed record AnalyticsRecord(string Call, string Name, IDictionary<strin
 /// <summary>
 /// The analytics kit stand-in: initialise, level started / completed / failed, and events with an
 /// optional parameter map. Each call becomes one JSON line in "analytics.jsonl" in the data folder
-/// and is kept in memory (with the caller's map itself) for tests.
+/// and is kept in memory (with the caller's map itself) for tests: the most recent
+/// <see cref="KeptRecords"/> of them, so a long session does not grow without end.
 /// </summary>
 public static class AnalyticsKit
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>How many of the latest calls are kept in memory.</summary>
+    public const int KeptRecords = 1000;
 
     static readonly object Gate = new();
     static readonly List<AnalyticsRecord> Kept = [];
@@ -52,6 +56,7 @@ public static class AnalyticsKit
         if (record.Parameters is not null) line["params"] = record.Parameters;
         lock (Gate)
         {
+            if (Kept.Count == KeptRecords) Kept.RemoveAt(0);
             Kept.Add(record);
             try
             {

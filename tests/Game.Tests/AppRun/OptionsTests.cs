@@ -22,6 +22,21 @@ public sealed class OptionsTests
         Assert.False(plain.Headless || plain.Autoplay || plain.Help);
         Assert.Equal(BotKind.Smart, plain.Bot);
         Assert.Null(plain.Levels);
+        Assert.False(plain.Soak || plain.PrintFlushes);
+        Assert.Null(plain.Reloads ?? plain.KillTest);
+    }
+
+    [Fact]
+    public void The_checks_run_headless_and_a_soak_plays_ten_thousand_levels_unless_told_otherwise()
+    {
+        var soak = Options.Parse(["--soak"]);
+        Assert.True(soak.Soak && soak.Headless);
+        Assert.Equal(Options.DefaultSoakLevels, soak.Levels);
+        Assert.Equal(25, Options.Parse(["--soak", "--levels", "25"]).Levels);
+        Assert.Equal(1000, Options.Parse(["--reloads", "1000"]).Reloads);
+        var kill = Options.Parse(["--killtest=200", "--print-flushes"]);
+        Assert.True(kill.Headless && kill.PrintFlushes);
+        Assert.Equal(200, kill.KillTest);
     }
 
     [Theory]
@@ -37,6 +52,9 @@ public sealed class OptionsTests
     [InlineData("--window", "Unknown option '--window'")]
     [InlineData("levels", "Unexpected argument 'levels'")]
     [InlineData("--data=", "non-empty")]
+    [InlineData("--soak --reloads 10", "give one of them")]
+    [InlineData("--killtest 0", "--killtest")]
+    [InlineData("--reloads 5 --screenshot a.png", "--screenshot")]
     public void A_bad_command_line_is_refused_with_a_message_naming_the_problem(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => Options.Parse(line.Split(' ')));
