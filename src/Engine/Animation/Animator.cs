@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 
@@ -164,15 +163,12 @@ public sealed class Animator : Behaviour
     public void SendMessage(string method)
     {
         // A copy of the list, as a called method may add or remove components; pooled, so an event allocates nothing.
-        var components = SceneObject.Components;
-        var count = components.Count;
-        var copy = ArrayPool<Component>.Shared.Rent(count);
+        var copy = World.RentCopy(SceneObject.Components);
         try
         {
-            for (var i = 0; i < count; i++) copy[i] = components[i];
-            for (var i = 0; i < count; i++)
+            for (var i = 0; copy[i] is { } c; i++)
             {
-                if (copy[i] is not Behaviour b || b.IsDestroyedComponent) continue;
+                if (c is not Behaviour b || b.IsDestroyedComponent) continue;
                 var m = FindMethod(b.GetType(), method);
                 if (m is null) continue;
                 try
@@ -187,8 +183,7 @@ public sealed class Animator : Behaviour
         }
         finally
         {
-            Array.Clear(copy, 0, count);
-            ArrayPool<Component>.Shared.Return(copy);
+            World.ReturnCopy(copy);
         }
     }
 

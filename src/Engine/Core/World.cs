@@ -397,7 +397,7 @@ public static class World
     {
         // Copy first: hooks may add components or reparent children. The copies are pooled, as
         // showing and hiding effects happens during play.
-        var components = Rent(obj.Components);
+        var components = RentCopy(obj.Components);
         try
         {
             for (var i = 0; components[i] is { } c; i++)
@@ -414,9 +414,9 @@ public static class World
         }
         finally
         {
-            Return(components);
+            ReturnCopy(components);
         }
-        var children = Rent(obj.Transform.Children);
+        var children = RentCopy(obj.Transform.Children);
         try
         {
             for (var i = 0; children[i] is { } child; i++)
@@ -426,12 +426,12 @@ public static class World
         }
         finally
         {
-            Return(children);
+            ReturnCopy(children);
         }
     }
 
-    /// <summary>A pooled copy of a list, null after its last item; give it back with <see cref="Return{T}"/>.</summary>
-    static T[] Rent<T>(IReadOnlyList<T> list) where T : class
+    /// <summary>A pooled copy of a list, null after its last item; give it back with <see cref="ReturnCopy{T}"/>.</summary>
+    internal static T[] RentCopy<T>(IReadOnlyList<T> list) where T : class
     {
         var copy = System.Buffers.ArrayPool<T>.Shared.Rent(list.Count + 1);
         for (var i = 0; i < list.Count; i++) copy[i] = list[i];
@@ -439,7 +439,7 @@ public static class World
         return copy;
     }
 
-    static void Return<T>(T[] copy) where T : class
+    internal static void ReturnCopy<T>(T[] copy) where T : class
     {
         Array.Clear(copy);
         System.Buffers.ArrayPool<T>.Shared.Return(copy);
