@@ -178,4 +178,15 @@ public sealed class CachedStateTests : EngineTest
         Host.RunFrames(5);
         Assert.Equal(swing, arm.Transform.PoseMatrix);
     }
+
+    [Fact]
+    public void The_analytics_kit_keeps_its_latest_calls_in_memory_and_every_call_on_disk()
+    {
+        var calls = AnalyticsKit.KeptRecords + 5;
+        for (var i = 0; i < calls; i++) AnalyticsKit.LogEvent("e" + i);
+        var kept = AnalyticsKit.Records;
+        Assert.Equal(AnalyticsKit.KeptRecords, kept.Count);
+        Assert.Equal(("e5", "e" + (calls - 1)), (kept[0].Name, kept[^1].Name));
+        Assert.Equal(calls, File.ReadAllLines(Path.Combine(DataFolder, AnalyticsKit.FileName)).Length);
+    }
 }

@@ -39,6 +39,8 @@ public sealed class ReloadCheck
     public bool Run(string dataFolder, int reloads, int seed)
     {
         _samples.Clear();
+        // Room for every sample up front, so the check's own list does not show as growth.
+        _samples.Capacity = Math.Max(_samples.Capacity, reloads);
         _faults.Clear();
         EngineRuntime.Reset(dataFolder, seed);
         Log.ResetCounters();

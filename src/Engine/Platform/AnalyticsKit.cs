@@ -18,7 +18,7 @@ public static class AnalyticsKit
     public const string FileName = "analytics.jsonl";
 
     /// <summary>How many of the latest calls are kept in memory.</summary>
-    public const int KeptRecords = 1000;
+    public const int KeptRecords = 100;
 
     static readonly object Gate = new();
     static readonly List<AnalyticsRecord> Kept = [];

@@ -72,6 +72,10 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(0, root.GetProperty("exceptions").GetInt32());
         Assert.Equal("random", root.GetProperty("bot").GetString());
         Assert.Equal(5, root.GetProperty("seed").GetInt32());
+        var allocations = root.GetProperty("allocations");
+        Assert.Equal(report.Frames, allocations.GetProperty("frames").GetInt64());
+        Assert.InRange(allocations.GetProperty("allocatingFrames").GetInt64(), 1, report.Frames / 10);
+        Assert.True(allocations.GetProperty("worstFrameBytes").GetInt64() >= allocations.GetProperty("averageBytesPerFrame").GetDouble());
     }
 
     [Fact]
