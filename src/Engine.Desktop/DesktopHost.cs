@@ -52,6 +52,7 @@ public sealed class DesktopHost
         var screenshot = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath);
         OpenWindow(options);
         var recorder = new FrameRecorder();
+        var startupMs = 0.0;
         FramesRun = 0;
         try
         {
@@ -74,6 +75,7 @@ public sealed class DesktopHost
                 var stepTicks = Stopwatch.GetTimestamp() - stepStart - _drawTicks;
                 Audio.Update();
                 FramesRun++;
+                if (FramesRun == 1) startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 pacer.Wait();
                 var now = Stopwatch.GetTimestamp();
                 recorder.Add(stepTicks, _drawTicks, now - frameStart);
@@ -87,7 +89,7 @@ public sealed class DesktopHost
             Prefs.Flush();
             CloseAll();
         }
-        return recorder.Summary();
+        return recorder.Summary() with { StartupMs = startupMs };
     }
 
     static void OpenWindow(DesktopOptions options)

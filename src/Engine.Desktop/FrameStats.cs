@@ -16,6 +16,9 @@ public sealed record FrameStats(long Frames, int MeasuredFrames, FrameTimes Step
 {
     public const int WarmupFrames = 10;
 
+    /// <summary>Milliseconds from the start of the process to the end of the first drawn frame.</summary>
+    public double StartupMs { get; init; }
+
     public override string ToString() =>
-        $"{Frames} frames ({MeasuredFrames} measured): engine step {Step}; drawing {Draw}; whole frame {Frame}";
+        $"{Frames} frames ({MeasuredFrames} measured): engine step {Step}; drawing {Draw}; whole frame {Frame}; first frame drawn {StartupMs:0} ms after the process started";
 }
