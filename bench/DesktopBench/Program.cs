@@ -51,5 +51,10 @@ foreach (var (name, lighting, level) in new[] { ("lighting shader", true, true),
     var shapes = World.AllObjects.Count(o => o.GetComponent<MeshRenderer>() is not null);
     Console.WriteLine($"{name,-15}: {shapes,3} shapes; {stats}");
 }
+// The same primitives drawn by plain raylib calls, for comparison with the host's drawing.
+EngineRuntime.Reset(data);
+LevelScene.Build();
+World.Step(0f);
+Console.WriteLine($"{"bare raylib",-15}: drawing {BareRaylib.Run(frames)}");
 Directory.Delete(data, true);
 return 0;
