@@ -131,14 +131,7 @@ public static class World
             Clock.TimeExact = Clock.PhysicsTimeExact;
             Clock.Delta = Clock.PhysicsStep;
             Clock.InPhysicsStep = true;
-            var n = Snapshot(PhysicsHooks);
-            for (var i = 0; i < n; i++)
-            {
-                var c = _componentScratch[i];
-                if (!c.FirstFrameDone || !c.IsActive) continue;
-                try { c.OnPhysicsStep(); }
-                catch (Exception e) { Log.Exception(e, Describe(c, nameof(Component.OnPhysicsStep))); }
-            }
+            CallEach(PhysicsHooks, HookSet.PhysicsStep);
             ResumeRoutines(RoutineWait.PhysicsStep);
         }
         Clock.InPhysicsStep = false;
@@ -146,30 +139,34 @@ public static class World
         Clock.Delta = frameDelta;
     }
 
-    static void RunFrameHooks()
-    {
-        var n = Snapshot(FrameHooks);
-        for (var i = 0; i < n; i++)
-        {
-            var c = _componentScratch[i];
-            if (!c.FirstFrameDone || !c.IsActive) continue;
-            try { c.OnFrame(); }
-            catch (Exception e) { Log.Exception(e, Describe(c, nameof(Component.OnFrame))); }
-        }
-    }
+    static void RunFrameHooks() => CallEach(FrameHooks, HookSet.Frame);
 
     static void RunGui()
     {
         DebugGui.BeginPass();
-        var n = Snapshot(GuiHooks);
+        CallEach(GuiHooks, HookSet.Gui);
+        DebugGui.EndPass();
+    }
+
+    /// <summary>Calls one per-step hook on every active component of <paramref name="list"/> that has had its first frame.</summary>
+    static void CallEach(List<Component> list, HookSet hook)
+    {
+        var n = Snapshot(list);
         for (var i = 0; i < n; i++)
         {
             var c = _componentScratch[i];
             if (!c.FirstFrameDone || !c.IsActive) continue;
-            try { c.OnGui(); }
-            catch (Exception e) { Log.Exception(e, Describe(c, nameof(Component.OnGui))); }
+            try
+            {
+                switch (hook)
+                {
+                    case HookSet.PhysicsStep: c.OnPhysicsStep(); break;
+                    case HookSet.Frame: c.OnFrame(); break;
+                    default: c.OnGui(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e, Describe(c, "On" + hook)); }
         }
-        DebugGui.EndPass();
     }
 
     static void ResumeRoutines()
@@ -248,11 +245,7 @@ public static class World
             if (c.IsDestroyedComponent) continue;
             if (c.CreatedHookRun)
             {
-                if (wasShown && c.Enabled)
-                {
-                    try { c.OnHidden(); }
-                    catch (Exception e) { Log.Exception(e, Describe(c, nameof(Component.OnHidden))); }
-                }
+                if (wasShown && c.Enabled) CallShown(c, false);
                 try { c.OnDestroying(); }
                 catch (Exception e) { Log.Exception(e, Describe(c, nameof(Component.OnDestroying))); }
             }
@@ -381,9 +374,7 @@ public static class World
         c.CreatedHookRun = true;
         try { c.OnCreated(); }
         catch (Exception e) { Log.Exception(e, Describe(c, nameof(Component.OnCreated))); }
-        if (!c.IsActive) return;
-        try { c.OnShown(); }
-        catch (Exception e) { Log.Exception(e, Describe(c, nameof(Component.OnShown))); }
+        if (c.IsActive) CallShown(c, true);
     }
 
     internal static void ShownChanged(SceneObject obj, bool shown)
@@ -404,12 +395,7 @@ public static class World
             {
                 if (!c.Registered || !c.CreatedHookRun || c.IsDestroyedComponent || !c.Enabled) continue;
                 if (!shown && c is Behaviour b) StopRoutines(b);
-                try
-                {
-                    if (shown) c.OnShown();
-                    else c.OnHidden();
-                }
-                catch (Exception e) { Log.Exception(e, Describe(c, shown ? nameof(Component.OnShown) : nameof(Component.OnHidden))); }
+                CallShown(c, shown);
             }
         }
         finally
@@ -448,12 +434,18 @@ public static class World
     internal static void ActiveChanged(Component c, bool active)
     {
         if (active) _firstFramesDue = true;
+        CallShown(c, active);
+    }
+
+    /// <summary>OnShown or OnHidden, with a failure logged rather than thrown.</summary>
+    static void CallShown(Component c, bool shown)
+    {
         try
         {
-            if (active) c.OnShown();
+            if (shown) c.OnShown();
             else c.OnHidden();
         }
-        catch (Exception e) { Log.Exception(e, Describe(c, active ? nameof(Component.OnShown) : nameof(Component.OnHidden))); }
+        catch (Exception e) { Log.Exception(e, Describe(c, shown ? nameof(Component.OnShown) : nameof(Component.OnHidden))); }
     }
 
     internal static void AddRoutine(Routine r)

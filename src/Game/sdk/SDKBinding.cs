@@ -76,24 +76,24 @@ public class SDKBinding : Singleton<SDKBinding>
         switch (state.sdkTheme)
         {
             case SDKPackageTheme.Analystic:
-                var analytics = SDKFactory.CreateVexelInstance<IAnalysticManager>(SDKFactory.GetSDKClassName(state.sdkName), true);
+                var analytics = Make<IAnalysticManager>(state.sdkName);
                 if (analytics is null) return;
                 analytics.Initial(state.sdkInfo);
                 analysticSDKDic[state.sdkName] = analytics;
                 return;
             case SDKPackageTheme.Share:
-                shareManager = SDKFactory.CreateVexelInstance<IShareManager>(SDKFactory.GetSDKClassName(state.sdkName), true);
+                shareManager = Make<IShareManager>(state.sdkName);
                 shareManager?.Initial(state.sdkInfo);
                 return;
             case SDKPackageTheme.Ads:
                 CreateAds(state);
                 return;
             case SDKPackageTheme.Feedback:
-                feedbackManager = SDKFactory.CreateVexelInstance<IFeedbackManager>(SDKFactory.GetSDKClassName(state.sdkName), true);
+                feedbackManager = Make<IFeedbackManager>(state.sdkName);
                 feedbackManager?.Initial(state.sdkInfo);
                 return;
             case SDKPackageTheme.Leaderboard:
-                gameCenterManager = SDKFactory.CreateVexelInstance<IGameCenterManager>(SDKFactory.GetSDKClassName(state.sdkName), true);
+                gameCenterManager = Make<IGameCenterManager>(state.sdkName);
                 gameCenterManager?.Initial(state.sdkInfo);
                 return;
             default:
@@ -102,11 +102,14 @@ public class SDKBinding : Singleton<SDKBinding>
         }
     }
 
+    /// <summary>A service component of the class named after <paramref name="name"/>, kept across scene changes; null if there is none.</summary>
+    static T? Make<T>(string name) where T : class => SDKFactory.CreateVexelInstance<T>(SDKFactory.GetSDKClassName(name), true);
+
     void CreateAds(SDKUnitState state)
     {
         if (state.interSelected)
         {
-            interAdsManager = SDKFactory.CreateVexelInstance<IInterAdsManager>(SDKFactory.GetSDKClassName(state.sdkName + "Inter"), true);
+            interAdsManager = Make<IInterAdsManager>(state.sdkName + "Inter");
             if (interAdsManager is not null)
             {
                 interAdsManager.Initial(state.sdkInfo);
@@ -115,7 +118,7 @@ public class SDKBinding : Singleton<SDKBinding>
         }
         if (state.videoSelected)
         {
-            videoAdsManager = SDKFactory.CreateVexelInstance<IVideoAdsManager>(SDKFactory.GetSDKClassName(state.sdkName + "Video"), true);
+            videoAdsManager = Make<IVideoAdsManager>(state.sdkName + "Video");
             if (videoAdsManager is not null)
             {
                 videoAdsManager.Initial(state.sdkInfo);
@@ -124,7 +127,7 @@ public class SDKBinding : Singleton<SDKBinding>
         }
         if (state.bannerSelected)
         {
-            bannerAdsManager = SDKFactory.CreateVexelInstance<IBannerAdsManager>(SDKFactory.GetSDKClassName(state.sdkName + "Banner"), true);
+            bannerAdsManager = Make<IBannerAdsManager>(state.sdkName + "Banner");
             if (bannerAdsManager is not null)
             {
                 bannerAdsManager.Initial(state.sdkInfo, 1);
