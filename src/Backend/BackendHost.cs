@@ -2,6 +2,9 @@ using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using RingClash.Backend.Http;
@@ -130,6 +133,15 @@ public sealed class BackendHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)options.AccountPort, (uint)IPEndPoint.MaxPort, nameof(options.AccountPort));
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)options.ParameterPort, (uint)IPEndPoint.MaxPort, nameof(options.ParameterPort));
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.UploadLimitBytes, nameof(options.UploadLimitBytes));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxConnections, nameof(options.MaxConnections));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxRequests, nameof(options.MaxRequests));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.RequestQueue, nameof(options.RequestQueue));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.DatabaseConnections, nameof(options.DatabaseConnections));
+        foreach (var (time, name) in new[] { (options.HeadersTimeout, nameof(options.HeadersTimeout)), (options.RequestTimeout, nameof(options.RequestTimeout)),
+                     (options.KeepAliveTimeout, nameof(options.KeepAliveTimeout)), (options.BusyWait, nameof(options.BusyWait)) })
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(time, TimeSpan.Zero, name);
+        if (!double.IsFinite(options.MinDataRate) || options.MinDataRate <= 0)
+            throw new ArgumentOutOfRangeException(nameof(options), "The minimum data rate must be a positive number of bytes per second.");
         if (options.PostgresConnectionString is { } postgres && string.IsNullOrWhiteSpace(postgres))
             throw new ArgumentException("The PostgreSQL connection string is empty; leave it null for SQLite.", nameof(options));
         if (!AppKey.IsValid(options.AppKey))
@@ -142,7 +154,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             try
             {
-                return SqliteBackendStore.Open(Path.Combine(folders.Data, DatabaseFileName));
+                return SqliteBackendStore.Open(Path.Combine(folders.Data, DatabaseFileName), options.DatabaseConnections, options.BusyWait);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
             {
@@ -151,7 +163,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
         try
         {
-            return await PostgresBackendStore.OpenAsync(postgres, ct);
+            return await PostgresBackendStore.OpenAsync(postgres, ct, options.BusyWait);
         }
         catch (ArgumentException e)
         {
@@ -166,7 +178,6 @@ public sealed class BackendHost : IAsyncDisposable
     static WebApplication BuildAccounts(BackendOptions options, Folders folders, IBackendStore store)
     {
         var app = NewApp(options, options.AccountPort, options.UploadLimitBytes + UploadApi.MultipartOverhead);
-        ErrorAnswers.Use(app);
         new AccountApi(store, options.Clock).Map(app);
         UploadApi.Map(app, folders.Uploads, options.UploadLimitBytes);
         UpdateFiles.Map(app, folders.Updates);
@@ -177,12 +188,12 @@ public sealed class BackendHost : IAsyncDisposable
     static WebApplication BuildParameters(BackendOptions options, Folders folders)
     {
         var app = NewApp(options, options.ParameterPort, FieldSet.MaxFormBytes);
-        ErrorAnswers.Use(app);
         ParameterApi.Map(app, new ParameterFile(folders.Parameters, app.Logger));
         ErrorAnswers.MapNotFound(app);
         return app;
     }
 
+    /// <summary>A web application on one port with the limits and error answers both ports share.</summary>
     static WebApplication NewApp(BackendOptions options, int port, long maxRequestBytes)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -198,13 +209,32 @@ public sealed class BackendHost : IAsyncDisposable
         // The embedding app owns Ctrl+C and the process lifetime, not the web host.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
+        builder.Services.AddSingleton(_ => new OverloadGate(options.MaxRequests, options.RequestQueue, options.BusyWait));
+        builder.Services.AddRequestTimeouts(timeouts => timeouts.DefaultPolicy = new RequestTimeoutPolicy
+        {
+            Timeout = options.RequestTimeout,
+            TimeoutStatusCode = StatusCodes.Status408RequestTimeout,
+            WriteTimeoutResponse = context => Answer.Fail(AnswerCode.RequestTimeout,
+                $"the request took longer than {options.RequestTimeout.TotalSeconds:0.#} s", StatusCodes.Status408RequestTimeout).ExecuteAsync(context),
+        });
+        // A burst of connections waits in the kernel's queue rather than being refused (the kernel caps it at somaxconn).
+        builder.Services.Configure<SocketTransportOptions>(sockets => sockets.Backlog = 4096);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = maxRequestBytes;
+            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            kestrel.Limits.RequestHeadersTimeout = options.HeadersTimeout;
+            kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
+            kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinDataRate, TimeSpan.FromSeconds(5));
+            kestrel.Limits.MinResponseDataRate = new MinDataRate(options.MinDataRate, TimeSpan.FromSeconds(5));
             kestrel.Listen(options.BindAddress, port);
         });
-        return builder.Build();
+        var app = builder.Build();
+        app.Services.GetRequiredService<OverloadGate>().Use(app);
+        app.UseRequestTimeouts();
+        ErrorAnswers.Use(app);
+        return app;
     }
 
     static async Task Listen(WebApplication app, string role, List<WebApplication> started, CancellationToken ct)

@@ -8,6 +8,10 @@ public sealed record BackendOptions
     public const int DefaultAccountPort = 8080;
     public const int DefaultParameterPort = 7070;
     public const long DefaultUploadLimitBytes = 5 * 1024 * 1024;
+    public const int DefaultMaxConnections = 10_000;
+    public const int DefaultMaxRequests = 256;
+    public const int DefaultRequestQueue = 2048;
+    public const int DefaultDatabaseConnections = 32;
 
     /// <summary>The app key the parameter file is created for when it does not exist yet.</summary>
     public const string DefaultAppKey = "3f6c2a9d8b1e4c7f0a5d2e9b6c3f8a1d";
@@ -46,6 +50,39 @@ public sealed record BackendOptions
 
     /// <summary>Request and server logging on the console; off by default so an embedding app stays quiet.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>
+    /// Open connections per port; more are closed at once. Keep the sum of both ports below the
+    /// process's open-file limit, less room for the database and the upload files.
+    /// </summary>
+    public int MaxConnections { get; init; } = DefaultMaxConnections;
+
+    /// <summary>Time a client has to send its request line and headers (a trickle of headers is cut off).</summary>
+    public TimeSpan HeadersTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>Time a whole request may take, body and answer included; then it is answered 408.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>An idle kept-alive connection is closed after this.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Slowest accepted request body and answer, in bytes per second, after a grace of 5 s.</summary>
+    public double MinDataRate { get; init; } = 240;
+
+    /// <summary>Requests handled at once per port; more wait in a queue.</summary>
+    public int MaxRequests { get; init; } = DefaultMaxRequests;
+
+    /// <summary>Requests that may wait for a turn; beyond this a request is answered "busy" at once.</summary>
+    public int RequestQueue { get; init; } = DefaultRequestQueue;
+
+    /// <summary>
+    /// The longest wait for a turn, and for a database connection; then the answer is "busy" with
+    /// Retry-After, so an overloaded server still answers within seconds.
+    /// </summary>
+    public TimeSpan BusyWait { get; init; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Open SQLite connections at most (PostgreSQL: the connection string's Max Pool Size, driver default 100).</summary>
+    public int DatabaseConnections { get; init; } = DefaultDatabaseConnections;
 
     /// <summary>The server time, score days and record times; tests pass their own clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;

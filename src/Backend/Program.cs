@@ -14,6 +14,8 @@ internal static class Program
           RingClash.Backend [serve] [options]      serve until Ctrl+C
           RingClash.Backend publish DIR [--version TEXT] [--id N]
                                                    write DIR/bundle_list.json for the files in DIR
+          RingClash.Backend flood [--target URL] [--slow N] [--burst N] [--hold SECONDS]
+                                                   overload check on loopback (exit 1 if it fails)
           RingClash.Backend --help
 
         Serve options:
@@ -32,6 +34,25 @@ internal static class Program
                                   RINGCLASH_POSTGRES, which this option overrides.
           --app-key KEY           app key of the parameter file created when it is missing
           --verbose               log requests and server events
+
+        Limits (per port):
+          --max-connections N     open connections; more are closed at once (default 10000)
+          --max-requests N        requests handled at once (default 256)
+          --request-queue N       requests waiting for a turn; more are answered "busy" (default 2048)
+          --busy-wait SECONDS     longest wait for a turn or a database connection, then "busy" (default 2)
+          --headers-timeout SECONDS  time to send the request headers (default 5)
+          --request-timeout SECONDS  time for a whole request, then 408 (default 30)
+          --keep-alive SECONDS    idle time before a kept-alive connection is closed (default 10)
+          --min-data-rate BYTES   slowest accepted body or answer per second, after 5 s (default 240)
+          --db-connections N      open SQLite connections at most (default 32)
+
+        Flood options:
+          --target URL            the account URL of a running backend on loopback
+                                  (default: start one here in a temporary folder)
+          --slow N                connections that trickle a header line every 2 s (default 1000)
+          --burst N               clients sending one registration each, all at once (default 1000)
+          --hold SECONDS          keep the slow connections at least this long (default 8)
+          --answer-within SECONDS every burst request must be answered in this time (default 5)
 
         Update layout: UPDATES/PRODUCT/resource/android/bundle_list.json and the files it lists,
         served as /gameupdate/PRODUCT/resource/android/NAME on the account port.
@@ -55,6 +76,8 @@ internal static class Program
             }
             if (args is ["publish", ..])
                 return Publish(args[1..], output, errors);
+            if (args is ["flood", ..])
+                return await RunFlood(args[1..], output, errors);
             return await Serve(ParseServe(args is ["serve", ..] ? args[1..] : args), output, errors);
         }
         catch (UsageException e)
@@ -130,6 +153,15 @@ internal static class Program
                 "--postgres" => Value(args, ref i) is { Length: > 0 } connection
                     ? options with { PostgresConnectionString = connection }
                     : throw new UsageException("--postgres needs a connection string."),
+                "--max-connections" => options with { MaxConnections = (int)Number(args, ref i, 1, int.MaxValue) },
+                "--max-requests" => options with { MaxRequests = (int)Number(args, ref i, 1, int.MaxValue) },
+                "--request-queue" => options with { RequestQueue = (int)Number(args, ref i, 0, int.MaxValue) },
+                "--busy-wait" => options with { BusyWait = Seconds(args, ref i) },
+                "--headers-timeout" => options with { HeadersTimeout = Seconds(args, ref i) },
+                "--request-timeout" => options with { RequestTimeout = Seconds(args, ref i) },
+                "--keep-alive" => options with { KeepAliveTimeout = Seconds(args, ref i) },
+                "--min-data-rate" => options with { MinDataRate = Number(args, ref i, 1, int.MaxValue) },
+                "--db-connections" => options with { DatabaseConnections = (int)Number(args, ref i, 1, 10_000) },
                 "--verbose" => options with { Verbose = true },
                 var other => throw new UsageException($"Unknown option {other}."),
             };
@@ -164,6 +196,77 @@ internal static class Program
             output.WriteLine("Stopping.");
         }
         return 0;
+    }
+
+    static async Task<int> RunFlood(string[] args, TextWriter output, TextWriter errors)
+    {
+        IPEndPoint? target = null;
+        int slow = 1000, burst = 1000;
+        var answerWithin = TimeSpan.FromSeconds(5);
+        var hold = TimeSpan.FromSeconds(8);
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--target":
+                    target = LoopbackTarget(Value(args, ref i));
+                    break;
+                case "--slow":
+                    slow = (int)Number(args, ref i, 0, Flood.MaxClients);
+                    break;
+                case "--burst":
+                    burst = (int)Number(args, ref i, 1, Flood.MaxClients);
+                    break;
+                case "--hold":
+                    hold = Seconds(args, ref i);
+                    break;
+                case "--answer-within":
+                    answerWithin = Seconds(args, ref i);
+                    break;
+                default:
+                    throw new UsageException($"Unknown flood option {args[i]}.");
+            }
+        }
+        if (target is not null)
+            return Report(await Flood.RunAsync(new Flood.Settings(target, slow, burst, answerWithin, hold)), target.ToString());
+
+        var folder = Directory.CreateTempSubdirectory("ringclash-flood-").FullName;
+        try
+        {
+            await using var host = await BackendHost.StartAsync(new BackendOptions { AccountPort = 0, ParameterPort = 0, DataFolder = folder });
+            var own = new IPEndPoint(host.BindAddress, host.AccountPort);
+            return Report(await Flood.RunAsync(new Flood.Settings(own, slow, burst, answerWithin, hold)), $"{own} (started here)");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+
+        int Report(Flood.Result result, string where)
+        {
+            output.WriteLine($"Flood of {where}: {result.Summary()}");
+            return result.Passed ? 0 : 1;
+        }
+    }
+
+    static IPEndPoint LoopbackTarget(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp)
+            throw new UsageException($"--target needs an http:// URL, not \"{text}\".");
+        var address = uri.IsLoopback && !IPAddress.TryParse(uri.Host.Trim('[', ']'), out _) ? IPAddress.Loopback
+            : IPAddress.TryParse(uri.Host.Trim('[', ']'), out var parsed) ? parsed : null;
+        if (address is null || !IPAddress.IsLoopback(address))
+            throw new UsageException($"The flood sends only to loopback (127.0.0.0/8 or ::1), not to {uri.Host}.");
+        return new IPEndPoint(address, uri.Port);
+    }
+
+    static TimeSpan Seconds(string[] args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0 || seconds > 86_400)
+            throw new UsageException($"{name} needs a number of seconds above 0, not \"{text}\".");
+        return TimeSpan.FromSeconds(seconds);
     }
 
     static string Value(string[] args, ref int i)

@@ -21,7 +21,13 @@ public static class AnswerCode
     public const int NoFile = 3001;
     public const int FileTooLarge = 3002;
     public const int NotFound = 4040;
+    /// <summary>The request took longer than the server allows (HTTP 408).</summary>
+    public const int RequestTimeout = 4080;
+    /// <summary>Too many requests of this kind from one address (HTTP 429 with Retry-After).</summary>
+    public const int RateLimited = 4290;
     public const int Internal = 5000;
+    /// <summary>Overloaded (HTTP 503 with Retry-After): the request did nothing, try again later.</summary>
+    public const int Busy = 5030;
 }
 
 internal static class Answer

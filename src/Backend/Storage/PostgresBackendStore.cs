@@ -71,11 +71,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
         """;
 
     readonly NpgsqlDataSource _dataSource;
+    readonly TimeSpan _wait;
 
-    PostgresBackendStore(NpgsqlDataSource dataSource, string location)
+    PostgresBackendStore(NpgsqlDataSource dataSource, string location, TimeSpan wait)
     {
         _dataSource = dataSource;
         Location = location;
+        _wait = wait;
     }
 
     public override string Location { get; }
@@ -83,8 +85,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
     /// <summary>
     /// Connects and creates the tables that are missing. A malformed connection string throws
     /// <see cref="ArgumentException"/>; an unreachable or refusing server <see cref="NpgsqlException"/>.
+    /// Later, an operation waits at most <paramref name="wait"/> (default 2 s) for a pooled connection,
+    /// then throws <see cref="StoreBusyException"/>.
     /// </summary>
-    public static async Task<PostgresBackendStore> OpenAsync(string connectionString, CancellationToken ct = default)
+    public static async Task<PostgresBackendStore> OpenAsync(string connectionString, CancellationToken ct = default, TimeSpan? wait = null)
     {
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
         var dataSource = NpgsqlDataSource.Create(settings);
@@ -95,7 +99,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
             await using var command = new NpgsqlCommand(SchemaLockSql + Schema, connection, transaction);
             await command.ExecuteNonQueryAsync(ct);
             await transaction.CommitAsync(ct);
-            return new PostgresBackendStore(dataSource, $"PostgreSQL database {settings.Database} on {settings.Host}:{settings.Port}");
+            return new PostgresBackendStore(dataSource, $"PostgreSQL database {settings.Database} on {settings.Host}:{settings.Port}",
+                wait ?? TimeSpan.FromSeconds(2));
         }
         catch
         {
@@ -130,7 +135,22 @@ public sealed class PostgresBackendStore : SqlBackendStore
         await transaction.CommitAsync(ct);
     }
 
-    protected override async ValueTask<DbConnection> RentAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);
+    // The driver waits up to its connect Timeout (15 s by default) for a free pooled connection; a
+    // burst is told "busy" sooner.
+    protected override async ValueTask<DbConnection> RentAsync(CancellationToken ct)
+    {
+        using var waiting = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        waiting.CancelAfter(_wait);
+        try
+        {
+            return await _dataSource.OpenConnectionAsync(waiting.Token);
+        }
+        catch (Exception e) when (e is OperationCanceledException or NpgsqlException or TimeoutException
+                                  && waiting.IsCancellationRequested && !ct.IsCancellationRequested)
+        {
+            throw new StoreBusyException($"no database connection came free within {_wait.TotalSeconds:0.#} s", e);
+        }
+    }
 
     // Back to the driver's pool.
     protected override void Return(DbConnection connection) => connection.Dispose();

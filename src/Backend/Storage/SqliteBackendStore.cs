@@ -8,12 +8,11 @@ namespace RingClash.Backend.Storage;
 
 /// <summary>
 /// The store in one SQLite file (WAL mode): the default, for one machine. It keeps its own open
-/// connections, and lets one write transaction run at a time.
+/// connections, a bounded number of them, and lets one write transaction run at a time.
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
-    /// <summary>Open connections kept for reuse beyond this are closed.</summary>
-    const int MaxIdleConnections = 64;
+    public const int DefaultMaxConnections = 32;
 
     const string Schema = """
         CREATE TABLE IF NOT EXISTS devices (
@@ -75,17 +74,31 @@ public sealed class SqliteBackendStore : SqlBackendStore
     SqliteConnection? _writer;
     volatile bool _disposed;
 
-    SqliteBackendStore(string connectionString, string path)
+    // Each connection holds file handles; a burst of requests waits here for one of a fixed number
+    // rather than opening connections until the process runs out of them.
+    readonly SemaphoreSlim _slots;
+    readonly int _maxConnections;
+    readonly TimeSpan _wait;
+
+    SqliteBackendStore(string connectionString, string path, int maxConnections, TimeSpan wait)
     {
         _connectionString = connectionString;
         Location = path;
+        _slots = new SemaphoreSlim(maxConnections, maxConnections);
+        _maxConnections = maxConnections;
+        _wait = wait;
     }
 
     public override string Location { get; }
 
-    /// <summary>Opens (creating if needed) the database file and its schema.</summary>
-    public static SqliteBackendStore Open(string databasePath)
+    /// <summary>
+    /// Opens (creating if needed) the database file and its schema. An operation waits at most
+    /// <paramref name="wait"/> (default 2 s) for one of <paramref name="maxConnections"/> connections,
+    /// then throws <see cref="StoreBusyException"/>.
+    /// </summary>
+    public static SqliteBackendStore Open(string databasePath, int maxConnections = DefaultMaxConnections, TimeSpan? wait = null)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxConnections);
         var full = Path.GetFullPath(databasePath);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var connectionString = new SqliteConnectionStringBuilder
@@ -100,7 +113,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode = WAL;" + Schema;
         command.ExecuteNonQuery();
-        return new SqliteBackendStore(connectionString, full);
+        return new SqliteBackendStore(connectionString, full, maxConnections, wait ?? TimeSpan.FromSeconds(2));
     }
 
     /// <summary>Closes the kept connections, so the database file can be moved or deleted.</summary>
@@ -111,14 +124,24 @@ public sealed class SqliteBackendStore : SqlBackendStore
             connection.Dispose();
     }
 
-    protected override ValueTask<DbConnection> RentAsync(CancellationToken ct)
+    protected override async ValueTask<DbConnection> RentAsync(CancellationToken ct)
     {
-        if (!_idle.TryTake(out var connection))
+        if (!await _slots.WaitAsync(_wait, ct))
+            throw new StoreBusyException($"all {_maxConnections} database connections stayed busy for {_wait.TotalSeconds:0.#} s");
+        try
         {
-            connection = new SqliteConnection(_connectionString);
-            connection.Open();
+            if (!_idle.TryTake(out var connection))
+            {
+                connection = new SqliteConnection(_connectionString);
+                connection.Open();
+            }
+            return connection;
         }
-        return ValueTask.FromResult<DbConnection>(connection);
+        catch
+        {
+            _slots.Release();
+            throw;
+        }
     }
 
     protected override void Return(DbConnection connection)
@@ -131,10 +154,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
         // A connection still inside a transaction (a rollback that failed) is never handed out again.
         var clean = sqlite.State == ConnectionState.Open && raw.sqlite3_get_autocommit(sqlite.Handle) != 0;
-        if (clean && !_disposed && _idle.Count < MaxIdleConnections)
+        if (clean && !_disposed)
             _idle.Add(sqlite);
         else
             sqlite.Dispose();
+        _slots.Release();
     }
 
     // Immediate: the write lock is taken at the start, so the transaction cannot fail later when it

@@ -1,0 +1,92 @@
+using System.Net;
+using RingClash.Backend.Http;
+
+namespace RingClash.Backend.Tests;
+
+/// <summary>Floods and bursts against a real backend with small limits: every request is answered, nothing falls over.</summary>
+public sealed class OverloadTests : IAsyncLifetime
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "ringclash-overload-" + Guid.NewGuid().ToString("N"));
+
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
+
+    public ValueTask DisposeAsync()
+    {
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+        return ValueTask.CompletedTask;
+    }
+
+    Task<BackendHost> Start(BackendOptions limits) =>
+        BackendHost.StartAsync(limits with { AccountPort = 0, ParameterPort = 0, DataFolder = _folder }, TestContext.Current.CancellationToken);
+
+    [Fact]
+    public async Task A_flood_of_slow_connections_and_a_burst_is_answered_ok_or_busy_and_service_returns_at_once()
+    {
+        await using var host = await Start(new BackendOptions
+        {
+            MaxRequests = 4,
+            RequestQueue = 16,
+            BusyWait = TimeSpan.FromSeconds(1),
+            HeadersTimeout = TimeSpan.FromSeconds(1),
+        });
+
+        var result = await Flood.RunAsync(new Flood.Settings(new IPEndPoint(IPAddress.Loopback, host.AccountPort), Slow: 100, Burst: 400,
+            AnswerWithin: TimeSpan.FromSeconds(5), Hold: TimeSpan.FromSeconds(3.5)), TestContext.Current.CancellationToken);
+
+        Assert.True(result.Passed, result.Summary());
+        Assert.True(result.Count(Flood.Outcome.Ok) > 0 && result.Count(Flood.Outcome.Busy) > 0, result.Summary());
+        Assert.Equal(400, result.Count(Flood.Outcome.Ok) + result.Count(Flood.Outcome.Busy));
+        // Every trickling connection was cut off by the headers time-out, not left to hold a slot.
+        Assert.Equal(100, result.SlowCutOff);
+        Assert.InRange(result.SlowestCutOff, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(3.5));
+    }
+
+    [Fact]
+    public async Task A_burst_never_opens_more_database_connections_than_the_bound_and_waits_too_long_are_busy()
+    {
+        await using var host = await Start(new BackendOptions { DatabaseConnections = 2, BusyWait = TimeSpan.FromMilliseconds(50) });
+        using var http = new HttpClient();
+        var database = Path.Combine(host.DataFolder, BackendHost.DatabaseFileName);
+        var mostOpen = 0;
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!sampling.IsCancellationRequested)
+            {
+                mostOpen = Math.Max(mostOpen, OpenHandlesTo(database));
+                await Task.Delay(2, CancellationToken.None);
+            }
+        }, TestContext.Current.CancellationToken);
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 300).Select(async i =>
+        {
+            using var response = await http.PostAsync(host.AccountUrl + "/app/v1/mobile/register",
+                new StringContent(BackendFixture.Device("burst-" + i)), TestContext.Current.CancellationToken);
+            return (Reply: new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken)),
+                RetryAfter: response.Headers.RetryAfter?.Delta);
+        }));
+        await sampling.CancelAsync();
+        await sampler;
+
+        Assert.All(replies, r => Assert.True(r.Reply.Code == 0 || (r.Reply.Status, r.Reply.Code, r.RetryAfter) ==
+            (503, AnswerCode.Busy, TimeSpan.FromSeconds(ErrorAnswers.BusyRetrySeconds)), r.Reply.Text));
+        Assert.Contains(replies, r => r.Reply.Code == 0);
+        Assert.Contains(replies, r => r.Reply.Msg.Contains("database connections"));
+        Assert.InRange(mostOpen, 1, 2);
+    }
+
+    /// <summary>This process's open file handles on the database file itself (not its -wal or -shm files).</summary>
+    static int OpenHandlesTo(string file) =>
+        new DirectoryInfo("/proc/self/fd").EnumerateFileSystemInfos().Count(fd =>
+        {
+            try
+            {
+                return fd.LinkTarget == file;
+            }
+            catch (IOException)
+            {
+                return false;
+            }
+        });
+}
