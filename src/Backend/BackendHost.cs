@@ -137,6 +137,13 @@ public sealed class BackendHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxRequests, nameof(options.MaxRequests));
         ArgumentOutOfRangeException.ThrowIfNegative(options.RequestQueue, nameof(options.RequestQueue));
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.DatabaseConnections, nameof(options.DatabaseConnections));
+        foreach (var (perMinute, name) in new[] { (options.RegistrationsPerMinute, nameof(options.RegistrationsPerMinute)),
+                     (options.LoginsPerMinute, nameof(options.LoginsPerMinute)), (options.ScoresPerMinute, nameof(options.ScoresPerMinute)),
+                     (options.UploadsPerMinute, nameof(options.UploadsPerMinute)) })
+            ArgumentOutOfRangeException.ThrowIfNegative(perMinute, name);
+        ArgumentOutOfRangeException.ThrowIfNegative(options.UploadFolderLimitBytes, nameof(options.UploadFolderLimitBytes));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.UploadBytesPerAddressPerDay, nameof(options.UploadBytesPerAddressPerDay));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.MinFreeDiskBytes, nameof(options.MinFreeDiskBytes));
         foreach (var (time, name) in new[] { (options.HeadersTimeout, nameof(options.HeadersTimeout)), (options.RequestTimeout, nameof(options.RequestTimeout)),
                      (options.KeepAliveTimeout, nameof(options.KeepAliveTimeout)), (options.BusyWait, nameof(options.BusyWait)) })
             ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(time, TimeSpan.Zero, name);
@@ -179,7 +186,7 @@ public sealed class BackendHost : IAsyncDisposable
     {
         var app = NewApp(options, options.AccountPort, options.UploadLimitBytes + UploadApi.MultipartOverhead);
         new AccountApi(store, options.Clock).Map(app);
-        UploadApi.Map(app, folders.Uploads, options.UploadLimitBytes);
+        UploadApi.Map(app, folders.Uploads, options.UploadLimitBytes, new UploadQuota(folders.Uploads, options), options.LimitLoopback);
         UpdateFiles.Map(app, folders.Updates);
         ErrorAnswers.MapNotFound(app);
         return app;
@@ -210,6 +217,7 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(_ => new OverloadGate(options.MaxRequests, options.RequestQueue, options.BusyWait));
+        RateLimits.Add(builder.Services, options);
         builder.Services.AddRequestTimeouts(timeouts => timeouts.DefaultPolicy = new RequestTimeoutPolicy
         {
             Timeout = options.RequestTimeout,
@@ -234,6 +242,7 @@ public sealed class BackendHost : IAsyncDisposable
         app.Services.GetRequiredService<OverloadGate>().Use(app);
         app.UseRequestTimeouts();
         ErrorAnswers.Use(app);
+        app.UseRateLimiter();
         return app;
     }
 

@@ -84,6 +84,33 @@ public sealed record BackendOptions
     /// <summary>Open SQLite connections at most (PostgreSQL: the connection string's Max Pool Size, driver default 100).</summary>
     public int DatabaseConnections { get; init; } = DefaultDatabaseConnections;
 
+    /// <summary>Device and game registrations per client address per minute (a token bucket that holds a minute's worth); 0: no limit.</summary>
+    public int RegistrationsPerMinute { get; init; } = 60;
+
+    /// <summary>Guest and platform logins per client address per minute; 0: no limit.</summary>
+    public int LoginsPerMinute { get; init; } = 120;
+
+    /// <summary>Score uploads per client address per minute; 0: no limit.</summary>
+    public int ScoresPerMinute { get; init; } = 300;
+
+    /// <summary>Image uploads per client address per minute; 0: no limit.</summary>
+    public int UploadsPerMinute { get; init; } = 20;
+
+    /// <summary>
+    /// Apply the per-address limits to loopback clients too. Off by default: on loopback the client is
+    /// the player's own game (the embedded backend) or a proxy in front of everyone.
+    /// </summary>
+    public bool LimitLoopback { get; init; }
+
+    /// <summary>The upload folder holds at most this much; then uploads answer "storage full".</summary>
+    public long UploadFolderLimitBytes { get; init; } = 1L << 30;
+
+    /// <summary>Bytes of uploads one client address may store per UTC day (IPv6: per /64 network).</summary>
+    public long UploadBytesPerAddressPerDay { get; init; } = 50L << 20;
+
+    /// <summary>An upload is refused as "storage full" when it would leave less free disk space than this.</summary>
+    public long MinFreeDiskBytes { get; init; } = 256L << 20;
+
     /// <summary>The server time, score days and record times; tests pass their own clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

@@ -45,6 +45,15 @@ internal static class Program
           --keep-alive SECONDS    idle time before a kept-alive connection is closed (default 10)
           --min-data-rate BYTES   slowest accepted body or answer per second, after 5 s (default 240)
           --db-connections N      open SQLite connections at most (default 32)
+          --rate-registrations N  device and game registrations per client address per minute (default 60)
+          --rate-logins N         logins per client address per minute (default 120)
+          --rate-scores N         score uploads per client address per minute (default 300)
+          --rate-uploads N        image uploads per client address per minute (default 20)
+                                  (0 turns a limit off; over a limit the answer is 429 with Retry-After)
+          --rate-limit-loopback   apply the per-address limits to loopback clients too
+          --uploads-total BYTES   the upload folder's size at most (default 1073741824)
+          --uploads-per-address BYTES  upload bytes per client address per UTC day (default 52428800)
+          --min-free-disk BYTES   refuse uploads that would leave less free disk (default 268435456)
 
         Flood options:
           --target URL            the account URL of a running backend on loopback
@@ -162,6 +171,14 @@ internal static class Program
                 "--keep-alive" => options with { KeepAliveTimeout = Seconds(args, ref i) },
                 "--min-data-rate" => options with { MinDataRate = Number(args, ref i, 1, int.MaxValue) },
                 "--db-connections" => options with { DatabaseConnections = (int)Number(args, ref i, 1, 10_000) },
+                "--rate-registrations" => options with { RegistrationsPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
+                "--rate-logins" => options with { LoginsPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
+                "--rate-scores" => options with { ScoresPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
+                "--rate-uploads" => options with { UploadsPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
+                "--rate-limit-loopback" => options with { LimitLoopback = true },
+                "--uploads-total" => options with { UploadFolderLimitBytes = Number(args, ref i, 0, long.MaxValue / 2) },
+                "--uploads-per-address" => options with { UploadBytesPerAddressPerDay = Number(args, ref i, 0, long.MaxValue / 2) },
+                "--min-free-disk" => options with { MinFreeDiskBytes = Number(args, ref i, 0, long.MaxValue / 2) },
                 "--verbose" => options with { Verbose = true },
                 var other => throw new UsageException($"Unknown option {other}."),
             };

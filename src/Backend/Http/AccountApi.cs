@@ -14,10 +14,13 @@ internal sealed class AccountApi(IBackendStore store, TimeProvider clock)
 
     public void Map(WebApplication app)
     {
-        app.MapPost("/app/v1/mobile/register", (HttpRequest r, CancellationToken ct) => WithForm(r, RegisterMobile, ct));
-        app.MapPost("/app/v1/member/register", (HttpRequest r, CancellationToken ct) => WithForm(r, RegisterMember, ct));
+        app.MapPost("/app/v1/mobile/register", (HttpRequest r, CancellationToken ct) => WithForm(r, RegisterMobile, ct))
+            .RequireRateLimiting(RateLimits.Registration);
+        app.MapPost("/app/v1/member/register", (HttpRequest r, CancellationToken ct) => WithForm(r, RegisterMember, ct))
+            .RequireRateLimiting(RateLimits.Login);
         app.MapGet("/app/v1/game/gettime", () => Answer.Ok(NowMs));
-        app.MapPost("/app/v1/rank/upload", (HttpRequest r, CancellationToken ct) => WithForm(r, UploadRank, ct));
+        app.MapPost("/app/v1/rank/upload", (HttpRequest r, CancellationToken ct) => WithForm(r, UploadRank, ct))
+            .RequireRateLimiting(RateLimits.Score);
         app.MapGet("/app/v1/rank/today", (HttpRequest r, CancellationToken ct) => Ranking(r, daily: true, ct));
         app.MapGet("/app/v1/rank/total", (HttpRequest r, CancellationToken ct) => Ranking(r, daily: false, ct));
     }

@@ -20,6 +20,8 @@ public static class AnswerCode
     public const int UnknownAccount = 2001;
     public const int NoFile = 3001;
     public const int FileTooLarge = 3002;
+    /// <summary>The client's address has stored its day's share of uploads (HTTP 429 with Retry-After).</summary>
+    public const int UploadQuota = 3003;
     public const int NotFound = 4040;
     /// <summary>The request took longer than the server allows (HTTP 408).</summary>
     public const int RequestTimeout = 4080;
@@ -28,6 +30,8 @@ public static class AnswerCode
     public const int Internal = 5000;
     /// <summary>Overloaded (HTTP 503 with Retry-After): the request did nothing, try again later.</summary>
     public const int Busy = 5030;
+    /// <summary>The server's disk or upload folder is full (HTTP 507): not the client's fault.</summary>
+    public const int StorageFull = 5070;
 }
 
 internal static class Answer

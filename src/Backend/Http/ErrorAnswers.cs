@@ -1,4 +1,6 @@
+using Microsoft.Data.Sqlite;
 using Microsoft.Net.Http.Headers;
+using Npgsql;
 using RingClash.Backend.Storage;
 
 namespace RingClash.Backend.Http;
@@ -26,6 +28,11 @@ internal static class ErrorAnswers
             {
                 await Busy(context, "the server is busy: " + e.Message);
             }
+            catch (Exception e) when (!context.Response.HasStarted && IsStorageFull(e))
+            {
+                app.Logger.LogError(e, "Request {Method} {Path} failed: the disk is full", context.Request.Method, context.Request.Path);
+                await Answer.Fail(StorageFull("the server's disk is full; nothing was changed")).ExecuteAsync(context);
+            }
             catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
             {
                 app.Logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
@@ -34,6 +41,21 @@ internal static class ErrorAnswers
             }
         });
     }
+
+    /// <summary>HTTP 507 with the code <see cref="AnswerCode.StorageFull"/>: the server's fault, not the request's.</summary>
+    public static FieldError StorageFull(string why) => new(AnswerCode.StorageFull, "storage full: " + why, StatusCodes.Status507InsufficientStorage);
+
+    /// <summary>
+    /// No space left: a file write (Unix ENOSPC; Windows ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL), SQLite
+    /// (SQLITE_FULL) or PostgreSQL (disk_full).
+    /// </summary>
+    public static bool IsStorageFull(Exception e) => e switch
+    {
+        IOException io => io.HResult is 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027),
+        SqliteException sqlite => sqlite.SqliteErrorCode == 13,
+        PostgresException postgres => postgres.SqlState == PostgresErrorCodes.DiskFull,
+        _ => false,
+    };
 
     /// <summary>Seconds a client told "busy" should wait before it tries again.</summary>
     public const int BusyRetrySeconds = 1;

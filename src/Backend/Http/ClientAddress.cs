@@ -1,0 +1,23 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace RingClash.Backend.Http;
+
+/// <summary>What per-address limits count by: the IPv4 address, or the /64 network of an IPv6 one (a single host may hold all of it).</summary>
+internal static class ClientAddress
+{
+    /// <summary>The key of a request's client, or null when it is exempt from the per-address limits.</summary>
+    public static string? KeyOf(HttpContext context, bool limitLoopback)
+    {
+        var address = context.Connection.RemoteIpAddress;
+        if (address is null || (!limitLoopback && IPAddress.IsLoopback(address)))
+            return null;
+        if (address.IsIPv4MappedToIPv6)
+            return address.MapToIPv4().ToString();
+        if (address.AddressFamily != AddressFamily.InterNetworkV6)
+            return address.ToString();
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
+    }
+}

@@ -1,0 +1,152 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using RingClash.Backend.Http;
+
+namespace RingClash.Backend.Tests;
+
+/// <summary>Per-address rate limits and the upload folder's room, against real backends on loopback.</summary>
+public sealed class LimitTests : IAsyncLifetime
+{
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "ringclash-limits-" + Guid.NewGuid().ToString("N"));
+    readonly List<BackendHost> _hosts = [];
+
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (var host in _hosts)
+            await host.DisposeAsync();
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+
+    async Task<BackendHost> Start(BackendOptions options)
+    {
+        var host = await BackendHost.StartAsync(options with
+        {
+            AccountPort = 0,
+            ParameterPort = 0,
+            DataFolder = Path.Combine(_folder, _hosts.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        }, TestContext.Current.CancellationToken);
+        _hosts.Add(host);
+        return host;
+    }
+
+    /// <summary>A client whose connections come from <paramref name="local"/>, another loopback address than 127.0.0.1.</summary>
+    static HttpClient From(IPAddress local) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            socket.Bind(new IPEndPoint(local, 0));
+            await socket.ConnectAsync(context.DnsEndPoint, ct);
+            return new NetworkStream(socket, ownsSocket: true);
+        },
+    });
+
+    static async Task<(Reply Reply, TimeSpan? RetryAfter)> Post(HttpClient http, string url, HttpContent content)
+    {
+        using var response = await http.PostAsync(url, content, TestContext.Current.CancellationToken);
+        return (new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken)),
+            response.Headers.RetryAfter?.Delta);
+    }
+
+    static ByteArrayContent Image(int size)
+    {
+        var body = Encoding.ASCII.GetBytes("\r\n--b\r\nContent-Disposition:form-data;name=\"file\";filename=\"a.jpg\"\r\n\r\n")
+            .Concat(new byte[size]).Concat(Encoding.ASCII.GetBytes("\r\n--b--\r\n")).ToArray();
+        var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data;boundary=b");
+        return content;
+    }
+
+    [Fact]
+    public async Task Each_kind_of_write_has_its_own_per_address_limit_answered_429_with_retry_after()
+    {
+        var host = await Start(new BackendOptions
+        {
+            LimitLoopback = true, RegistrationsPerMinute = 2, LoginsPerMinute = 2, ScoresPerMinute = 2, UploadsPerMinute = 2,
+        });
+        using var http = new HttpClient();
+        var kmUdid = (await Post(http, host.AccountUrl + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("a"))))
+            .Reply.Content.GetProperty("kmUdid").GetString()!;
+        var kmAccount = (await Post(http, host.AccountUrl + "/app/v1/member/register", new StringContent(BackendFixture.Guest(kmUdid))))
+            .Reply.Content.GetProperty("kmAccount").GetString()!;
+        var score = $"kmUdid={kmAccount}&userHead=1&userName=a&rankName=normal&userScore=5&mobileType=android&gameCode={BackendFixture.GameCode}";
+        // One request of each kind is spent above; registration and login have one left, the others two.
+        (string Path, Func<HttpContent> Body, int Left)[] kinds =
+        [
+            ("/app/v1/mobile/register", () => new StringContent(BackendFixture.Device("b")), 1),
+            ("/app/v1/member/register", () => new StringContent(BackendFixture.Guest(kmUdid)), 1),
+            ("/app/v1/rank/upload", () => new StringContent(score), 2),
+            ("/app/v1/upload/image", () => Image(10), 2),
+        ];
+
+        foreach (var (path, body, left) in kinds)
+        {
+            for (var i = 0; i < left; i++)
+                Assert.Equal(0, (await Post(http, host.AccountUrl + path, body())).Reply.Code);
+            var (refused, retryAfter) = await Post(http, host.AccountUrl + path, body());
+            Assert.Equal((429, AnswerCode.RateLimited), (refused.Status, refused.Code));
+            Assert.InRange(retryAfter!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(30));
+            Assert.Contains("too many", refused.Msg);
+        }
+
+        // Another address has buckets of its own; reads are not limited.
+        using var other = From(IPAddress.Parse("127.0.0.2"));
+        Assert.Equal(0, (await Post(other, host.AccountUrl + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("c")))).Reply.Code);
+        var ranking = await http.GetStringAsync(
+            $"{host.AccountUrl}/app/v1/rank/total?kmUdid={kmAccount}&rankName=normal&gameCode={BackendFixture.GameCode}", TestContext.Current.CancellationToken);
+        Assert.Equal(0, new Reply(200, ranking).Code);
+    }
+
+    [Fact]
+    public async Task Loopback_clients_are_not_rate_limited_unless_asked()
+    {
+        var host = await Start(new BackendOptions { RegistrationsPerMinute = 2 });
+        using var http = new HttpClient();
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, 10)
+            .Select(i => Post(http, host.AccountUrl + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("l" + i)))));
+
+        Assert.All(replies, r => Assert.Equal(0, r.Reply.Code));
+    }
+
+    [Fact]
+    public async Task Uploads_stop_at_the_per_address_share_and_the_folder_total_with_clear_codes_and_leave_nothing()
+    {
+        var host = await Start(new BackendOptions { LimitLoopback = true, UploadBytesPerAddressPerDay = 6_000, UploadFolderLimitBytes = 9_000 });
+        using var first = new HttpClient();
+        using var second = From(IPAddress.Parse("127.0.0.2"));
+        var url = host.AccountUrl + "/app/v1/upload/image";
+
+        var firstTwo = new[] { await Post(first, url, Image(2_500)), await Post(first, url, Image(2_500)) };
+        var (overShare, shareRetry) = await Post(first, url, Image(2_500));
+        var secondOne = await Post(second, url, Image(2_500));
+        var (overTotal, _) = await Post(second, url, Image(2_500));
+
+        Assert.All(firstTwo.Append(secondOne), r => Assert.Equal(0, r.Reply.Code));
+        Assert.Equal((429, AnswerCode.UploadQuota), (overShare.Status, overShare.Code));
+        Assert.InRange(shareRetry!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromDays(1));
+        Assert.Equal((507, AnswerCode.StorageFull), (overTotal.Status, overTotal.Code));
+        Assert.StartsWith("storage full: the upload folder is full", overTotal.Msg);
+        Assert.Equal(3, Directory.GetFiles(host.UploadFolder).Length);
+        Assert.Equal(7_500, Directory.GetFiles(host.UploadFolder).Sum(f => new FileInfo(f).Length));
+    }
+
+    [Fact]
+    public async Task An_upload_that_would_fill_the_disk_is_refused_as_storage_full_and_registration_still_works()
+    {
+        var host = await Start(new BackendOptions { MinFreeDiskBytes = long.MaxValue / 4 });
+        using var http = new HttpClient();
+
+        var (refused, _) = await Post(http, host.AccountUrl + "/app/v1/upload/image", Image(100));
+        var (register, _) = await Post(http, host.AccountUrl + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("d")));
+
+        Assert.Equal((507, AnswerCode.StorageFull), (refused.Status, refused.Code));
+        Assert.StartsWith("storage full: the server's disk is full", refused.Msg);
+        Assert.Empty(Directory.GetFiles(host.UploadFolder));
+        Assert.Equal(0, register.Code);
+    }
+}
