@@ -185,7 +185,7 @@ public sealed class BackendHost : IAsyncDisposable
     static WebApplication BuildAccounts(BackendOptions options, Folders folders, IBackendStore store)
     {
         var app = NewApp(options, options.AccountPort, options.UploadLimitBytes + UploadApi.MultipartOverhead);
-        new AccountApi(store, options.Clock).Map(app);
+        new AccountApi(store, options).Map(app);
         UploadApi.Map(app, folders.Uploads, options.UploadLimitBytes, new UploadQuota(folders.Uploads, options), options.LimitLoopback);
         UpdateFiles.Map(app, folders.Updates);
         ErrorAnswers.MapNotFound(app);

@@ -111,6 +111,13 @@ public sealed record BackendOptions
     /// <summary>An upload is refused as "storage full" when it would leave less free disk space than this.</summary>
     public long MinFreeDiskBytes { get; init; } = 256L << 20;
 
+    /// <summary>
+    /// The platform login types ("platformType") the account port accepts besides "guest"; none by
+    /// default. The login request carries no proof from the platform, so an enabled type trusts its
+    /// sender: enable one only behind a gateway that verifies the player's platform account.
+    /// </summary>
+    public IReadOnlySet<string> PlatformTypes { get; init; } = new HashSet<string>();
+
     /// <summary>The server time, score days and record times; tests pass their own clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

@@ -33,6 +33,9 @@ internal static class Program
                                   visible to other users: prefer the environment variable
                                   RINGCLASH_POSTGRES, which this option overrides.
           --app-key KEY           app key of the parameter file created when it is missing
+          --platform TYPE         accept platform logins of this platformType (repeat for more);
+                                  none by default, guest logins always. The request carries no
+                                  proof: enable a type only behind a gateway that verifies it.
           --verbose               log requests and server events
 
         Limits (per port):
@@ -179,6 +182,9 @@ internal static class Program
                 "--uploads-total" => options with { UploadFolderLimitBytes = Number(args, ref i, 0, long.MaxValue / 2) },
                 "--uploads-per-address" => options with { UploadBytesPerAddressPerDay = Number(args, ref i, 0, long.MaxValue / 2) },
                 "--min-free-disk" => options with { MinFreeDiskBytes = Number(args, ref i, 0, long.MaxValue / 2) },
+                "--platform" => Value(args, ref i) is { Length: > 0 } type && type != Http.AccountApi.GuestPlatform
+                    ? options with { PlatformTypes = new HashSet<string>(options.PlatformTypes) { type } }
+                    : throw new UsageException("--platform needs a platform type other than \"guest\"."),
                 "--verbose" => options with { Verbose = true },
                 var other => throw new UsageException($"Unknown option {other}."),
             };

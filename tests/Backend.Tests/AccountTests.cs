@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json;
 using RingClash.Backend.Http;
 
 namespace RingClash.Backend.Tests;
@@ -72,6 +73,22 @@ public abstract class AccountTests<TBackend>(TBackend backend) : PerStoreTests<T
         Assert.Equal("http://h/1.png", onPhone.Content.GetProperty("head").GetString());
         Assert.NotEqual(guest.Content.GetProperty("kmAccount").GetString(), onPhone.Content.GetProperty("kmAccount").GetString());
         Assert.Equal(onPhone.Content.GetProperty("kmAccount").GetString(), onTablet.Content.GetProperty("kmAccount").GetString());
+    }
+
+    [Fact]
+    public async Task A_platform_type_the_server_does_not_enable_is_refused_and_stores_nothing()
+    {
+        var kmUdid = (await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("imei-claim"))).Content.GetProperty("kmUdid").GetString()!;
+        var before = await Backend.RowCounts();
+
+        var refused = await Backend.PostForm("/app/v1/member/register",
+            $"kmUdid={kmUdid}&platformType=wechat&platformAccount=someone-else&nikename=x&head=h&mobileType=android&gameCode={BackendFixture.GameCode}");
+
+        Assert.Equal((200, AnswerCode.PlatformNotEnabled), (refused.Status, refused.Code));
+        Assert.Contains("\"wechat\" is not enabled", refused.Msg);
+        Assert.Equal(JsonValueKind.Null, refused.Content.ValueKind);
+        Assert.Equal(before, await Backend.RowCounts());
+        Assert.Equal(0, (await Backend.PostForm("/app/v1/member/register", BackendFixture.Guest(kmUdid))).Code);
     }
 
     [Fact]

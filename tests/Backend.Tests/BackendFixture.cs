@@ -66,6 +66,7 @@ public class BackendFixture : IAsyncLifetime
             ParameterPort = 0,
             DataFolder = Path.Combine(Folder, "data"),
             Clock = Clock,
+            PlatformTypes = new HashSet<string> { "google" },
         });
         if (SkipReason is null)
             Host = await BackendHost.StartAsync(Options(options));

@@ -7,7 +7,7 @@ public sealed record DeviceContent(string KmUdid);
 public sealed record GameContent(string PlatformId);
 
 /// <summary>The account and ranking paths under /app/v1/ on the account port.</summary>
-internal sealed class AccountApi(IBackendStore store, TimeProvider clock)
+internal sealed class AccountApi(IBackendStore store, BackendOptions options)
 {
     public const string GuestPlatform = "guest";
     public const int RankingSize = 100;
@@ -25,7 +25,7 @@ internal sealed class AccountApi(IBackendStore store, TimeProvider clock)
         app.MapGet("/app/v1/rank/total", (HttpRequest r, CancellationToken ct) => Ranking(r, daily: false, ct));
     }
 
-    long NowMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
+    long NowMs => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     static async Task<IResult> WithForm(HttpRequest request, Func<FieldSet, CancellationToken, Task<IResult>> handle, CancellationToken ct)
     {
@@ -70,6 +70,9 @@ internal sealed class AccountApi(IBackendStore store, TimeProvider clock)
         var gameCode = read.GameCode();
         if (read.Error is not null)
             return Answer.Fail(read.Error);
+        if (!guest && !options.PlatformTypes.Contains(platformType))
+            return Answer.Fail(AnswerCode.PlatformNotEnabled,
+                $"platform login \"{FieldReader.Clip(platformType)}\" is not enabled on this server: log in as a guest");
         if (kmUdid.Length == 0 || !await store.DeviceExistsAsync(kmUdid, ct))
             return Answer.Fail(AnswerCode.UnknownDevice, "unknown kmUdid: register the device first");
 

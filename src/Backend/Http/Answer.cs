@@ -18,6 +18,8 @@ public static class AnswerCode
     /// <summary>The kmUdid is not a registered device: the client forgets its id and registers again.</summary>
     public const int UnknownDevice = 2000;
     public const int UnknownAccount = 2001;
+    /// <summary>A platform login whose type this server does not accept (only guest logins are on by default).</summary>
+    public const int PlatformNotEnabled = 2002;
     public const int NoFile = 3001;
     public const int FileTooLarge = 3002;
     /// <summary>The client's address has stored its day's share of uploads (HTTP 429 with Retry-After).</summary>

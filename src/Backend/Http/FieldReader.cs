@@ -70,5 +70,5 @@ internal sealed class FieldReader(FieldSet fields)
         return "";
     }
 
-    static string Clip(string value) => value.Length <= 32 ? value : value[..32] + "…";
+    public static string Clip(string value) => value.Length <= 32 ? value : value[..32] + "…";
 }
