@@ -144,6 +144,9 @@ public sealed class BackendHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(options.UploadFolderLimitBytes, nameof(options.UploadFolderLimitBytes));
         ArgumentOutOfRangeException.ThrowIfNegative(options.UploadBytesPerAddressPerDay, nameof(options.UploadBytesPerAddressPerDay));
         ArgumentOutOfRangeException.ThrowIfNegative(options.MinFreeDiskBytes, nameof(options.MinFreeDiskBytes));
+        foreach (var range in options.ScoreRanges.Values.Append(options.DefaultScoreRange))
+            if (!double.IsFinite(range.Min) || !double.IsFinite(range.Max) || range.Min > range.Max)
+                throw new ArgumentException($"The score range {range} is not a finite range with its minimum first.", nameof(options));
         foreach (var (time, name) in new[] { (options.HeadersTimeout, nameof(options.HeadersTimeout)), (options.RequestTimeout, nameof(options.RequestTimeout)),
                      (options.KeepAliveTimeout, nameof(options.KeepAliveTimeout)), (options.BusyWait, nameof(options.BusyWait)) })
             ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(time, TimeSpan.Zero, name);

@@ -118,6 +118,12 @@ public sealed record BackendOptions
     /// </summary>
     public IReadOnlySet<string> PlatformTypes { get; init; } = new HashSet<string>();
 
+    /// <summary>The scores a ranking without an entry in <see cref="ScoreRanges"/> accepts: 0 to 1e9 by default.</summary>
+    public ScoreRange DefaultScoreRange { get; init; } = ScoreRange.Default;
+
+    /// <summary>Accepted scores per rank name ("rankName"), for rankings that differ from <see cref="DefaultScoreRange"/>.</summary>
+    public IReadOnlyDictionary<string, ScoreRange> ScoreRanges { get; init; } = new Dictionary<string, ScoreRange>();
+
     /// <summary>The server time, score days and record times; tests pass their own clock.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 }

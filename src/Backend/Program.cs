@@ -33,6 +33,8 @@ internal static class Program
                                   visible to other users: prefer the environment variable
                                   RINGCLASH_POSTGRES, which this option overrides.
           --app-key KEY           app key of the parameter file created when it is missing
+          --score-range [RANK=]MIN:MAX  scores a ranking accepts; without RANK= the default for
+                                  every ranking (default 0:1e9); repeat for more rankings
           --platform TYPE         accept platform logins of this platformType (repeat for more);
                                   none by default, guest logins always. The request carries no
                                   proof: enable a type only behind a gateway that verifies it.
@@ -182,6 +184,7 @@ internal static class Program
                 "--uploads-total" => options with { UploadFolderLimitBytes = Number(args, ref i, 0, long.MaxValue / 2) },
                 "--uploads-per-address" => options with { UploadBytesPerAddressPerDay = Number(args, ref i, 0, long.MaxValue / 2) },
                 "--min-free-disk" => options with { MinFreeDiskBytes = Number(args, ref i, 0, long.MaxValue / 2) },
+                "--score-range" => WithScoreRange(options, Value(args, ref i)),
                 "--platform" => Value(args, ref i) is { Length: > 0 } type && type != Http.AccountApi.GuestPlatform
                     ? options with { PlatformTypes = new HashSet<string>(options.PlatformTypes) { type } }
                     : throw new UsageException("--platform needs a platform type other than \"guest\"."),
@@ -219,6 +222,22 @@ internal static class Program
             output.WriteLine("Stopping.");
         }
         return 0;
+    }
+
+    static BackendOptions WithScoreRange(BackendOptions options, string text)
+    {
+        var split = text.LastIndexOf('=');
+        var (rank, bounds) = split < 0 ? (null, text) : (text[..split], text[(split + 1)..]);
+        var ends = bounds.Split(':');
+        const NumberStyles Style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
+        if (rank is "" || ends.Length != 2
+            || !double.TryParse(ends[0], Style, CultureInfo.InvariantCulture, out var min) || !double.TryParse(ends[1], Style, CultureInfo.InvariantCulture, out var max)
+            || !double.IsFinite(min) || !double.IsFinite(max) || min > max)
+            throw new UsageException($"--score-range needs [RANK=]MIN:MAX with finite numbers, MIN not above MAX, not \"{text}\".");
+        var range = new ScoreRange(min, max);
+        return rank is null
+            ? options with { DefaultScoreRange = range }
+            : options with { ScoreRanges = new Dictionary<string, ScoreRange>(options.ScoreRanges) { [rank] = range } };
     }
 
     static async Task<int> RunFlood(string[] args, TextWriter output, TextWriter errors)

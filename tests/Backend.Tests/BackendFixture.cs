@@ -67,6 +67,7 @@ public class BackendFixture : IAsyncLifetime
             DataFolder = Path.Combine(Folder, "data"),
             Clock = Clock,
             PlatformTypes = new HashSet<string> { "google" },
+            ScoreRanges = new Dictionary<string, ScoreRange> { ["signed"] = new(-100, 100) },
         });
         if (SkipReason is null)
             Host = await BackendHost.StartAsync(Options(options));

@@ -54,7 +54,11 @@ public abstract class HostileInputTests<TBackend>(TBackend backend) : PerStoreTe
         var stored = (await Backend.Query("SELECT imei, android_id, address, mobile_type FROM devices WHERE km_udid = @id", ("@id", kmUdid))).Single();
         Assert.Equal(["imei " + evil, evil, evil, evil], stored.Cast<string>());
 
-        var platform = Form(("kmUdid", kmUdid), ("platformType", evil), ("platformAccount", "account " + evil), ("nikename", evil),
+        // A platform type reaches the store only when the server enables it; an unknown one is refused first.
+        var unknownType = await Backend.PostForm("/app/v1/member/register", Form(("kmUdid", kmUdid), ("platformType", evil),
+            ("platformAccount", "account " + evil), ("nikename", evil), ("head", evil), ("mobileType", evil), ("gameCode", Game)));
+        Assert.Equal(AnswerCode.PlatformNotEnabled, unknownType.Code);
+        var platform = Form(("kmUdid", kmUdid), ("platformType", "google"), ("platformAccount", "account " + evil), ("nikename", evil),
             ("head", evil), ("mobileType", evil), ("gameCode", Game));
         var login = await Backend.PostForm("/app/v1/member/register", platform);
         Assert.Equal(0, login.Code);

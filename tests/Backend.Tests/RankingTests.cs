@@ -31,6 +31,35 @@ public abstract class RankingTests<TBackend>(TBackend backend) : PerStoreTests<T
         (content.GetProperty("self").GetProperty("rank").GetInt32(), content.GetProperty("self").GetProperty("userScore").GetDouble());
 
     [Fact]
+    public async Task Scores_as_the_game_writes_them_are_kept_and_each_rank_name_has_its_own_range()
+    {
+        var account = await Backend.NewGuestAccount("rank-format");
+        float[] scores = [0f, 0.5f, 1234.5f, 99999.99f, 12345678f, 1e9f];
+        foreach (var (score, i) in scores.Select((s, i) => (s, i)))
+            await Upload(account, "F", score.ToString("G7", System.Globalization.CultureInfo.InvariantCulture), "format-" + i);
+        var signed = await Backend.PostForm("/app/v1/rank/upload",
+            $"kmUdid={account}&userHead=3&userName=S&rankName=signed&userScore=-100&mobileType=android&gameCode={BackendFixture.GameCode}");
+        var overSigned = await Backend.PostForm("/app/v1/rank/upload",
+            $"kmUdid={account}&userHead=3&userName=S&rankName=signed&userScore=100.5&mobileType=android&gameCode={BackendFixture.GameCode}");
+
+        foreach (var (score, i) in scores.Select((s, i) => (s, i)))
+            Assert.Equal((1, (double)score), Self(await Ranking("total", account, "format-" + i)), new ScoreComparer());
+        Assert.Equal(0, signed.Code);
+        Assert.Equal((1, -100.0), Self(await Ranking("total", account, "signed")));
+        Assert.Equal(AnswerCode.ScoreOutOfRange, overSigned.Code);
+        Assert.Contains("\"signed\" accepts scores from -100 to 100", overSigned.Msg);
+    }
+
+    /// <summary>A float written with 7 significant digits comes back within that precision.</summary>
+    sealed class ScoreComparer : IEqualityComparer<(int Rank, double Score)>
+    {
+        public bool Equals((int Rank, double Score) x, (int Rank, double Score) y) =>
+            x.Rank == y.Rank && Math.Abs(x.Score - y.Score) <= Math.Abs(y.Score) * 1e-6;
+
+        public int GetHashCode((int Rank, double Score) obj) => obj.Rank;
+    }
+
+    [Fact]
     public async Task Today_and_total_keep_each_accounts_best_highest_first()
     {
         var ann = await Backend.NewGuestAccount("rank-ann");

@@ -90,6 +90,9 @@ internal sealed class AccountApi(IBackendStore store, BackendOptions options)
         read.OptionalText("mobileType");
         if (read.Error is not null)
             return Answer.Fail(read.Error);
+        var range = options.ScoreRanges.GetValueOrDefault(score.RankName, options.DefaultScoreRange);
+        if (!range.Contains(score.Score))
+            return Answer.Fail(AnswerCode.ScoreOutOfRange, $"the ranking \"{score.RankName}\" accepts scores from {range}");
         if (!await store.AccountExistsAsync(kmAccount, ct))
             return UnknownAccount();
         await store.SaveScoreAsync(score, NowMs, ct);

@@ -15,6 +15,8 @@ public static class AnswerCode
     public const int BadField = 1002;
     public const int BadBody = 1003;
     public const int BodyTooLarge = 1004;
+    /// <summary>A score outside the range the server accepts for its ranking.</summary>
+    public const int ScoreOutOfRange = 1005;
     /// <summary>The kmUdid is not a registered device: the client forgets its id and registers again.</summary>
     public const int UnknownDevice = 2000;
     public const int UnknownAccount = 2001;

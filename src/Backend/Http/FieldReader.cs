@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace RingClash.Backend.Http;
 
@@ -6,7 +7,7 @@ namespace RingClash.Backend.Http;
 /// Reads and checks the fields of one request. Each reader method gives a default after a problem and
 /// remembers the first problem, so a handler reads all its fields and then answers <see cref="Error"/>.
 /// </summary>
-internal sealed class FieldReader(FieldSet fields)
+internal sealed partial class FieldReader(FieldSet fields)
 {
     public const int NameLength = 64;
     public const int AddressLength = 1024;
@@ -52,15 +53,22 @@ internal sealed class FieldReader(FieldSet fields)
         return 0;
     }
 
-    /// <summary>A finite decimal number with "." as the decimal mark; an exponent is allowed.</summary>
+    /// <summary>
+    /// A finite number written the way the game writes a float (general format, invariant culture):
+    /// "1234", "-0.5", "1.234568E+07". No sign "+", no blanks, no leading zeros, no other exponent form.
+    /// </summary>
     public double Decimal(string key)
     {
         var value = Text(key, 32);
         if (Error is not null)
             return 0;
-        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number))
+        if (ClientNumber().IsMatch(value)
+            && double.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+                CultureInfo.InvariantCulture, out var number)
+            && double.IsFinite(number))
             return number;
-        Fail(AnswerCode.BadField, $"field \"{key}\" must be a decimal number with \".\" as the decimal mark (got \"{Clip(value)}\")");
+        Fail(AnswerCode.BadField,
+            $"field \"{key}\" must be a decimal number as the game writes it, with \".\" as the decimal mark, e.g. 1234.5 or 1.234568E+07 (got \"{Clip(value)}\")");
         return 0;
     }
 
@@ -69,6 +77,9 @@ internal sealed class FieldReader(FieldSet fields)
         Error ??= new FieldError(code, message);
         return "";
     }
+
+    [GeneratedRegex(@"^-?(0|[1-9][0-9]*)(\.[0-9]+)?(E[+-][0-9]{2})?\z")]
+    private static partial Regex ClientNumber();
 
     public static string Clip(string value) => value.Length <= 32 ? value : value[..32] + "…";
 }
