@@ -97,8 +97,8 @@ public sealed class BackendHost : IAsyncDisposable
             built.Add(accounts);
             var parameters = BuildParameters(options, folders);
             built.Add(parameters);
-            await Listen(accounts, "account", started, ct);
-            await Listen(parameters, "parameter", started, ct);
+            await Listen(accounts, options, "account", started, ct);
+            await Listen(parameters, options, "parameter", started, ct);
             return new BackendHost(accounts, parameters, store, options, folders);
         }
         catch
@@ -214,8 +214,16 @@ public sealed class BackendHost : IAsyncDisposable
             EnvironmentName = Environments.Production,
         });
         builder.Logging.ClearProviders();
-        if (options.Verbose)
-            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+        // Failures always reach standard error with their stack traces; --verbose adds requests and
+        // server events. Kestrel's own warnings (a rejected connection, say) would flood it under load,
+        // and a failed start is reported by the caller in one line.
+        builder.Logging.AddConsole(console => console.LogToStandardErrorThreshold = LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+        if (!options.Verbose)
+        {
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Error);
+        }
         // The embedding app owns Ctrl+C and the process lifetime, not the web host.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
@@ -249,7 +257,7 @@ public sealed class BackendHost : IAsyncDisposable
         return app;
     }
 
-    static async Task Listen(WebApplication app, string role, List<WebApplication> started, CancellationToken ct)
+    static async Task Listen(WebApplication app, BackendOptions options, string role, List<WebApplication> started, CancellationToken ct)
     {
         try
         {
@@ -259,6 +267,12 @@ public sealed class BackendHost : IAsyncDisposable
         catch (IOException e)
         {
             throw new BackendStartException($"The backend's {role} port could not be opened: {e.Message}", e);
+        }
+        catch (SocketException e)
+        {
+            // Most often an address that is not one of this machine's (--bind).
+            throw new BackendStartException(
+                $"The backend's {role} port could not be opened on {options.BindAddress}: {e.Message}", e);
         }
     }
 

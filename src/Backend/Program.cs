@@ -215,6 +215,11 @@ internal static class Program
             errors.WriteLine(e.Message);
             return 1;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            errors.WriteLine($"The backend could not start: {e.Message}");
+            return 1;
+        }
         await using (host)
         {
             output.WriteLine($"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}. Ctrl+C stops.");

@@ -1,5 +1,10 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using RingClash.Backend.Http;
 using RingClash.Backend.Parameters;
 
 namespace RingClash.Backend.Tests;
@@ -108,5 +113,72 @@ public sealed class HostTests : IDisposable
         var reply = new Reply(503, await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
         Assert.Equal(ParameterApi.Unavailable, reply.Code);
         Assert.Contains("params.json", reply.Json.GetProperty("message").GetString());
+    }
+
+    [Fact]
+    public async Task A_bind_address_not_on_this_machine_ends_the_start_in_one_line_with_exit_code_1()
+    {
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+
+        // 192.0.2.1 is a documentation address, never one of this machine's.
+        var code = await Program.RunAsync(["--bind", "192.0.2.1", "--account-port", "0", "--parameter-port", "0", "--data", _folder], output, errors);
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("The backend's account port could not be opened on 192.0.2.1: ", line);
+        Assert.Empty(output.ToString());
+    }
+
+    [Fact]
+    public async Task An_unexpected_failure_is_logged_with_its_stack_trace_but_not_the_request_without_verbose()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        var start = new ProcessStartInfo("dotnet")
+        {
+            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "RingClash.Backend.dll"), "--account-port", "0", "--parameter-port", "0", "--data", _folder },
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var backend = Process.Start(start)!;
+        var errors = new StringBuilder();
+        backend.ErrorDataReceived += (_, line) =>
+        {
+            lock (errors)
+                errors.AppendLine(line.Data);
+        };
+        backend.BeginErrorReadLine();
+        try
+        {
+            var startLine = await backend.StandardOutput.ReadLineAsync(ct).AsTask().WaitAsync(TimeSpan.FromSeconds(20), ct);
+            var accounts = Regex.Match(startLine!, @"accounts on (http://\S+),").Groups[1].Value;
+            // A table gone from under the server: every registration now fails inside the store.
+            await using (var database = new SqliteConnection($"Data Source={Path.Combine(_folder, BackendHost.DatabaseFileName)};Pooling=false"))
+            {
+                await database.OpenAsync(ct);
+                await using var drop = database.CreateCommand();
+                drop.CommandText = "DROP TABLE devices";
+                await drop.ExecuteNonQueryAsync(ct);
+            }
+            using var http = new HttpClient();
+
+            using var response = await http.PostAsync(accounts + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("secret-imei-4711")), ct);
+
+            var reply = new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(ct));
+            Assert.Equal((500, AnswerCode.Internal), (reply.Status, reply.Code));
+            var logged = "";
+            for (var wait = Stopwatch.StartNew(); !logged.Contains("   at ") && wait.Elapsed < TimeSpan.FromSeconds(10); await Task.Delay(50, ct))
+                lock (errors)
+                    logged = errors.ToString();
+            Assert.Contains("Request POST /app/v1/mobile/register failed", logged);
+            Assert.Contains("no such table: devices", logged);
+            Assert.Matches(@"\n\s+at RingClash\.Backend\.", logged);
+            Assert.DoesNotContain("secret-imei-4711", logged);
+        }
+        finally
+        {
+            backend.Kill();
+            await backend.WaitForExitAsync(ct);
+        }
     }
 }
