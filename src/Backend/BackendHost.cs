@@ -242,12 +242,12 @@ public sealed class BackendHost : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = maxRequestBytes;
-            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections;
+            kestrel.Limits.MaxConcurrentConnections = options.MaxConnections + ConnectionGate.AnsweringRoom;
             kestrel.Limits.RequestHeadersTimeout = options.HeadersTimeout;
             kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinDataRate, TimeSpan.FromSeconds(5));
             kestrel.Limits.MinResponseDataRate = new MinDataRate(options.MinDataRate, TimeSpan.FromSeconds(5));
-            kestrel.Listen(options.BindAddress, port);
+            kestrel.Listen(options.BindAddress, port, listen => listen.Use(new ConnectionGate(options.MaxConnections).Wrap));
         });
         var app = builder.Build();
         app.Services.GetRequiredService<OverloadGate>().Use(app);

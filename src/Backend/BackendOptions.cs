@@ -52,8 +52,9 @@ public sealed record BackendOptions
     public bool Verbose { get; init; }
 
     /// <summary>
-    /// Open connections per port; more are closed at once. Keep the sum of both ports below the
-    /// process's open-file limit, less room for the database and the upload files.
+    /// Connections served at once per port. A connection beyond them is answered "busy" at once
+    /// (up to 1,024 more at a time; past those the server closes new connections unanswered). Keep
+    /// both ports' sum plus 2,048 below the process's open-file limit, less room for the database.
     /// </summary>
     public int MaxConnections { get; init; } = DefaultMaxConnections;
 
@@ -79,7 +80,7 @@ public sealed record BackendOptions
     /// The longest wait for a turn, and for a database connection; then the answer is "busy" with
     /// Retry-After, so an overloaded server still answers within seconds.
     /// </summary>
-    public TimeSpan BusyWait { get; init; } = TimeSpan.FromSeconds(2);
+    public TimeSpan BusyWait { get; init; } = TimeSpan.FromSeconds(1);
 
     /// <summary>Open SQLite connections at most (PostgreSQL: the connection string's Max Pool Size, driver default 100).</summary>
     public int DatabaseConnections { get; init; } = DefaultDatabaseConnections;

@@ -41,10 +41,10 @@ internal static class Program
           --verbose               log requests and server events
 
         Limits (per port):
-          --max-connections N     open connections; more are closed at once (default 10000)
+          --max-connections N     connections served at once; more are answered "busy" (default 10000)
           --max-requests N        requests handled at once (default 256)
           --request-queue N       requests waiting for a turn; more are answered "busy" (default 2048)
-          --busy-wait SECONDS     longest wait for a turn or a database connection, then "busy" (default 2)
+          --busy-wait SECONDS     longest wait for a turn or a database connection, then "busy" (default 1)
           --headers-timeout SECONDS  time to send the request headers (default 5)
           --request-timeout SECONDS  time for a whole request, then 408 (default 30)
           --keep-alive SECONDS    idle time before a kept-alive connection is closed (default 10)

@@ -43,6 +43,32 @@ public sealed class OverloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_connection_beyond_the_cap_is_answered_busy_at_once_and_served_again_when_one_frees()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        await using var host = await Start(new BackendOptions { MaxConnections = 3 });
+        var held = new List<System.Net.Sockets.TcpClient>();
+        for (var i = 0; i < 3; i++)
+        {
+            var tcp = new System.Net.Sockets.TcpClient();
+            await tcp.ConnectAsync(IPAddress.Loopback, host.AccountPort, ct);
+            await tcp.GetStream().WriteAsync("GET /app/v1/game/gettime HTTP/1.1\r\n"u8.ToArray(), ct);
+            held.Add(tcp);
+        }
+        await Task.Delay(200, ct);
+
+        var (busyHead, busyBody) = await BackendFixture.RawGet(host.AccountPort, "/app/v1/game/gettime");
+        held.ForEach(tcp => tcp.Dispose());
+        await Task.Delay(200, ct);
+        var (okHead, _) = await BackendFixture.RawGet(host.AccountPort, "/app/v1/game/gettime");
+
+        Assert.StartsWith("HTTP/1.1 503", busyHead);
+        Assert.Contains($"\r\nRetry-After: {ErrorAnswers.BusyRetrySeconds}", busyHead);
+        Assert.Equal(AnswerCode.Busy, new Reply(503, System.Text.Encoding.UTF8.GetString(busyBody)).Code);
+        Assert.StartsWith("HTTP/1.1 200", okHead);
+    }
+
+    [Fact]
     public async Task A_burst_never_opens_more_database_connections_than_the_bound_and_waits_too_long_are_busy()
     {
         await using var host = await Start(new BackendOptions { DatabaseConnections = 2, BusyWait = TimeSpan.FromMilliseconds(50) });

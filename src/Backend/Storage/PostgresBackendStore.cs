@@ -150,6 +150,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
         {
             throw new StoreBusyException($"no database connection came free within {_wait.TotalSeconds:0.#} s", e);
         }
+        catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.TooManyConnections or PostgresErrorCodes.CannotConnectNow)
+        {
+            // The database server itself has no connection left for us (other clients share it).
+            throw new StoreBusyException("the database server has no connection free", e);
+        }
     }
 
     // Back to the driver's pool.
