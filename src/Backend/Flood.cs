@@ -16,11 +16,14 @@ internal static class Flood
 {
     public const int MaxClients = 20_000;
 
+    /// <summary>The longest hold of the slow connections and the longest answer time asked for.</summary>
+    public const double MaxHoldSeconds = 60;
+
     /// <summary>The slow connections send one more header line this often.</summary>
     static readonly TimeSpan TrickleEvery = TimeSpan.FromSeconds(2);
 
-    /// <summary>The whole run is cancelled after this, whatever the server does.</summary>
-    static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(120);
+    /// <summary>The whole run is cancelled after this, whatever the server does (the longest hold and answers fit well inside).</summary>
+    public static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(4);
 
     /// <param name="Target">The account port on a loopback address.</param>
     /// <param name="AnswerWithin">Every burst request must be answered, success or "busy", within this.</param>
@@ -58,7 +61,8 @@ internal static class Flood
             throw new ArgumentException("The flood sends only to a loopback address.", nameof(settings));
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)settings.Slow, (uint)MaxClients, nameof(settings.Slow));
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)settings.Burst, (uint)MaxClients, nameof(settings.Burst));
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(settings.Hold, RunLimit / 2, nameof(settings.Hold));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(settings.Hold, TimeSpan.FromSeconds(MaxHoldSeconds), nameof(settings.Hold));
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(settings.AnswerWithin, TimeSpan.FromSeconds(MaxHoldSeconds), nameof(settings.AnswerWithin));
         using var run = CancellationTokenSource.CreateLinkedTokenSource(ct);
         run.CancelAfter(RunLimit);
         using var endSlow = CancellationTokenSource.CreateLinkedTokenSource(run.Token);

@@ -61,12 +61,13 @@ internal static class Program
           --min-free-disk BYTES   refuse uploads that would leave less free disk (default 268435456)
 
         Flood options:
-          --target URL            the account URL of a running backend on loopback
-                                  (default: start one here in a temporary folder)
+          --target URL            the account URL of a running backend on loopback, one that
+                                  does not rate-limit loopback (default: start one here in a
+                                  temporary folder)
           --slow N                connections that trickle a header line every 2 s (default 1000)
           --burst N               clients sending one registration each, all at once (default 1000)
-          --hold SECONDS          keep the slow connections at least this long (default 8)
-          --answer-within SECONDS every burst request must be answered in this time (default 5)
+          --hold SECONDS          keep the slow connections at least this long (default 8, at most 60)
+          --answer-within SECONDS every burst request must be answered in this time (default 5, at most 60)
 
         Update layout: UPDATES/PRODUCT/resource/android/bundle_list.json and the files it lists,
         served as /gameupdate/PRODUCT/resource/android/NAME on the account port.
@@ -265,34 +266,48 @@ internal static class Program
                     burst = (int)Number(args, ref i, 1, Flood.MaxClients);
                     break;
                 case "--hold":
-                    hold = Seconds(args, ref i);
+                    hold = Seconds(args, ref i, Flood.MaxHoldSeconds);
                     break;
                 case "--answer-within":
-                    answerWithin = Seconds(args, ref i);
+                    answerWithin = Seconds(args, ref i, Flood.MaxHoldSeconds);
                     break;
                 default:
                     throw new UsageException($"Unknown flood option {args[i]}.");
             }
         }
-        if (target is not null)
-            return Report(await Flood.RunAsync(new Flood.Settings(target, slow, burst, answerWithin, hold)), target.ToString());
-
-        var folder = Directory.CreateTempSubdirectory("ringclash-flood-").FullName;
         try
         {
-            await using var host = await BackendHost.StartAsync(new BackendOptions { AccountPort = 0, ParameterPort = 0, DataFolder = folder });
-            var own = new IPEndPoint(host.BindAddress, host.AccountPort);
-            return Report(await Flood.RunAsync(new Flood.Settings(own, slow, burst, answerWithin, hold)), $"{own} (started here)");
+            if (target is not null)
+                return Report(await Flood.RunAsync(new Flood.Settings(target, slow, burst, answerWithin, hold)), target.ToString());
+            return await FloodOwnBackend(new Flood.Settings(new IPEndPoint(IPAddress.Loopback, 0), slow, burst, answerWithin, hold), Report);
         }
-        finally
+        catch (OperationCanceledException)
         {
-            Directory.Delete(folder, recursive: true);
+            errors.WriteLine($"The flood did not end within {Flood.RunLimit.TotalMinutes:0} minutes and was stopped.");
+            return 1;
         }
 
         int Report(Flood.Result result, string where)
         {
             output.WriteLine($"Flood of {where}: {result.Summary()}");
             return result.Passed ? 0 : 1;
+        }
+    }
+
+    /// <summary>Starts a backend with the default limits in a temporary folder and floods it.</summary>
+    static async Task<int> FloodOwnBackend(Flood.Settings settings, Func<Flood.Result, string, int> report)
+    {
+
+        var folder = Directory.CreateTempSubdirectory("ringclash-flood-").FullName;
+        try
+        {
+            await using var host = await BackendHost.StartAsync(new BackendOptions { AccountPort = 0, ParameterPort = 0, DataFolder = folder });
+            var own = new IPEndPoint(host.BindAddress, host.AccountPort);
+            return report(await Flood.RunAsync(settings with { Target = own }), $"{own} (started here)");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 
@@ -307,12 +322,12 @@ internal static class Program
         return new IPEndPoint(address, uri.Port);
     }
 
-    static TimeSpan Seconds(string[] args, ref int i)
+    static TimeSpan Seconds(string[] args, ref int i, double max = 86_400)
     {
         var name = args[i];
         var text = Value(args, ref i);
-        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0 || seconds > 86_400)
-            throw new UsageException($"{name} needs a number of seconds above 0, not \"{text}\".");
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0 || seconds > max)
+            throw new UsageException($"{name} needs a number of seconds above 0 and at most {max}, not \"{text}\".");
         return TimeSpan.FromSeconds(seconds);
     }
 

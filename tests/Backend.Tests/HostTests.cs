@@ -181,4 +181,20 @@ public sealed class HostTests : IDisposable
             await backend.WaitForExitAsync(ct);
         }
     }
+
+    [Theory]
+    [InlineData("http://192.0.2.1:8080")]
+    [InlineData("http://example.com:8080")]
+    [InlineData("http://[2001:db8::1]:8080")]
+    public async Task The_flood_refuses_a_target_off_loopback(string target)
+    {
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+
+        var code = await Program.RunAsync(["flood", "--target", target, "--burst", "1"], output, errors);
+
+        Assert.Equal(2, code);
+        Assert.Contains("only to loopback", errors.ToString());
+        Assert.Empty(output.ToString());
+    }
 }

@@ -69,6 +69,21 @@ public sealed class OverloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_body_that_does_not_arrive_in_time_is_answered_408_with_a_json_code()
+    {
+        await using var host = await Start(new BackendOptions { RequestTimeout = TimeSpan.FromSeconds(1) });
+        var started = System.Diagnostics.Stopwatch.StartNew();
+
+        // The headers promise a body that never comes.
+        var (head, body) = await BackendFixture.Raw(host.AccountPort, System.Text.Encoding.ASCII.GetBytes(
+            "POST /app/v1/mobile/register HTTP/1.0\r\nContent-Type: application/x-www-form-urlencoded\r\nContent-Length: 100\r\n\r\nimei=slow"));
+
+        Assert.StartsWith("HTTP/1.1 408", head);
+        Assert.Equal(AnswerCode.RequestTimeout, new Reply(408, System.Text.Encoding.UTF8.GetString(body)).Code);
+        Assert.InRange(started.Elapsed, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(4));
+    }
+
+    [Fact]
     public async Task A_burst_never_opens_more_database_connections_than_the_bound_and_waits_too_long_are_busy()
     {
         await using var host = await Start(new BackendOptions { DatabaseConnections = 2, BusyWait = TimeSpan.FromMilliseconds(50) });
