@@ -219,6 +219,8 @@ public sealed class BackendHost : IAsyncDisposable
         // and a failed start is reported by the caller in one line.
         builder.Logging.AddConsole(console => console.LogToStandardErrorThreshold = LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
+        // The host's own request lines carry the query, and a ranking query carries the kmAccount.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
         if (!options.Verbose)
         {
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -250,11 +252,31 @@ public sealed class BackendHost : IAsyncDisposable
             kestrel.Listen(options.BindAddress, port, listen => listen.Use(new ConnectionGate(options.MaxConnections).Wrap));
         });
         var app = builder.Build();
+        if (options.Verbose)
+            LogRequests(app);
         app.Services.GetRequiredService<OverloadGate>().Use(app);
         app.UseRequestTimeouts();
         ErrorAnswers.Use(app);
         app.UseRateLimiter();
         return app;
+    }
+
+    /// <summary>One line per request: method, path (never the query), status and time taken.</summary>
+    static void LogRequests(WebApplication app)
+    {
+        app.Use(async (context, next) =>
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            try
+            {
+                await next(context);
+            }
+            finally
+            {
+                app.Logger.LogInformation("{Method} {Path} answered {Status} in {Milliseconds:0.0} ms", context.Request.Method, context.Request.Path,
+                    context.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            }
+        });
     }
 
     static async Task Listen(WebApplication app, BackendOptions options, string role, List<WebApplication> started, CancellationToken ct)
