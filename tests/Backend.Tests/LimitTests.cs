@@ -66,7 +66,11 @@ public sealed class LimitTests : IAsyncLifetime
     {
         var host = await Start(new BackendOptions
         {
-            LimitLoopback = true, RegistrationsPerMinute = 2, LoginsPerMinute = 2, ScoresPerMinute = 2, UploadsPerMinute = 2,
+            LimitLoopback = true,
+            RegistrationsPerMinute = 2,
+            LoginsPerMinute = 2,
+            ScoresPerMinute = 2,
+            UploadsPerMinute = 2,
         });
         using var http = new HttpClient();
         var kmUdid = (await Post(http, host.AccountUrl + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("a"))))

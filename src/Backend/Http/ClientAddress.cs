@@ -10,10 +10,10 @@ internal static class ClientAddress
     public static string? KeyOf(HttpContext context, bool limitLoopback)
     {
         var address = context.Connection.RemoteIpAddress;
+        if (address is { IsIPv4MappedToIPv6: true })
+            address = address.MapToIPv4();
         if (address is null || (!limitLoopback && IPAddress.IsLoopback(address)))
             return null;
-        if (address.IsIPv4MappedToIPv6)
-            return address.MapToIPv4().ToString();
         if (address.AddressFamily != AddressFamily.InterNetworkV6)
             return address.ToString();
         var bytes = address.GetAddressBytes();
