@@ -197,4 +197,25 @@ public sealed class HostTests : IDisposable
         Assert.Contains("only to loopback", errors.ToString());
         Assert.Empty(output.ToString());
     }
+
+    [Theory]
+    [InlineData("--score-range", "normal=1:x", "--score-range needs [RANK=]MIN:MAX")]
+    [InlineData("--score-range", "5:1", "MIN not above MAX")]
+    [InlineData("--score-range", "=0:1", "--score-range needs")]
+    [InlineData("--score-range", "0:1e999", "finite numbers")]
+    [InlineData("--platform", "guest", "other than \"guest\"")]
+    [InlineData("--busy-wait", "0", "above 0")]
+    [InlineData("--rate-scores", "-1", "whole number from 0")]
+    [InlineData("--max-connections", "0", "whole number from 1")]
+    public async Task A_bad_limit_option_exits_2_with_a_clear_message(string option, string value, string message)
+    {
+        using var output = new StringWriter();
+        using var errors = new StringWriter();
+
+        var code = await Program.RunAsync([option, value, "--account-port", "0", "--parameter-port", "0", "--data", _folder], output, errors);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors.ToString());
+        Assert.Empty(output.ToString());
+    }
 }
