@@ -43,6 +43,12 @@ public class StorageTests : EngineTest
     [InlineData("[1, 2]")]
     [InlineData("{\"a\": 5}")]
     [InlineData("{\"a\": {\"type\": \"int\", \"value\": \"x\"}}")]
+    [InlineData("{\"a\": {\"type\": \"int\", \"value\": 1}, \"a\": {\"type\": \"int\", \"value\": 2}}")]
+    [InlineData("{\"a\": {\"type\": \"int\", \"value\": 1e39}}")]
+    [InlineData("{\"a\": {\"type\": 5, \"value\": 1}}")]
+    [InlineData("{\"a\": {\"type\": \"text\", \"value\": \"\\ud800x\"}}")]
+    [InlineData("{\"a\": {\"type\": \"float\", \"value\": \"Infinite\"}}")]
+    [InlineData("null")]
     public void AnUnreadableStoreIsSetAsideAndTheStoreStartsEmpty(string content)
     {
         Directory.CreateDirectory(DataFolder);
@@ -54,6 +60,48 @@ public class StorageTests : EngineTest
         Assert.Contains("set aside", Assert.Single(Logs.Texts(LogLevel.Error)));
         Prefs.SetInt("a", 2);
         Prefs.Flush();
+        EngineRuntime.Reset(DataFolder);
+        Assert.Equal(2, Prefs.GetInt("a"));
+    }
+
+    [Fact]
+    public void EveryValueTheStoreAcceptsIsWrittenAndReadBack()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, Prefs.FileName), """{"big": {"type": "float", "value": 1e39}}""");
+        EngineRuntime.Reset(DataFolder);
+        Assert.Equal(float.PositiveInfinity, Prefs.GetFloat("big"));
+        float[] floats = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, float.MaxValue, float.Epsilon, -0f, 0.1f];
+        for (var i = 0; i < floats.Length; i++) Prefs.SetFloat("f" + i, floats[i]);
+        Prefs.SetInt("min", int.MinValue);
+        Prefs.SetString("text", "quote \" slash \\ newline \n 关卡 😀");
+        Prefs.SetString("lone", "a\ud800b");
+        Assert.True(Prefs.Flush());
+
+        EngineRuntime.Reset(DataFolder);
+        Assert.Empty(Logs.Texts(LogLevel.Error));
+        Assert.Equal(float.PositiveInfinity, Prefs.GetFloat("big"));
+        for (var i = 0; i < floats.Length; i++) Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(Prefs.GetFloat("f" + i)));
+        Assert.Equal(int.MinValue, Prefs.GetInt("min"));
+        Assert.Equal("quote \" slash \\ newline \n 关卡 😀", Prefs.GetString("text"));
+        Assert.Equal("a\uFFFDb", Prefs.GetString("lone"));
+    }
+
+    [Fact]
+    public void AFailedFlushLogsOneErrorKeepsTheValuesAndTheNextFlushWritesThem()
+    {
+        Prefs.SetInt("a", 1);
+        Assert.True(Prefs.Flush());
+        var blocker = Prefs.FilePath + ".tmp";
+        Directory.CreateDirectory(blocker);
+        Prefs.SetInt("a", 2);
+        Assert.False(Prefs.Flush());
+        Assert.Contains("Preferences not saved", Assert.Single(Logs.Texts(LogLevel.Error)));
+        Assert.Equal(2, Prefs.GetInt("a"));
+        Assert.Contains("\"value\": 1", File.ReadAllText(Prefs.FilePath));
+
+        Directory.Delete(blocker);
+        Assert.True(Prefs.Flush());
         EngineRuntime.Reset(DataFolder);
         Assert.Equal(2, Prefs.GetInt("a"));
     }
