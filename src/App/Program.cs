@@ -22,12 +22,12 @@ static class Program
                 return 0;
             }
             Settings.Current = Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"), Environment.GetEnvironmentVariables(), options.Settings);
-            if (GameSettings.Validate() is string problem) throw new UsageException(problem);
+            if ((Settings.Current.Check(GameSettings.Known.Concat(DesktopOptions.Known)) ?? GameSettings.Validate() ?? CheckPaths(options)) is string problem)
+                throw new UsageException(problem);
         }
         catch (Exception e) when (e is UsageException or FormatException)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Try --help.");
+            Console.Error.WriteLine(e.Message + " Try --help.");
             return BadUsage;
         }
         if (!options.Headless && !DesktopHost.DisplayAvailable)
@@ -42,6 +42,12 @@ static class Program
         // A check runs in a folder of its own and talks to a backend on ports of its own.
         var check = options.Soak || options.Reloads is not null;
         var dataFolder = options.DataFolder ?? (options.Soak ? CheckFolder("soak") : options.Reloads is not null ? CheckFolder("reloads") : Engine.App.DataFolder);
+        using var hold = DataFolderLock.TryTake(dataFolder);
+        if (hold is null)
+        {
+            Console.Error.WriteLine($"The data folder '{Path.GetFullPath(dataFolder)}' is in use by another running RingClash; close that one or give another folder with --data.");
+            return CannotRun;
+        }
         var backend = options.NoBackend || !GameSettings.EmbeddedBackend ? null : EmbeddedBackend.TryStart(dataFolder, Console.Out, anyPorts: check);
         try
         {
@@ -65,6 +71,12 @@ static class Program
             backend?.StopAsync().GetAwaiter().GetResult();
         }
     }
+
+    /// <summary>The first place the run would fail to write to at its start or its end, as a sentence; null if all can be written.</summary>
+    static string? CheckPaths(Options options) =>
+        (options.DataFolder is string data ? OutputPaths.DataFolder(data) : null)
+        ?? (options.ReportPath is string report ? OutputPaths.OutputFile("--report", report) : null)
+        ?? (options.ScreenshotPath is string screenshot ? OutputPaths.OutputFile("--screenshot", screenshot) : null);
 
     static string CheckFolder(string name)
     {

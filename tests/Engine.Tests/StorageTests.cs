@@ -122,4 +122,18 @@ public class StorageTests : EngineTest
         File.WriteAllText(file, "{\"a\": ");
         Assert.Throws<FormatException>(() => Settings.Load(file, null, null));
     }
+
+    [Fact]
+    public void CheckRefusesUnknownNamesFromTheFileAndBadValuesFromAnySourceButLetsOtherToolsVariablesPass()
+    {
+        SettingName[] known = [new("DebugPanel", SettingKind.Boolean), new("AccountPort", SettingKind.WholeNumber), new("AccountHost", SettingKind.Text)];
+        var file = Path.Combine(DataFolder, "settings.json");
+        File.WriteAllText(file, """{"AccountHost": "h", "debug_panel": "on"}""");
+        var tools = new Hashtable { ["RINGCLASH_TEST_PG"] = "Host=x", ["RINGCLASH_ACCOUNT_PORT"] = "9000" };
+        Assert.Null(Settings.Load(file, tools, null).Check(known));
+        Assert.Equal("The setting 'DebugPanel' must be true or false, not 'sometimes' (environment).", Settings.Load(null, new Hashtable { ["RINGCLASH_DEBUG_PANEL"] = "sometimes" }, null).Check(known));
+        Assert.Equal("The setting 'AccountPort' must be a whole number, not '80a' (command line).", Settings.Load(null, null, [new("AccountPort", "80a")]).Check(known));
+        File.WriteAllText(file, """{"AccountHots": "h"}""");
+        Assert.Equal("Unknown setting 'AccountHots' (file); did you mean 'AccountHost'?", Settings.Load(file, null, null).Check(known));
+    }
 }

@@ -104,7 +104,7 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
         JsonObject root;
         try
         {
-            if (JsonNode.Parse(content, documentOptions: Strict) is not JsonObject parsed)
+            if (JsonNode.Parse(content, documentOptions: Strict) is not JsonObject parsed || !JsonStrings.AllReadable(parsed))
             {
                 Log.Error("版本文件不是JSON对象: " + (flag == 1 ? "server" : "local"));
                 return;

@@ -269,6 +269,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
         // what, local file, server file, files fetched
         { "server names a member twice", null, """{"version":"2","resource":{"a.txt":"1","a.txt":"2"}}""", [] },
         { "server names the version twice", null, """{"version":"2","version":"3","resource":{"a.txt":"1"}}""", [] },
+        { "server holds a lone surrogate", null, """{"version":"2","resource":{"a.txt":"\ud800"}}""", [] },
         { "local names a member twice", """{"version":"1","resource":{"a.txt":"1","a.txt":"1"}}""", """{"version":"2","resource":{"a.txt":"1"}}""", ["a.txt"] },
         { "server begins with a byte-order mark", """{"version":"1","resource":{"a.txt":"1"}}""", "\uFEFF" + """{"version":"2","resource":{"a.txt":"2"}}""", ["a.txt"] },
         { "local begins with a byte-order mark", "\uFEFF" + """{"version":"1","resource":{"a.txt":"1"}}""", """{"version":"2","resource":{"a.txt":"1"}}""", [] },
