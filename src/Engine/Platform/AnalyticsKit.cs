@@ -114,7 +114,11 @@ public static class AnalyticsKit
 
     internal static void Reset()
     {
-        lock (Gate) Kept.Clear();
+        lock (Gate)
+        {
+            Kept.Clear();
+            _fileFailing = false;
+        }
         Initialized = false;
     }
 }

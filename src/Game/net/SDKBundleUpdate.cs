@@ -104,9 +104,14 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
         JsonObject root;
         try
         {
-            if (JsonNode.Parse(content, documentOptions: Strict) is not JsonObject parsed || !JsonStrings.AllReadable(parsed))
+            if (JsonNode.Parse(content, documentOptions: Strict) is not JsonObject parsed)
             {
                 Log.Error("版本文件不是JSON对象: " + (flag == 1 ? "server" : "local"));
+                return;
+            }
+            if (!JsonStrings.AllReadable(parsed))
+            {
+                Log.Error("版本文件含有无法读取的字符串: " + (flag == 1 ? "server" : "local"));
                 return;
             }
             root = parsed;
