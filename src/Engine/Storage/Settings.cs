@@ -28,6 +28,7 @@ public sealed class Settings
 
     readonly Dictionary<string, string> _values = [];
     readonly Dictionary<string, string> _given = [];
+    readonly HashSet<string> _read = [];
 
     /// <summary>The settings the app runs with.</summary>
     public static Settings Current { get; set; } = new();
@@ -143,24 +144,37 @@ public sealed class Settings
 
     public bool Has(string name) => _values.ContainsKey(Normalize(name));
 
-    public string GetString(string name, string defaultValue) => _values.TryGetValue(Normalize(name), out var v) ? v : defaultValue;
+    /// <summary>The names the program has asked for so far, as it asked: every one should be among the known settings.</summary>
+    public IReadOnlyCollection<string> NamesRead
+    {
+        get { lock (_read) return [.. _read]; }
+    }
+
+    public string GetString(string name, string defaultValue) => _values.TryGetValue(Key(name), out var v) ? v : defaultValue;
 
     public int GetInt(string name, int defaultValue)
     {
-        if (!_values.TryGetValue(Normalize(name), out var v)) return defaultValue;
+        if (!_values.TryGetValue(Key(name), out var v)) return defaultValue;
         if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return i;
         throw new FormatException($"The setting '{name}' must be a whole number, not '{v}'.");
     }
 
     public bool GetBool(string name, bool defaultValue)
     {
-        if (!_values.TryGetValue(Normalize(name), out var v)) return defaultValue;
+        if (!_values.TryGetValue(Key(name), out var v)) return defaultValue;
         return v.Trim().ToLowerInvariant() switch
         {
             "true" or "1" or "yes" or "on" => true,
             "false" or "0" or "no" or "off" => false,
             _ => throw new FormatException($"The setting '{name}' must be true or false, not '{v}'."),
         };
+    }
+
+    /// <summary>The lookup key of a name the program reads, noting the read.</summary>
+    string Key(string name)
+    {
+        lock (_read) _read.Add(name);
+        return Normalize(name);
     }
 
     static string Normalize(string name) => name.Replace("_", "").Replace("-", "").ToLowerInvariant();

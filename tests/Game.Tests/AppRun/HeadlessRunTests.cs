@@ -53,6 +53,16 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Every_setting_the_game_and_the_window_read_is_a_known_one_so_a_start_does_not_refuse_it()
+    {
+        Run("known", 2, "--headless", "--autoplay", "--levels", "1", "--set", "DebugPanel=true");
+        Engine.Desktop.DesktopOptions.FromSettings(Settings.Current);
+        var known = GameSettings.Known.Concat(Engine.Desktop.DesktopOptions.Known).Select(k => k.Name);
+        Assert.NotEmpty(Settings.Current.NamesRead);
+        Assert.Empty(Settings.Current.NamesRead.Except(known, StringComparer.OrdinalIgnoreCase));
+    }
+
+    [Fact]
     public void On_a_full_disk_the_game_plays_on_and_the_stored_level_survives()
     {
         var data = Path.Combine(_folder, "full");
