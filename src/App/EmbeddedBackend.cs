@@ -21,10 +21,10 @@ public static class EmbeddedBackend
     public static BackendHost? TryStart(string dataFolder, TextWriter output, bool anyPorts = false)
     {
         var root = Path.Combine(dataFolder, "backend");
-        var updates = Path.Combine(root, "gameupdate");
+        var updates = UpdateRoot(dataFolder);
         try
         {
-            Seed(Path.Combine(updates, GameSettings.UpdateProduct, "resource", "android"));
+            Seed(ProductFolder(updates, GameSettings.UpdateProduct));
             var host = BackendHost.StartAsync(new BackendOptions
             {
                 AccountPort = anyPorts ? 0 : GameSettings.AccountPort,
@@ -42,6 +42,12 @@ public static class EmbeddedBackend
             return null;
         }
     }
+
+    /// <summary>The folder of update products the server started on <paramref name="dataFolder"/> serves.</summary>
+    public static string UpdateRoot(string dataFolder) => Path.Combine(dataFolder, "backend", "gameupdate");
+
+    /// <summary>The folder one product's resource files and version file lie in.</summary>
+    public static string ProductFolder(string updateRoot, string product) => Path.Combine(updateRoot, product, "resource", "android");
 
     static void PointSettingsAt(BackendHost host)
     {

@@ -37,6 +37,9 @@ public sealed class Options
                                report memory, object counts and survivors; exit code 1 if they grow
           --killtest N         start the game N times as a child process, kill each at a random
                                moment (SIGKILL) and check the preferences store; exit code 1 on a fault
+          --killupdates N      start the game N times as a child process while the embedded backend serves
+                               it large resource updates, kill each at a random moment (SIGKILL) and check
+                               that every resource is the old or the new file, whole; exit code 1 on a fault
           --print-flushes      print a line around each flush of the preferences store
           --set Name=Value     set any setting (also settings.json beside the program, RINGCLASH_* variables)
           --help               show this text
@@ -57,6 +60,7 @@ public sealed class Options
     public bool Soak { get; private set; }
     public int? Reloads { get; private set; }
     public int? KillTest { get; private set; }
+    public int? KillUpdates { get; private set; }
     public bool PrintFlushes { get; private set; }
     public List<KeyValuePair<string, string>> Settings { get; } = [];
 
@@ -116,6 +120,7 @@ public sealed class Options
                 case "--soak": NoValue(); o.Soak = true; break;
                 case "--reloads": o.Reloads = Positive(name, Value()); break;
                 case "--killtest": o.KillTest = Positive(name, Value()); break;
+                case "--killupdates": o.KillUpdates = Positive(name, Value()); break;
                 case "--print-flushes": NoValue(); o.PrintFlushes = true; break;
                 case "--set":
                     var pair = Value();
@@ -127,8 +132,9 @@ public sealed class Options
             }
         }
         if (o.Headless && o.ScreenshotPath is not null) throw new UsageException("The option --screenshot needs the window; it cannot go with --headless.");
-        if ((o.Soak ? 1 : 0) + (o.Reloads is null ? 0 : 1) + (o.KillTest is null ? 0 : 1) > 1) throw new UsageException("The options --soak, --reloads and --killtest each make a run of their own; give one of them.");
-        if (o.Soak || o.Reloads is not null || o.KillTest is not null)
+        var checks = (o.Soak ? 1 : 0) + (o.Reloads is null ? 0 : 1) + (o.KillTest is null ? 0 : 1) + (o.KillUpdates is null ? 0 : 1);
+        if (checks > 1) throw new UsageException("The options --soak, --reloads, --killtest and --killupdates each make a run of their own; give one of them.");
+        if (checks > 0)
         {
             if (o.ScreenshotPath is not null) throw new UsageException("The option --screenshot needs the window; a check runs headless.");
             o.Headless = true;

@@ -22,12 +22,12 @@ static class Program
                 return 0;
             }
             Settings.Current = Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"), Environment.GetEnvironmentVariables(), options.Settings);
-            if (GameSettings.Validate() is string problem) throw new UsageException(problem);
+            if ((Settings.Current.Check(GameSettings.Known.Concat(DesktopOptions.Known)) ?? GameSettings.Validate() ?? CheckPaths(options)) is string problem)
+                throw new UsageException(problem);
         }
         catch (Exception e) when (e is UsageException or FormatException)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("Try --help.");
+            Console.Error.WriteLine(e.Message + " Try --help.");
             return BadUsage;
         }
         if (!options.Headless && !DesktopHost.DisplayAvailable)
@@ -38,9 +38,16 @@ static class Program
 
         var seed = options.Seed ?? Random.Shared.Next();
         if (options.KillTest is int kills) return KillTest(kills, seed, options.DataFolder);
+        if (options.KillUpdates is int updateKills) return KillUpdates(updateKills, seed, options.DataFolder);
         // A check runs in a folder of its own and talks to a backend on ports of its own.
         var check = options.Soak || options.Reloads is not null;
         var dataFolder = options.DataFolder ?? (options.Soak ? CheckFolder("soak") : options.Reloads is not null ? CheckFolder("reloads") : Engine.App.DataFolder);
+        using var hold = DataFolderLock.TryTake(dataFolder);
+        if (hold is null)
+        {
+            Console.Error.WriteLine($"The data folder '{Path.GetFullPath(dataFolder)}' is in use by another running RingClash; close that one or give another folder with --data.");
+            return CannotRun;
+        }
         var backend = options.NoBackend || !GameSettings.EmbeddedBackend ? null : EmbeddedBackend.TryStart(dataFolder, Console.Out, anyPorts: check);
         try
         {
@@ -64,6 +71,12 @@ static class Program
             backend?.StopAsync().GetAwaiter().GetResult();
         }
     }
+
+    /// <summary>The first place the run would fail to write to at its start or its end, as a sentence; null if all can be written.</summary>
+    static string? CheckPaths(Options options) =>
+        (options.DataFolder is string data ? OutputPaths.DataFolder(data) : null)
+        ?? (options.ReportPath is string report ? OutputPaths.OutputFile("--report", report) : null)
+        ?? (options.ScreenshotPath is string screenshot ? OutputPaths.OutputFile("--screenshot", screenshot) : null);
 
     static string CheckFolder(string name)
     {
@@ -101,12 +114,36 @@ static class Program
     {
         var test = new KillTest(Console.Out);
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        var passed = test.Run(kills, dataFolder ?? CheckFolder("killtest"), seed, Checks.KillTest.ThisProgram());
+        var passed = test.Run(kills, dataFolder ?? CheckFolder("killtest"), seed, KillLoop.ThisProgram());
         foreach (var fault in test.Faults.Take(20)) Console.WriteLine("FAULT " + fault);
         Console.WriteLine(passed
             ? $"Kill test passed: {kills} children killed with SIGKILL after {test.FlushesSeen} reported flushes ({test.KilledInAFlush} killed inside a flush) in {wall.Elapsed.TotalSeconds:0} s; every store opened and held its last flushed level."
             : $"Kill test FAILED: {test.Faults.Count} of {kills} stores were wrong.");
         return passed ? 0 : CannotRun;
+    }
+
+    static int KillUpdates(int kills, int seed, string? dataFolder)
+    {
+        var folder = dataFolder ?? CheckFolder("killupdates");
+        var server = Path.Combine(folder, "server");
+        var backend = EmbeddedBackend.TryStart(server, Console.Out, anyPorts: true);
+        if (backend is null) return CannotRun;
+        try
+        {
+            var test = new UpdateKillTest(Console.Out);
+            test.Publish(server, GameSettings.UpdateHost);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            var passed = test.Run(kills, Path.Combine(folder, "children"), seed, KillLoop.ThisProgram());
+            foreach (var fault in test.Faults.Take(20)) Console.WriteLine("FAULT " + fault);
+            Console.WriteLine(passed
+                ? $"Update kill test passed: {kills} children killed with SIGKILL (seed {seed}), {test.Updating} with an update of up to {test.LargeBytes / (1 << 20)} MB under way, {test.Unfinished} of them before it was recorded, {test.TempFiles} temporary files of cut-off writes left, in {wall.Elapsed.TotalSeconds:0} s; every resource was the old or the new file, whole, and every version file opened and matched the files."
+                : $"Update kill test FAILED: {test.Faults.Count} of {kills} resource folders were wrong.");
+            return passed ? 0 : CannotRun;
+        }
+        finally
+        {
+            backend.StopAsync().GetAwaiter().GetResult();
+        }
     }
 
     /// <summary>The one place that picks the host of a run.</summary>

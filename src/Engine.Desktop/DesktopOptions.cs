@@ -36,6 +36,15 @@ public sealed class DesktopOptions
     /// <summary>Called before each frame, after the window's input was read (bots feed input here).</summary>
     public Action? BeforeFrame { get; set; }
 
+    /// <summary>The settings <see cref="FromSettings"/> reads.</summary>
+    public static readonly SettingName[] Known =
+    [
+        new("Msaa", SettingKind.Boolean),
+        new("Lighting", SettingKind.Boolean),
+        new("LatinFont", SettingKind.Text),
+        new("CjkFont", SettingKind.Text),
+    ];
+
     /// <summary>
     /// Options from settings: "Msaa" (true/false), "LatinFont" and "CjkFont" (font file paths),
     /// "Lighting" (true/false). Settings that are absent keep the defaults.

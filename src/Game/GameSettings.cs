@@ -13,6 +13,28 @@ public static class GameSettings
 
     static Settings S => Settings.Current;
 
+    /// <summary>Every setting read here; a name not among them (or the window's) is refused at start.</summary>
+    public static readonly SettingName[] Known =
+    [
+        new("StoreId", SettingKind.Text),
+        new("AppKey", SettingKind.Text),
+        new("PackageId", SettingKind.Text),
+        new("AccountHost", SettingKind.Text),
+        new("AccountPort", SettingKind.WholeNumber),
+        new("ParamHost", SettingKind.Text),
+        new("ParamPort", SettingKind.WholeNumber),
+        new("UpdateHost", SettingKind.Text),
+        new("UpdateProduct", SettingKind.Text),
+        new("UploadHost", SettingKind.Text),
+        new("UploadTestFile", SettingKind.Text),
+        new("OtherGameId", SettingKind.Text),
+        new("OtherGameUrl", SettingKind.Text),
+        new("OtherGameName", SettingKind.Text),
+        new("DebugPanel", SettingKind.Boolean),
+        new("EmbeddedBackend", SettingKind.Boolean),
+        new("OpenStoreLinks", SettingKind.Boolean),
+    ];
+
     /// <summary>The app's numeric store id (10 digits), sent as the game code.</summary>
     public static string StoreId => S.GetString("StoreId", DefaultStoreId);
 
@@ -62,6 +84,13 @@ public static class GameSettings
         {
             if (port is < 1 or > 65535) return $"{name} must be a port from 1 to 65535, not {port}.";
         }
+        if (!IsFolderName(UpdateProduct)) return $"UpdateProduct must be a relative folder name of letters, digits, '.', '_' and '-' (segments split by '/', none of them '.' or '..'), not '{UpdateProduct}'.";
         return null;
     }
+
+    // It names a folder on the update server and, for the embedded backend, below the data folder.
+    static bool IsFolderName(string name) =>
+        name.Length > 0
+        && name.Split('/').All(segment => segment.Length > 0 && segment is not "." and not ".."
+            && segment.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-'));
 }

@@ -43,6 +43,12 @@ public class StorageTests : EngineTest
     [InlineData("[1, 2]")]
     [InlineData("{\"a\": 5}")]
     [InlineData("{\"a\": {\"type\": \"int\", \"value\": \"x\"}}")]
+    [InlineData("{\"a\": {\"type\": \"int\", \"value\": 1}, \"a\": {\"type\": \"int\", \"value\": 2}}")]
+    [InlineData("{\"a\": {\"type\": \"int\", \"value\": 1e39}}")]
+    [InlineData("{\"a\": {\"type\": 5, \"value\": 1}}")]
+    [InlineData("{\"a\": {\"type\": \"text\", \"value\": \"\\ud800x\"}}")]
+    [InlineData("{\"a\": {\"type\": \"float\", \"value\": \"Infinite\"}}")]
+    [InlineData("null")]
     public void AnUnreadableStoreIsSetAsideAndTheStoreStartsEmpty(string content)
     {
         Directory.CreateDirectory(DataFolder);
@@ -54,6 +60,48 @@ public class StorageTests : EngineTest
         Assert.Contains("set aside", Assert.Single(Logs.Texts(LogLevel.Error)));
         Prefs.SetInt("a", 2);
         Prefs.Flush();
+        EngineRuntime.Reset(DataFolder);
+        Assert.Equal(2, Prefs.GetInt("a"));
+    }
+
+    [Fact]
+    public void EveryValueTheStoreAcceptsIsWrittenAndReadBack()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(Path.Combine(DataFolder, Prefs.FileName), """{"big": {"type": "float", "value": 1e39}}""");
+        EngineRuntime.Reset(DataFolder);
+        Assert.Equal(float.PositiveInfinity, Prefs.GetFloat("big"));
+        float[] floats = [float.NaN, float.PositiveInfinity, float.NegativeInfinity, float.MaxValue, float.Epsilon, -0f, 0.1f];
+        for (var i = 0; i < floats.Length; i++) Prefs.SetFloat("f" + i, floats[i]);
+        Prefs.SetInt("min", int.MinValue);
+        Prefs.SetString("text", "quote \" slash \\ newline \n 关卡 😀");
+        Prefs.SetString("lone", "a\ud800b");
+        Assert.True(Prefs.Flush());
+
+        EngineRuntime.Reset(DataFolder);
+        Assert.Empty(Logs.Texts(LogLevel.Error));
+        Assert.Equal(float.PositiveInfinity, Prefs.GetFloat("big"));
+        for (var i = 0; i < floats.Length; i++) Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(Prefs.GetFloat("f" + i)));
+        Assert.Equal(int.MinValue, Prefs.GetInt("min"));
+        Assert.Equal("quote \" slash \\ newline \n 关卡 😀", Prefs.GetString("text"));
+        Assert.Equal("a\uFFFDb", Prefs.GetString("lone"));
+    }
+
+    [Fact]
+    public void AFailedFlushLogsOneErrorKeepsTheValuesAndTheNextFlushWritesThem()
+    {
+        Prefs.SetInt("a", 1);
+        Assert.True(Prefs.Flush());
+        var blocker = Prefs.FilePath + ".tmp";
+        Directory.CreateDirectory(blocker);
+        Prefs.SetInt("a", 2);
+        Assert.False(Prefs.Flush());
+        Assert.Contains("Preferences not saved", Assert.Single(Logs.Texts(LogLevel.Error)));
+        Assert.Equal(2, Prefs.GetInt("a"));
+        Assert.Contains("\"value\": 1", File.ReadAllText(Prefs.FilePath));
+
+        Directory.Delete(blocker);
+        Assert.True(Prefs.Flush());
         EngineRuntime.Reset(DataFolder);
         Assert.Equal(2, Prefs.GetInt("a"));
     }
@@ -73,5 +121,19 @@ public class StorageTests : EngineTest
         Assert.Throws<FormatException>(() => s.GetInt("AccountHost", 0));
         File.WriteAllText(file, "{\"a\": ");
         Assert.Throws<FormatException>(() => Settings.Load(file, null, null));
+    }
+
+    [Fact]
+    public void CheckRefusesUnknownNamesFromTheFileAndBadValuesFromAnySourceButLetsOtherToolsVariablesPass()
+    {
+        SettingName[] known = [new("DebugPanel", SettingKind.Boolean), new("AccountPort", SettingKind.WholeNumber), new("AccountHost", SettingKind.Text)];
+        var file = Path.Combine(DataFolder, "settings.json");
+        File.WriteAllText(file, """{"AccountHost": "h", "debug_panel": "on"}""");
+        var tools = new Hashtable { ["RINGCLASH_TEST_PG"] = "Host=x", ["RINGCLASH_ACCOUNT_PORT"] = "9000" };
+        Assert.Null(Settings.Load(file, tools, null).Check(known));
+        Assert.Equal("The setting 'DebugPanel' must be true or false, not 'sometimes' (environment).", Settings.Load(null, new Hashtable { ["RINGCLASH_DEBUG_PANEL"] = "sometimes" }, null).Check(known));
+        Assert.Equal("The setting 'AccountPort' must be a whole number, not '80a' (command line).", Settings.Load(null, null, [new("AccountPort", "80a")]).Check(known));
+        File.WriteAllText(file, """{"AccountHots": "h"}""");
+        Assert.Equal("Unknown setting 'AccountHots' (file); did you mean 'AccountHost'?", Settings.Load(file, null, null).Check(known));
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using RingClash.Engine;
 using RingClash.Game.Battle;
@@ -12,21 +11,13 @@ namespace RingClash.App.Checks;
 /// reported. A child killed in the middle of a flush may leave the value before or after it.
 /// Data folders are sometimes fresh and sometimes the one the previous child was killed in.
 /// </summary>
-public sealed class KillTest(TextWriter output)
+public sealed class KillTest(TextWriter output) : KillLoop(output)
 {
-    /// <summary>Children run at once; each keeps to its own data folders.</summary>
-    const int Workers = 4;
-
     /// <summary>The longest a child lives before it is killed.</summary>
     const int MostMilliseconds = 2500;
 
-    readonly object _gate = new();
-    readonly List<string> _faults = [];
-    int _kills;
     int _flushesSeen;
     int _cutOff;
-
-    public IReadOnlyList<string> Faults => _faults;
 
     /// <summary>Flush lines the children printed before they were killed.</summary>
     public int FlushesSeen => _flushesSeen;
@@ -34,19 +25,8 @@ public sealed class KillTest(TextWriter output)
     /// <summary>Children killed after announcing a flush and before reporting it done.</summary>
     public int KilledInAFlush => _cutOff;
 
-    /// <summary>Kills <paramref name="kills"/> children, the program being <paramref name="program"/> (with leading arguments); true when every store was sound.</summary>
-    public bool Run(int kills, string folder, int seed, IReadOnlyList<string> program)
+    protected override void Work(int worker, int kills, string root, Random random, IReadOnlyList<string> program)
     {
-        Directory.CreateDirectory(folder);
-        var shares = Enumerable.Range(0, Workers).Select(w => kills / Workers + (w < kills % Workers ? 1 : 0)).ToArray();
-        var workers = shares.Select((share, w) => Task.Run(() => Work(w, share, Path.Combine(folder, "worker" + w), seed + w, program))).ToArray();
-        Task.WaitAll(workers);
-        return _faults.Count == 0;
-    }
-
-    void Work(int worker, int kills, string root, int seed, IReadOnlyList<string> program)
-    {
-        var random = new Random(seed);
         var data = "";
         var stored = 1;
         for (var i = 0; i < kills; i++)
@@ -58,47 +38,14 @@ public sealed class KillTest(TextWriter output)
                 stored = 1;
             }
             var realTime = random.Next(4) == 0;
-            var lines = KillChild(program, data, realTime, random.Next(), random.Next(100, MostMilliseconds));
+            string[] args = ["--headless", "--autoplay", "--no-backend", "--print-flushes", "--data", data, "--seed", random.Next().ToString(CultureInfo.InvariantCulture), .. realTime ? ["--realtime"] : Array.Empty<string>()];
+            var lines = KillChild(program, args, random.Next(100, MostMilliseconds));
             var (flushed, flushing, count) = ReadFlushes(lines);
             Interlocked.Add(ref _flushesSeen, count);
             if (flushing is not null) Interlocked.Increment(ref _cutOff);
-            var fault = Inspect(data, flushed ?? stored, flushing);
-            var n = Interlocked.Increment(ref _kills);
-            if (fault is not null)
-            {
-                lock (_gate) _faults.Add($"kill {n} (worker {worker}, {(realTime ? "real time" : "as fast as possible")}, data {data}): {fault}");
-            }
+            Checked($"worker {worker}, {(realTime ? "real time" : "as fast as possible")}, data {data}", Inspect(data, flushed ?? stored, flushing));
             stored = Stored(data);
-            if (n % 20 == 0) lock (_gate) output.WriteLine($"{n} kills checked");
         }
-    }
-
-    static List<string> KillChild(IReadOnlyList<string> program, string data, bool realTime, int seed, int lifeMs)
-    {
-        var start = new ProcessStartInfo(program[0])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in program.Skip(1)) start.ArgumentList.Add(a);
-        foreach (var a in new[] { "--headless", "--autoplay", "--no-backend", "--print-flushes", "--data", data, "--seed", seed.ToString(CultureInfo.InvariantCulture) }) start.ArgumentList.Add(a);
-        if (realTime) start.ArgumentList.Add("--realtime");
-        var lines = new List<string>();
-        using var child = new Process { StartInfo = start };
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (lines) lines.Add(e.Data);
-        };
-        child.ErrorDataReceived += (_, e) => { };
-        child.Start();
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        if (!child.WaitForExit(lifeMs)) child.Kill();
-        // Reads the pipes to their end: a line written before the kill is still there.
-        child.WaitForExit();
-        lock (lines) return [.. lines];
     }
 
     /// <summary>The level number of the last finished flush, and of a flush begun after it and cut off.</summary>
@@ -132,7 +79,7 @@ public sealed class KillTest(TextWriter output)
         if (Aside(data) is { } before) return "the store had been set aside as unreadable: " + before;
         List<string> errors;
         int stored;
-        lock (_gate)
+        lock (Gate)
         {
             using var log = Log.Capture();
             stored = Stored(data);
@@ -154,18 +101,10 @@ public sealed class KillTest(TextWriter output)
     /// <summary>The level number the game would start at from a folder's store, opened as the game opens it.</summary>
     int Stored(string data)
     {
-        lock (_gate)
+        lock (Gate)
         {
             Prefs.Open(data);
             return Prefs.GetInt(GameData.LevelKey, 1);
         }
-    }
-
-    /// <summary>How to start this program again: the executable, and the entry assembly when it runs through the dotnet host.</summary>
-    public static IReadOnlyList<string> ThisProgram()
-    {
-        var process = Environment.ProcessPath ?? throw new InvalidOperationException("The path of this program is unknown.");
-        var name = Path.GetFileNameWithoutExtension(process);
-        return name.Equals("dotnet", StringComparison.OrdinalIgnoreCase) ? [process, typeof(KillTest).Assembly.Location] : [process];
     }
 }

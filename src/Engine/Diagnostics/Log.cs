@@ -14,12 +14,18 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 /// <summary>
 /// The engine's log. Thread-safe: worker threads write here too. Sinks are standard output,
 /// an optional file in the data folder and any number of in-memory captures (for tests).
+/// Logging never throws: a sink that fails (a full disk, a closed stream) is reported once on
+/// standard error, and lines go on to the other sinks.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
     static readonly List<LogCapture> Captures = [];
-    static StreamWriter? _file;
+    static readonly UTF8Encoding Utf8 = new(false);
+
+    // Unbuffered: a line that cannot be written is lost whole, and nothing is left to fail again later.
+    static FileStream? _file;
+    static bool _fileFailing, _consoleFailing;
 
     /// <summary>Whether lines go to standard output. Tests and benchmarks turn it off.</summary>
     public static bool ToConsole { get; set; } = true;
@@ -46,34 +52,69 @@ public static class Log
         lock (Gate)
         {
             if (level == LogLevel.Error) ErrorCount++;
+            foreach (var c in Captures) c.Add(new LogLine(level, text));
             if (ToConsole)
             {
-                var w = level == LogLevel.Error ? Console.Error : Console.Out;
-                w.WriteLine(level == LogLevel.Error ? "[error] " + text : "[info] " + text);
+                try
+                {
+                    var w = level == LogLevel.Error ? Console.Error : Console.Out;
+                    w.WriteLine(level == LogLevel.Error ? "[error] " + text : "[info] " + text);
+                    _consoleFailing = false;
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    Failed(ref _consoleFailing, "the console", e);
+                }
             }
             if (_file is not null)
             {
-                _file.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff"));
-                _file.Write(level == LogLevel.Error ? " ERROR " : " INFO  ");
-                _file.WriteLine(text);
+                try
+                {
+                    var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff") + (level == LogLevel.Error ? " ERROR " : " INFO  ") + text + Environment.NewLine;
+                    _file.Write(Utf8.GetBytes(line));
+                    _fileFailing = false;
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    Failed(ref _fileFailing, "the log file", e);
+                }
             }
-            foreach (var c in Captures) c.Add(new LogLine(level, text));
         }
     }
 
-    /// <summary>Sends the log to a file as well (appending); null stops the file sink.</summary>
+    /// <summary>Sends the log to a file as well (appending); null stops the file sink. A file that cannot be opened is reported and the log goes on without it.</summary>
     public static void ToFile(string? path)
     {
         lock (Gate)
         {
             _file?.Dispose();
             _file = null;
+            _fileFailing = false;
             if (path is null) return;
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            try
             {
-                AutoFlush = true,
-            };
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                Failed(ref _fileFailing, "the log file", e);
+            }
+        }
+    }
+
+    /// <summary>Says once on standard error that a sink fails, until it works again.</summary>
+    static void Failed(ref bool failing, string sink, Exception e)
+    {
+        if (failing) return;
+        failing = true;
+        try
+        {
+            Console.Error.WriteLine($"[error] Writing to {sink} failed ({e.Message}); lines go on to the other log sinks.");
+        }
+        catch (Exception ignored) when (ignored is IOException or ObjectDisposedException or UnauthorizedAccessException)
+        {
+            // Standard error is gone too: there is nowhere left to say it.
         }
     }
 

@@ -9,13 +9,19 @@ namespace RingClash.Engine;
 /// The preferences store: whole numbers, floats and texts by key, kept in one file in the data
 /// folder. Values live in memory until <see cref="Flush"/>, which writes a temporary file, syncs
 /// it to disk and renames it over the old one, so a crash never leaves a half-written store.
-/// A store file that cannot be read is set aside under a new name and the store starts empty.
+/// A store file that cannot be read is set aside under a new name and the store starts empty;
+/// a flush that fails is logged and the values stay in memory for the next one.
 /// </summary>
 public static class Prefs
 {
     public const string FileName = "prefs.json";
 
+    // The file's writer and reader agree on these spellings of the floats JSON numbers cannot carry.
+    const string NaN = "NaN", Infinity = "Infinity", MinusInfinity = "-Infinity";
+
     static readonly object Gate = new();
+    static readonly JsonSerializerOptions Written = new() { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
     static readonly Dictionary<string, object> Values = new(StringComparer.Ordinal);
     static string? _folder;
     static bool _dirty;
@@ -85,7 +91,8 @@ public static class Prefs
 
     public static void SetFloat(string key, float value) => Set(key, value);
 
-    public static void SetString(string key, string value) => Set(key, value ?? "");
+    /// <summary>Stores the text; a lone surrogate, which no UTF-8 file can hold, is stored as U+FFFD, as it reads back.</summary>
+    public static void SetString(string key, string value) => Set(key, WellFormed(value ?? ""));
 
     public static void Delete(string key)
     {
@@ -106,24 +113,29 @@ public static class Prefs
         }
     }
 
-    /// <summary>Writes the store to disk if anything changed since the last flush.</summary>
-    public static void Flush()
+    /// <summary>
+    /// Writes the store to disk if anything changed since the last flush. False when it could not
+    /// (an error line says why); the old file stands and the values wait in memory for the next flush.
+    /// </summary>
+    public static bool Flush()
     {
         lock (Gate)
         {
             EnsureOpen();
-            if (!_dirty) return;
+            if (!_dirty) return true;
             var path = Path.Combine(_folder!, FileName);
-            var temp = path + ".tmp";
-            Directory.CreateDirectory(_folder!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
-                var bytes = Serialize();
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                Directory.CreateDirectory(_folder!);
+                AtomicFile.Write(path, Serialize());
             }
-            File.Move(temp, path, overwrite: true);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Log.Error($"Preferences not saved to '{path}' ({e.Message}); the values are kept in memory and the next flush tries again.");
+                return false;
+            }
             _dirty = false;
+            return true;
         }
     }
 
@@ -150,12 +162,12 @@ public static class Prefs
     {
         var path = Path.Combine(_folder!, FileName);
         // A temporary file left by a crash mid-flush is never trusted: the renamed file is the store.
-        var temp = path + ".tmp";
-        if (File.Exists(temp)) TryDelete(temp);
+        var temp = AtomicFile.TempPath(path);
+        if (File.Exists(temp)) AtomicFile.TryDelete(temp);
         if (!File.Exists(path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8)) as JsonObject
+            var root = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8), documentOptions: Strict) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
             foreach (var (key, node) in root)
             {
@@ -164,14 +176,15 @@ public static class Prefs
                 Values[key] = type.GetValue<string>() switch
                 {
                     "int" => value.GetValue<int>(),
-                    "float" => value.GetValue<float>(),
+                    "float" => ReadFloat(value),
                     "text" => value.GetValue<string>(),
                     var other => throw new JsonException($"entry '{key}' has the unknown type '{other}'"),
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever is wrong with the file, the game must start: it is set aside, never retried.
             Values.Clear();
             var aside = path + ".unreadable-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
             try
@@ -179,7 +192,7 @@ public static class Prefs
                 File.Move(path, aside);
                 Log.Error($"Preferences file '{path}' could not be read ({e.Message}); set aside as '{aside}', starting with an empty store.");
             }
-            catch (IOException moveError)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"Preferences file '{path}' could not be read ({e.Message}) nor set aside ({moveError.Message}); starting with an empty store.");
             }
@@ -194,17 +207,36 @@ public static class Prefs
             root[key] = value switch
             {
                 int i => new JsonObject { ["type"] = "int", ["value"] = i },
-                float f => new JsonObject { ["type"] = "float", ["value"] = f },
+                float f => new JsonObject { ["type"] = "float", ["value"] = float.IsFinite(f) ? JsonValue.Create(f) : JsonValue.Create(NonFiniteText(f)) },
                 _ => new JsonObject { ["type"] = "text", ["value"] = (string)value },
             };
         }
-        return JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        return JsonSerializer.SerializeToUtf8Bytes(root, Written);
     }
 
-    static void TryDelete(string path)
+    static string NonFiniteText(float f) => float.IsNaN(f) ? NaN : f > 0 ? Infinity : MinusInfinity;
+
+    static float ReadFloat(JsonValue value) => value.GetValueKind() != JsonValueKind.String ? value.GetValue<float>() : value.GetValue<string>() switch
     {
-        try { File.Delete(path); }
-        catch (IOException) { }
+        NaN => float.NaN,
+        Infinity => float.PositiveInfinity,
+        MinusInfinity => float.NegativeInfinity,
+        var other => throw new JsonException($"'{other}' is not a float"),
+    };
+
+    static string WellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (!char.IsSurrogate(text[i])) continue;
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
+        }
+        return text;
     }
 
     /// <summary>Forgets the store without writing it (tests; a new world opens it again).</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -13,13 +14,21 @@ namespace RingClash.Game.Net;
 /// Keeps the resource files in the data folder up to date with the update server: compares the
 /// server's version file with the local one, downloads every file whose token differs, one at a
 /// time, then rewrites the local version file. <see cref="LoadRes"/> reads the updated copy or the
-/// built-in one.
+/// built-in one. Every file is replaced whole (written beside the old one, then renamed over it),
+/// and a body whose token is a SHA-256 must hash to it, so a cut-off or foreign body is a failed
+/// download rather than a stored resource.
 /// </summary>
 public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
 {
     public static string VERSION_FILE = "bundle_list";
 
+    /// <summary>Beside the local version file: the names a run is replacing, so a run cut off mid-way trusts none of them.</summary>
+    public const string PendingFile = "bundle_list.pending";
+
     static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    // A member named twice is a broken file, refused while parsing rather than when the tree is read.
+    static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
     public string SERVER_RES_URL = "";
     public string LOCAL_RES_PATH = "";
@@ -36,6 +45,7 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
     // Files that could not be written in this run keep their old token in the rewritten version
     // file, so the next run fetches them again instead of trusting a stale copy.
     [NotCopied] readonly HashSet<string> _failedWrites = new(StringComparer.Ordinal);
+    [NotCopied] HashSet<string> _pending = new(StringComparer.Ordinal);
     [NotCopied] bool _running;
 
     /// <summary>An update run is under way.</summary>
@@ -45,10 +55,10 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
     {
         SERVER_RES_URL = SDKData.GAME_UPDATE_BOUNDLE + "/gameupdate/" + GameSettings.UpdateProduct + "/resource/android/";
         LOCAL_RES_PATH = LocalFolder();
-        LocalBundleVersion = [];
         ServerBundleVersion = [];
         NeedDownFiles = [];
-        ParseVersionFile(ReadLocalVersionText(), LocalBundleVersion, 0);
+        ReadLocalTable();
+        RemoveStaleTempFiles();
         startLoadBoundle(null);
     }
 
@@ -62,12 +72,8 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
         var before = currentVersion;
         if (_running) return before;
         _running = true;
-        if (jdServerFile is not null)
-        {
-            // A later run starts from the version file the earlier one wrote.
-            LocalBundleVersion = [];
-            ParseVersionFile(ReadLocalVersionText(), LocalBundleVersion, 0);
-        }
+        // A later run starts from the version file the earlier one wrote.
+        if (jdServerFile is not null) ReadLocalTable();
         ServerBundleVersion = [];
         NeedDownFiles = [];
         NeedUpdateLocalVersionFile = false;
@@ -76,6 +82,7 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
         {
             ParseVersionFile(www.Text, ServerBundleVersion, 1);
             CompareVersion();
+            if (NeedDownFiles.Count > 0 && !MarkPending()) return;
             DownLoadRes();
         }));
         return before;
@@ -92,12 +99,19 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
     public void ParseVersionFile(string? content, OrderedDictionary<string, string> dict, int flag)
     {
         if (string.IsNullOrEmpty(content)) return;
+        // A byte-order mark is not JSON, but editors write one.
+        if (content[0] == '\uFEFF') content = content[1..];
         JsonObject root;
         try
         {
-            if (JsonNode.Parse(content) is not JsonObject parsed)
+            if (JsonNode.Parse(content, documentOptions: Strict) is not JsonObject parsed)
             {
                 Log.Error("版本文件不是JSON对象: " + (flag == 1 ? "server" : "local"));
+                return;
+            }
+            if (!JsonStrings.AllReadable(parsed))
+            {
+                Log.Error("版本文件含有无法读取的字符串: " + (flag == 1 ? "server" : "local"));
                 return;
             }
             root = parsed;
@@ -154,8 +168,14 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
                 _failedWrites.Add(name);
                 continue;
             }
-            StartRoutine(DownLoad(SERVER_RES_URL + name, www =>
+            var url = SERVER_RES_URL + name;
+            StartRoutine(DownLoad(url, www =>
             {
+                if (Mismatch(www.Bytes, ServerBundleVersion[name]) is string mismatch)
+                {
+                    Fail(url, mismatch);
+                    return;
+                }
                 ReplaceLocalRes(name, www.Bytes);
                 DownLoadRes();
             }));
@@ -173,7 +193,7 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
                 var folder = Path.GetDirectoryName(target);
                 if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
             }
-            File.WriteAllBytes(target, data);
+            AtomicFile.Write(target, data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -186,6 +206,7 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
     public void UpdateLocalVersionFile()
     {
         if (!NeedUpdateLocalVersionFile) return;
+        var before = currentVersion;
         var tree = (JsonObject)jdServerFile!.DeepClone();
         if (tree.TryGetPropertyValue("version", out var version)) currentVersion = TextOf(version);
         if (tree["resource"] is JsonObject resource)
@@ -196,9 +217,21 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
                 else resource.Remove(name);
             }
         }
-        Directory.CreateDirectory(LOCAL_RES_PATH);
-        File.WriteAllBytes(LOCAL_RES_PATH + VERSION_FILE, Encoding.UTF8.GetBytes(tree.ToJsonString(Compact)));
-        finishAction?.Invoke(true, currentVersion);
+        try
+        {
+            Directory.CreateDirectory(LOCAL_RES_PATH);
+            AtomicFile.Write(LOCAL_RES_PATH + VERSION_FILE, Encoding.UTF8.GetBytes(tree.ToJsonString(Compact)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // The files are in place but not recorded: the next run compares against the old table.
+            Log.Error("版本文件写入失败: " + e.Message);
+            currentVersion = before;
+            End(false, e.Message);
+            return;
+        }
+        AtomicFile.TryDelete(LOCAL_RES_PATH + PendingFile);
+        End(true, currentVersion);
     }
 
     /// <summary>Fetches <paramref name="url"/>; an HTTP or network error ends the run with the callback (false, error).</summary>
@@ -208,18 +241,123 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
         yield return Wait.Until(() => www.IsDone);
         if (www.Result is WebResult.ProtocolError or WebResult.ConnectionError)
         {
-            Log.Error("www.url is " + url + ". error:" + www.Error);
-            _running = false;
-            finishAction?.Invoke(false, www.Error);
+            Fail(url, www.Error);
             yield break;
         }
-        finishFun(www);
+        try
+        {
+            finishFun(www);
+        }
+        catch (Exception e) when (_running)
+        {
+            // Whatever broke, the run ends here and says so once.
+            Log.Exception(e, "SDKBundleUpdate");
+            End(false, e.Message);
+        }
+    }
+
+    void Fail(string url, string error)
+    {
+        Log.Error("www.url is " + url + ". error:" + error);
+        End(false, error);
+    }
+
+    /// <summary>Ends the run; the callback comes last, so a callback that starts another run may do so.</summary>
+    void End(bool ok, string text)
+    {
+        _running = false;
+        finishAction?.Invoke(ok, text);
+    }
+
+    /// <summary>Why <paramref name="body"/> is not the file <paramref name="token"/> names, or null; only a SHA-256 token can say.</summary>
+    static string? Mismatch(byte[] body, string token)
+    {
+        if (token.Length != 64 || !token.All(char.IsAsciiHexDigit)) return null;
+        var hash = Convert.ToHexStringLower(SHA256.HashData(body));
+        return string.Equals(hash, token, StringComparison.OrdinalIgnoreCase)
+            ? null
+            : $"SHA-256 mismatch: {body.Length} bytes hash to {hash}, the version file says {token.ToLowerInvariant()}";
+    }
+
+    /// <summary>
+    /// Removes the temporary files of writes cut off by a crash. A listed resource whose name
+    /// happens to end like one is kept.
+    /// </summary>
+    void RemoveStaleTempFiles()
+    {
+        if (!Directory.Exists(LOCAL_RES_PATH)) return;
+        var root = Path.GetFullPath(LOCAL_RES_PATH);
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(root, "*" + AtomicFile.TempSuffix, SearchOption.AllDirectories))
+            {
+                if (LocalBundleVersion.ContainsKey(Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/'))) continue;
+                AtomicFile.TryDelete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info("e is " + e.Message);
+        }
+    }
+
+    /// <summary>The local table, without the names a cut-off run may have replaced already.</summary>
+    void ReadLocalTable()
+    {
+        LocalBundleVersion = [];
+        ParseVersionFile(ReadLocalVersionText(), LocalBundleVersion, 0);
+        _pending = ReadPending();
+        foreach (var name in _pending) LocalBundleVersion.Remove(name);
+    }
+
+    HashSet<string> ReadPending()
+    {
+        var path = LOCAL_RES_PATH + PendingFile;
+        try
+        {
+            if (!File.Exists(path)) return new(StringComparer.Ordinal);
+            var names = JsonSerializer.Deserialize<string[]>(File.ReadAllText(path, Encoding.UTF8)) ?? [];
+            return new(names, StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // Without the list no local copy can be trusted: every file is fetched again.
+            Log.Error("待更新列表读取失败: " + e.Message);
+            return new(LocalBundleVersion.Keys, StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>Records the names this run is about to replace before any of them is written; false (the run ended) if it cannot.</summary>
+    bool MarkPending()
+    {
+        _pending.UnionWith(NeedDownFiles);
+        try
+        {
+            Directory.CreateDirectory(LOCAL_RES_PATH);
+            AtomicFile.Write(LOCAL_RES_PATH + PendingFile, JsonSerializer.SerializeToUtf8Bytes(_pending.Order(StringComparer.Ordinal).ToArray(), Compact));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Error("待更新列表写入失败: " + e.Message);
+            End(false, e.Message);
+            return false;
+        }
     }
 
     string? ReadLocalVersionText()
     {
         var local = LOCAL_RES_PATH + VERSION_FILE;
-        return File.Exists(local) ? File.ReadAllText(local, Encoding.UTF8) : Assets.Text(VERSION_FILE);
+        try
+        {
+            return File.Exists(local) ? File.ReadAllText(local, Encoding.UTF8) : Assets.Text(VERSION_FILE);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Unreadable is treated like absent: every server file is fetched again.
+            Log.Error("版本文件读取失败: " + e.Message);
+            return null;
+        }
     }
 
     static string LocalFolder() => App.DataFolder + "/res/";

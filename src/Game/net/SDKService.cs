@@ -312,7 +312,7 @@ public sealed class SDKService : Singleton<SDKService>
         if (text.Length == 0) return null;
         try
         {
-            return JsonNode.Parse(text, null, StrictJson) is JsonObject answer && answer.ContainsKey("code") ? answer : null;
+            return JsonNode.Parse(text, null, StrictJson) is JsonObject answer && answer.ContainsKey("code") && JsonStrings.AllReadable(answer) ? answer : null;
         }
         catch (JsonException)
         {

@@ -53,6 +53,33 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Every_setting_the_game_and_the_window_read_is_a_known_one_so_a_start_does_not_refuse_it()
+    {
+        Run("known", 2, "--headless", "--autoplay", "--levels", "1", "--set", "DebugPanel=true");
+        Engine.Desktop.DesktopOptions.FromSettings(Settings.Current);
+        var known = GameSettings.Known.Concat(Engine.Desktop.DesktopOptions.Known).Select(k => k.Name);
+        Assert.NotEmpty(Settings.Current.NamesRead);
+        Assert.Empty(Settings.Current.NamesRead.Except(known, StringComparer.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void On_a_full_disk_the_game_plays_on_and_the_stored_level_survives()
+    {
+        var data = Path.Combine(_folder, "full");
+        Directory.CreateDirectory(data);
+        // Every write to /dev/full fails with "no space left on device".
+        File.CreateSymbolicLink(Path.Combine(data, GameRun.LogFile), "/dev/full");
+        File.CreateSymbolicLink(Path.Combine(data, AnalyticsKit.FileName), "/dev/full");
+        var report = Run("full", 3, "--headless", "--autoplay", "--levels", "2");
+        Assert.Equal(2, report.Levels.Count);
+        Assert.Equal(0, report.Exceptions);
+        Assert.Equal(1, report.Errors);
+        var last = report.Levels[^1];
+        Prefs.Open(data);
+        Assert.Equal(last.Level + (last.Result == RunReport.Win ? 1 : 0), Prefs.GetInt(Game.Battle.GameData.LevelKey, 1));
+    }
+
+    [Fact]
     public void The_report_has_the_agreed_shape()
     {
         var report = Run("c", 5, "--headless", "--bot", "random", "--levels", "1");

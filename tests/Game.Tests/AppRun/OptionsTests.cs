@@ -86,4 +86,86 @@ public sealed class ProgramTests
         }
         Assert.Contains("Try --help.", error.ToString());
     }
+
+    /// <summary>Runs the program in-process with standard error captured.</summary>
+    static (int Code, string Error) RunProgram(params string[] args)
+    {
+        var error = new StringWriter();
+        var was = Console.Error;
+        var settings = Engine.Settings.Current;
+        Console.SetError(error);
+        try
+        {
+            return (Program.Main(args), error.ToString());
+        }
+        finally
+        {
+            Console.SetError(was);
+            Engine.Settings.Current = settings;
+            Engine.Log.ToFile(null);
+        }
+    }
+
+    [Theory]
+    [InlineData("--set EmbeddedBackend=maybe", "The setting 'EmbeddedBackend' must be true or false, not 'maybe' (command line).")]
+    [InlineData("--set OpenStoreLinks=maybe", "'OpenStoreLinks' must be true or false")]
+    [InlineData("--set Msaa=maybe", "'Msaa' must be true or false")]
+    [InlineData("--set DebugPanel=maybe", "'DebugPanel' must be true or false")]
+    [InlineData("--set AcountPort=9090", "Unknown setting 'AcountPort' (command line); did you mean 'AccountPort'?")]
+    [InlineData("--set update_prodcut=x", "did you mean 'UpdateProduct'?")]
+    [InlineData("--set Volume=3", "Unknown setting 'Volume' (command line); the settings are: StoreId, AppKey")]
+    [InlineData("--set UpdateProduct=../../x", "UpdateProduct must be a relative folder name")]
+    [InlineData("--set UpdateProduct=/tmp/x", "UpdateProduct must be a relative folder name")]
+    [InlineData("--data {file}", "is a file, not a folder")]
+    [InlineData("--data {file}/below", "cannot be written")]
+    [InlineData("--data /proc", "The data folder '/proc' cannot be written")]
+    [InlineData("--report {folder}", "The option --report names a folder")]
+    [InlineData("--report {file}/r.json", "which is a file, not a folder")]
+    [InlineData("--report /proc/r.json", "cannot be written")]
+    public void Bad_settings_and_paths_get_one_line_and_code_two_before_anything_runs(string line, string message)
+    {
+        var folder = Directory.CreateTempSubdirectory("ringclash-usage-").FullName;
+        try
+        {
+            var file = Path.Combine(folder, "a-file");
+            File.WriteAllText(file, "x");
+            var data = Path.Combine(folder, "data");
+            var args = line.Replace("{file}", file).Replace("{folder}", folder).Split(' ').ToList();
+            if (!args.Contains("--data")) args.AddRange(["--data", data]);
+            args.AddRange(["--headless", "--no-backend", "--levels", "1"]);
+            var (code, error) = RunProgram([.. args]);
+            Assert.Equal(2, code);
+            Assert.Contains(message, Assert.Single(error.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)));
+            Assert.False(File.Exists(Path.Combine(data, App.GameRun.LogFile)), "the run started");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_second_instance_on_a_data_folder_in_use_names_it_and_exits()
+    {
+        var data = Directory.CreateTempSubdirectory("ringclash-lock-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(data, Engine.Prefs.FileName), """{"EventLevelId":{"type":"int","value":7}}""");
+            string[] args = ["--headless", "--no-backend", "--frames", "3", "--data", data];
+            using (Engine.DataFolderLock.TryTake(data))
+            {
+                var (code, error) = RunProgram(args);
+                Assert.Equal(1, code);
+                Assert.Contains($"The data folder '{data}' is in use", error);
+                Assert.False(File.Exists(Path.Combine(data, App.GameRun.LogFile)));
+            }
+            Assert.Equal(0, RunProgram(args).Code);
+            Assert.True(File.Exists(Path.Combine(data, App.GameRun.LogFile)));
+            Assert.Contains("\"value\": 7", File.ReadAllText(Path.Combine(data, Engine.Prefs.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }

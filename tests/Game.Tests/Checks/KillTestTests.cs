@@ -1,5 +1,6 @@
 using RingClash.App.Checks;
 using RingClash.Engine;
+using RingClash.Game;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
@@ -42,6 +43,54 @@ public sealed class KillTestTests : IDisposable
         var data = Path.Combine(_folder, Guid.NewGuid().ToString("N"));
         if (json is not null) Store(data, json);
         var found = new KillTest(TextWriter.Null).Inspect(data, expected, cutOff);
+        if (fault is null) Assert.Null(found);
+        else Assert.Contains(fault, found);
+    }
+
+    [Fact]
+    public async Task Children_killed_during_updates_leave_every_resource_whole_and_truly_recorded()
+    {
+        var server = Path.Combine(_folder, "server");
+        var backend = App.EmbeddedBackend.TryStart(server, TextWriter.Null, anyPorts: true) ?? throw new InvalidOperationException("no backend");
+        try
+        {
+            var test = new UpdateKillTest(TextWriter.Null, largeFileBytes: 4 << 20);
+            test.Publish(server, GameSettings.UpdateHost);
+            var passed = test.Run(6, Path.Combine(_folder, "children"), seed: 3, Game());
+            Assert.True(passed, string.Join(Environment.NewLine, test.Faults));
+            Assert.True(test.Updating > 0, "no child got as far as an update");
+        }
+        finally
+        {
+            await backend.StopAsync();
+            Settings.Current = new Settings();
+        }
+    }
+
+    [Theory]
+    [InlineData("old whole, recorded old", null)]
+    [InlineData("new whole, recorded old", "records big.bin as")]
+    [InlineData("new whole, recorded old, pending", null)]
+    [InlineData("half of new", "big.bin is neither the old nor the new file")]
+    [InlineData("old whole, version file cut", "not whole")]
+    [InlineData("old whole, recorded old, temporary file beside", null)]
+    public void The_update_check_accepts_whole_truly_recorded_files_and_nothing_else(string left, string? fault)
+    {
+        var server = Path.Combine(_folder, "server");
+        var test = new UpdateKillTest(TextWriter.Null, largeFileBytes: 4096);
+        test.Publish(server, "127.0.0.1:1");
+        string Served(string product) => Path.Combine(App.EmbeddedBackend.ProductFolder(App.EmbeddedBackend.UpdateRoot(server), product), "big.bin");
+        var res = Path.Combine(_folder, "data", "res");
+        Directory.CreateDirectory(res);
+        var oldToken = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(Served(UpdateKillTest.OldProduct))!, "bundle_list.json")))
+            .RootElement.GetProperty("resource").GetProperty("big.bin").GetString();
+        var version = $$$"""{"version":"old","resource":{"big.bin":"{{{oldToken}}}"}}""";
+        File.WriteAllText(Path.Combine(res, "bundle_list"), left.Contains("cut") ? version[..20] : version);
+        var body = File.ReadAllBytes(Served(left.StartsWith("old") ? UpdateKillTest.OldProduct : UpdateKillTest.NewProduct));
+        File.WriteAllBytes(Path.Combine(res, "big.bin"), left.StartsWith("half") ? body[..(body.Length / 2)] : body);
+        if (left.Contains("pending")) File.WriteAllText(Path.Combine(res, "bundle_list.pending"), """["big.bin"]""");
+        if (left.Contains("temporary")) File.WriteAllBytes(Path.Combine(res, "big.bin.tmp"), body[..100]);
+        var found = test.Inspect(Path.Combine(_folder, "data"));
         if (fault is null) Assert.Null(found);
         else Assert.Contains(fault, found);
     }

@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using System.Text;
 using RingClash.Backend;
 using RingClash.Engine;
 using RingClash.Game.Net;
+using RingClash.Game.Tests.Support;
 using Xunit;
 
 namespace RingClash.Game.Tests.Net;
@@ -222,5 +224,131 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
             Assert.False(Directory.Exists(ResFolder));
             Assert.Equal("", updater.currentVersion);
         }
+    }
+
+    static string Sha(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    [Theory]
+    [InlineData("cut short, no length")]
+    [InlineData("captive portal page")]
+    public void ABodyThatDoesNotHashToItsTokenIsAFailedDownloadAndIsFetchedAgainNextRun(string what)
+    {
+        var good = string.Concat(Enumerable.Range(0, 700).Select(i => $"tip {i:0000}\n"));
+        var oldVersion = $$$"""{"version":"1","resource":{"big.txt":"{{{Sha("old")}}}"}}""";
+        Directory.CreateDirectory(ResFolder);
+        File.WriteAllText(LocalVersionFile, oldVersion);
+        File.WriteAllText(Path.Combine(ResFolder, "big.txt"), "old");
+        var broken = true;
+        using var server = new RawHttpServer(request =>
+            request.Path.EndsWith("bundle_list.json", StringComparison.Ordinal) ? new RawReply(Body: $$$"""{"version":"2","resource":{"big.txt":"{{{Sha(good)}}}"}}""")
+            : !broken ? new RawReply(Body: good)
+            : what.StartsWith("cut", StringComparison.Ordinal) ? new RawReply(Body: good[..(good.Length / 2)]) { NoLength = true }
+            : new RawReply(Body: "<html><body>Sign in to use this network</body></html>"));
+        Settings.Current.Set("UpdateHost", new Uri(server.BaseUrl).Authority);
+
+        var updater = StartUpdater();
+        (bool Ok, string Text)? result = null;
+        updater.startLoadBoundle((ok, text) => result = (ok, text));
+        RunUntilIdle(updater);
+        Assert.False(result!.Value.Ok);
+        Assert.Contains("SHA-256", result.Value.Text);
+        Assert.Equal(2, _log!.Texts(LogLevel.Error).Count(e => e.StartsWith("www.url is http://") && e.Contains("big.txt. error:SHA-256")));
+        Assert.Equal("old", updater.LoadRes("big.txt"));
+        Assert.Equal(oldVersion, File.ReadAllText(LocalVersionFile));
+        Assert.Equal("1", updater.currentVersion);
+
+        broken = false;
+        updater.startLoadBoundle((ok, text) => result = (ok, text));
+        RunUntilIdle(updater);
+        Assert.Equal((true, "2"), result);
+        Assert.Equal(good, updater.LoadRes("big.txt"));
+    }
+
+    public static TheoryData<string, string?, string, string[]> OddVersionFiles() => new()
+    {
+        // what, local file, server file, files fetched
+        { "server names a member twice", null, """{"version":"2","resource":{"a.txt":"1","a.txt":"2"}}""", [] },
+        { "server names the version twice", null, """{"version":"2","version":"3","resource":{"a.txt":"1"}}""", [] },
+        { "server holds a lone surrogate", null, """{"version":"2","resource":{"a.txt":"\ud800"}}""", [] },
+        { "local names a member twice", """{"version":"1","resource":{"a.txt":"1","a.txt":"1"}}""", """{"version":"2","resource":{"a.txt":"1"}}""", ["a.txt"] },
+        { "server begins with a byte-order mark", """{"version":"1","resource":{"a.txt":"1"}}""", "\uFEFF" + """{"version":"2","resource":{"a.txt":"2"}}""", ["a.txt"] },
+        { "local begins with a byte-order mark", "\uFEFF" + """{"version":"1","resource":{"a.txt":"1"}}""", """{"version":"2","resource":{"a.txt":"1"}}""", [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddVersionFiles))]
+    public void VersionFilesWithDuplicateNamesAreRefusedAndThoseWithAByteOrderMarkAreRead(string what, string? local, string server, string[] fetched)
+    {
+        if (local is not null)
+        {
+            Directory.CreateDirectory(ResFolder);
+            File.WriteAllBytes(LocalVersionFile, Encoding.UTF8.GetBytes(local));
+        }
+        File.WriteAllBytes(Path.Combine(ServerFolder, "bundle_list.json"), Encoding.UTF8.GetBytes(server));
+        File.WriteAllText(Path.Combine(ServerFolder, "a.txt"), "served");
+        var updater = StartUpdater();
+        Assert.Equal(fetched.Length > 0, File.Exists(Path.Combine(ResFolder, "a.txt")));
+        Assert.Equal(what.Contains("twice") ? 1 : 0, _log!.Texts(LogLevel.Error).Count(e => e.Contains("Duplicate")));
+        Assert.True(_log.Contains("本次更新文件数：" + fetched.Length), what);
+
+        // The run is over: a later one starts afresh and reports its end.
+        Publish("""{"version":"5","resource":{"a.txt":"5"}}""", ("a.txt", "five"));
+        (bool Ok, string Text)? result = null;
+        updater.startLoadBoundle((ok, text) => result = (ok, text));
+        RunUntilIdle(updater);
+        Assert.Equal((true, "5"), result);
+        Assert.Equal("five", updater.LoadRes("a.txt"));
+    }
+
+    [Fact]
+    public void AnUnwritableResourceFolderEndsEveryRunWithOneFailedCallback()
+    {
+        Directory.CreateDirectory(DataFolder);
+        File.WriteAllText(ResFolder, "a file where the folder should be");
+        Publish("""{"version":"2","resource":{"a.txt":"1"}}""", ("a.txt", "served"));
+        var updater = StartUpdater();
+        for (var run = 0; run < 2; run++)
+        {
+            var results = new List<bool>();
+            updater.startLoadBoundle((ok, _) => results.Add(ok));
+            RunUntilIdle(updater);
+            _host.Frame();
+            Assert.Equal([false], results);
+        }
+        Assert.Equal("", updater.currentVersion);
+        Assert.Equal("a file where the folder should be", File.ReadAllText(ResFolder));
+    }
+
+    [Fact]
+    public void TemporaryFilesLeftByACutOffWriteAreRemovedAtStartAndNeverServed()
+    {
+        Directory.CreateDirectory(Path.Combine(ResFolder, "sub"));
+        File.WriteAllText(LocalVersionFile, """{"version":"1","resource":{"a.txt":"1","keep.tmp":"1"}}""");
+        File.WriteAllText(Path.Combine(ResFolder, "a.txt"), "old whole");
+        File.WriteAllText(Path.Combine(ResFolder, "a.txt.tmp"), "new ha");
+        File.WriteAllText(Path.Combine(ResFolder, "sub", "b.txt.tmp"), "half");
+        File.WriteAllText(Path.Combine(ResFolder, "keep.tmp"), "a listed resource");
+        Publish("""{"version":"1","resource":{"a.txt":"1","keep.tmp":"1"}}""");
+        var updater = StartUpdater();
+        Assert.Equal("old whole", updater.LoadRes("a.txt"));
+        Assert.False(File.Exists(Path.Combine(ResFolder, "a.txt.tmp")));
+        Assert.False(File.Exists(Path.Combine(ResFolder, "sub", "b.txt.tmp")));
+        Assert.Equal("a listed resource", updater.LoadRes("keep.tmp"));
+    }
+
+    [Fact]
+    public void NamesACutOffRunWasReplacingAreFetchedAgainEvenWhenTheServerWentBackToTheRecordedToken()
+    {
+        // A run to version 2 wrote a.txt and was killed before it recorded anything; the server then went back to version 1.
+        Directory.CreateDirectory(ResFolder);
+        File.WriteAllText(LocalVersionFile, """{"version":"1","resource":{"a.txt":"1","b.txt":"1"}}""");
+        File.WriteAllText(Path.Combine(ResFolder, SDKBundleUpdate.PendingFile), """["a.txt","b.txt"]""");
+        File.WriteAllText(Path.Combine(ResFolder, "a.txt"), "two");
+        File.WriteAllText(Path.Combine(ResFolder, "b.txt"), "one");
+        Publish("""{"version":"1","resource":{"a.txt":"1","b.txt":"1"}}""", ("a.txt", "one"), ("b.txt", "one"));
+        var updater = StartUpdater();
+        Assert.True(_log!.Contains("本次更新文件数：2"));
+        Assert.Equal("one", updater.LoadRes("a.txt"));
+        Assert.False(File.Exists(Path.Combine(ResFolder, SDKBundleUpdate.PendingFile)));
     }
 }

@@ -187,6 +187,8 @@ public sealed class SDKServiceTests : NetWorld
         { """{"code":0,"content":{}}""", "Kelmarsdk:注册手机json字符解析异常", true },
         { """{"code":0,"content":{"kmUdid":null}}""", "Kelmarsdk:注册手机json字符解析异常", true },
         { """{"code":0,"code":1,"content":{"kmUdid":"u"}}""", "Kelmarsdk:注册手机json字符解析异常", true },
+        { """{"code":0,"content":{"kmUdid":"\ud800x"}}""", "Kelmarsdk:注册手机json字符解析异常", true },
+        { """{"code":1,"msg":"\udc00"}""", "Kelmarsdk:注册手机json字符解析异常", true },
         { """{"code":1001,"msg":"设备被禁用"}""", "设备被禁用", false },
         { """{"code":"1001"}""", "", false },
     };

@@ -26,6 +26,9 @@ public sealed record RawReply(int Status = 200, string Body = "", TimeSpan Delay
 {
     /// <summary>Announce more body than is sent, then close: a body cut short.</summary>
     public bool CutShort { get; init; }
+
+    /// <summary>Send no Content-Length: the body ends where the connection closes.</summary>
+    public bool NoLength { get; init; }
 }
 
 /// <summary>
@@ -161,8 +164,8 @@ public sealed class RawHttpServer : IDisposable
         var head = new StringBuilder()
             .Append("HTTP/1.1 ").Append(reply.Status).Append(' ').Append(((HttpStatusCode)reply.Status).ToString()).Append("\r\n")
             .Append("Content-Type: text/plain; charset=utf-8\r\n")
-            .Append("Content-Length: ").Append(reply.CutShort ? body.Length + 100 : body.Length).Append("\r\n")
             .Append("Connection: close\r\n");
+        if (!reply.NoLength) head.Append("Content-Length: ").Append(reply.CutShort ? body.Length + 100 : body.Length).Append("\r\n");
         foreach (var h in reply.Headers) head.Append(h).Append("\r\n");
         head.Append("\r\n");
         return [.. Encoding.ASCII.GetBytes(head.ToString()), .. body];

@@ -1,0 +1,93 @@
+using System.Text.Json.Nodes;
+using RingClash.Engine;
+using Xunit;
+
+namespace RingClash.Engine.Tests;
+
+/// <summary>The log and the analytics file never throw: on a full disk (/dev/full refuses every write with "no space"), or given values JSON cannot carry.</summary>
+public class LogAndAnalyticsFileTests : EngineTest
+{
+    const string FullDevice = "/dev/full";
+
+    static string Captured(Action act)
+    {
+        var before = Console.Error;
+        var error = new StringWriter();
+        Console.SetError(error);
+        try { act(); }
+        finally { Console.SetError(before); }
+        return error.ToString();
+    }
+
+    [Fact]
+    public void ALogFileThatCannotBeWrittenIsReportedOnceOnStandardErrorAndLoggingGoesOnFromAnyThread()
+    {
+        var error = Captured(() =>
+        {
+            Log.ToFile(FullDevice);
+            Log.Info("first");
+            var worker = new Thread(() =>
+            {
+                try
+                {
+                    Log.Error("from a worker");
+                }
+                catch (IOException)
+                {
+                    Log.Error("the worker's handler logs again");
+                }
+            });
+            worker.Start();
+            worker.Join();
+            Log.Exception(new InvalidOperationException("boom"));
+        });
+        Log.ToFile(null);
+        Assert.Single(error.Split('\n'), l => l.Contains("Writing to the log file failed"));
+        Assert.Equal(["first", "from a worker"], Logs.Lines.Take(2).Select(l => l.Text));
+        Assert.Equal(3, Logs.Lines.Count);
+        Assert.Equal(2, Log.ErrorCount);
+
+        // A file that cannot even be opened is the same.
+        error = Captured(() => Log.ToFile(Path.Combine(FullDevice, "below", "x.log")));
+        Assert.Contains("Writing to the log file failed", error);
+    }
+
+    [Fact]
+    public void AnAnalyticsFileOnAFullDiskLosesItsLinesQuietlyAfterOneErrorAndWritesAgainWhenThereIsRoom()
+    {
+        var file = Path.Combine(DataFolder, AnalyticsKit.FileName);
+        File.CreateSymbolicLink(file, FullDevice);
+        for (var i = 0; i < 3; i++) AnalyticsKit.LogEvent("Level", new Dictionary<string, object?> { ["n"] = i });
+        Assert.Single(Logs.Texts(LogLevel.Error), e => e.StartsWith("Analytics line not written", StringComparison.Ordinal));
+        Assert.Equal(3, AnalyticsKit.Records.Count);
+
+        File.Delete(file);
+        AnalyticsKit.LevelStarted("4");
+        Assert.Single(File.ReadAllLines(file));
+        File.Delete(file);
+        File.CreateSymbolicLink(file, FullDevice);
+        AnalyticsKit.LevelStarted("5");
+        Assert.Equal(2, Logs.Texts(LogLevel.Error).Count());
+    }
+
+    [Fact]
+    public void EveryEventReachesTheFileWhateverItsParametersHold()
+    {
+        var loop = new Dictionary<string, object?>();
+        loop["self"] = loop;
+        AnalyticsKit.LogEvent("Odd", new Dictionary<string, object?>
+        {
+            ["nan"] = double.NaN,
+            ["inf"] = float.PositiveInfinity,
+            ["neg"] = double.NegativeInfinity,
+            ["n"] = 1.5,
+        });
+        AnalyticsKit.LogEvent("Worse", new Dictionary<string, object?> { ["n"] = 2, ["call"] = new Action(() => { }), ["loop"] = loop });
+        var lines = File.ReadAllLines(Path.Combine(DataFolder, AnalyticsKit.FileName)).Select(l => JsonNode.Parse(l)!["params"]!).ToArray();
+        Assert.Equal("""{"nan":"NaN","inf":"Infinity","neg":"-Infinity","n":1.5}""", lines[0].ToJsonString());
+        Assert.Equal(2, (int)lines[1]["n"]!);
+        Assert.Equal("System.Action", (string)lines[1]["call"]!);
+        Assert.StartsWith("System.Collections.Generic.Dictionary", (string)lines[1]["loop"]!);
+        Assert.Empty(Logs.Texts(LogLevel.Error));
+    }
+}
