@@ -10,9 +10,10 @@ internal static class UpdateFiles
 {
     static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
-    public static void Map(WebApplication app, string updateRoot)
+    /// <param name="fetched">Told of every file served, for the console's count of fetches.</param>
+    public static void Map(WebApplication app, string updateRoot, Func<string, string, CancellationToken, Task> fetched)
     {
-        app.MapGet("/gameupdate/{product}/resource/android/{**path}", (string product, string? path) =>
+        app.MapGet("/gameupdate/{product}/resource/android/{**path}", async (string product, string? path, CancellationToken ct) =>
         {
             var file = SafePath.IsPlainRelative(product) && path is not null
                 ? SafePath.Resolve(updateRoot, $"{product}/resource/android/{path}")
@@ -23,6 +24,7 @@ internal static class UpdateFiles
                 return Answer.Fail(AnswerCode.NotFound, $"no update file {product}/{path}", StatusCodes.Status404NotFound);
             if (!ContentTypes.TryGetContentType(file, out var contentType))
                 contentType = "application/octet-stream";
+            await fetched(product, path!, ct);
             return Results.File(file, contentType);
         });
     }
