@@ -26,6 +26,9 @@ public static class AnalyticsKit
 
     public static bool Initialized { get; private set; }
 
+    /// <summary>Where each line also goes for delivery to the backend; none by default.</summary>
+    public static AnalyticsQueue? Queue { get; set; }
+
     public static IReadOnlyList<AnalyticsRecord> Records
     {
         get { lock (Gate) return Kept.ToArray(); }
@@ -67,6 +70,7 @@ public static class AnalyticsKit
             {
                 Log.Error($"Analytics line not written ({e.Message}).");
             }
+            Queue?.Add(line);
         }
     }
 
@@ -74,5 +78,6 @@ public static class AnalyticsKit
     {
         lock (Gate) Kept.Clear();
         Initialized = false;
+        Queue = null;
     }
 }
