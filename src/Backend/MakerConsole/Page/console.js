@@ -289,6 +289,7 @@ function addParameterRow(row, entry) {
     row.appendChild(td);
     return e;
   };
+  row.dataset.name = entry.name || "";
   const name = input(entry.name, "param-name");
   input(entry.value, "param-value");
   input(entry.remark, "param-remark");
