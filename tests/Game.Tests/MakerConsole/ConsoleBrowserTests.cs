@@ -63,6 +63,8 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
         await _page.ClickAsync("#signin-button");
     }
 
+    static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
     async Task<string> Cell(string rowSelector, int column) =>
         (await _page.Locator(rowSelector).Locator("td").Nth(column).TextContentAsync())!.Trim();
 
@@ -92,24 +94,32 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
     }
 
     [Fact]
-    public async Task Levels_of_a_headless_game_run_appear_in_the_funnel()
+    public async Task Levels_of_headless_game_runs_appear_in_the_funnel()
     {
-        var report = PlayHeadless("game", "--headless", "--autoplay", "--levels", "4");
-        Assert.All(report.Levels, l => Assert.Contains(l.Result, new[] { RunReport.Win, RunReport.Lose }));
+        // Two players (two data folders, so two devices): one plays well, one at random.
+        RunReport[] runs =
+        [
+            PlayHeadless("good", "--headless", "--autoplay", "--levels", "4"),
+            PlayHeadless("random", "--headless", "--bot", "random", "--levels", "4"),
+        ];
+        var levels = runs.SelectMany(r => r.Levels).ToList();
+        Assert.All(levels, l => Assert.Contains(l.Result, new[] { RunReport.Win, RunReport.Lose }));
 
         await SignIn();
-        foreach (var level in report.Levels.GroupBy(l => l.Level))
+        foreach (var level in levels.GroupBy(l => l.Level))
         {
             var row = $"#funnel-table tbody tr[data-level='{level.Key}']";
             await Assertions.Expect(_page.Locator(row)).ToBeVisibleAsync();
             var wins = level.Count(l => l.Result == RunReport.Win);
             var losses = level.Count(l => l.Result == RunReport.Lose);
-            Assert.Equal([level.Count().ToString(CultureInfo.InvariantCulture), wins.ToString(CultureInfo.InvariantCulture), losses.ToString(CultureInfo.InvariantCulture), "1"],
+            var players = runs.Count(r => r.Levels.Any(l => l.Level == level.Key));
+            Assert.Equal([Text(level.Count()), Text(wins), Text(losses), Text(players)],
                 [await Cell(row, 1), await Cell(row, 2), await Cell(row, 3), await Cell(row, 5)]);
             Assert.Equal((100.0 * losses / level.Count()).ToString("0.0", CultureInfo.InvariantCulture) + " %", await Cell(row, 4));
         }
-        Assert.Equal(report.Levels.Select(l => l.Level).Distinct().Count(), await _page.Locator("#funnel-table tbody tr").CountAsync());
-        Assert.Equal(report.Levels.Select(l => l.Level).Distinct().Count() * 3, await _page.Locator("#funnel-chart rect").CountAsync());
+        var levelCount = levels.Select(l => l.Level).Distinct().Count();
+        Assert.Equal(levelCount, await _page.Locator("#funnel-table tbody tr").CountAsync());
+        Assert.Equal(levelCount * 3, await _page.Locator("#funnel-chart rect").CountAsync());
 
         // A day without records shows none.
         await _page.FillAsync("#funnel-from", "2020-01-01");

@@ -202,8 +202,8 @@ function drawFunnel(levels) {
   const plot = height - bottom - top;
   const y = (v) => top + plot - (v / max) * plot;
   add("line", { x1: left, y1: top + plot, x2: width - 8, y2: top + plot, class: "axis" });
-  for (const step of [0, 0.5, 1]) {
-    add("text", { x: left - 6, y: y(max * step) + 4, class: "tick", "text-anchor": "end" }, Math.round(max * step));
+  for (const tick of new Set([0, Math.round(max / 2), max])) {
+    add("text", { x: left - 6, y: y(tick) + 4, class: "tick", "text-anchor": "end" }, tick);
   }
   if (levels.length === 0) {
     add("text", { x: width / 2, y: height / 2, class: "tick", "text-anchor": "middle" }, "No level records in these days.");
