@@ -226,6 +226,11 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         var fetch = (await Get($"/console/api/updates/{product}")).Content.GetProperty("fetches").EnumerateArray().Single();
         Assert.Equal(("levels/one.txt", 2L), (fetch.GetProperty("path").GetString(), fetch.GetProperty("fetches").GetInt64()));
         Assert.Contains(product, (await Get("/console/api/updates")).Content.EnumerateArray().Select(p => p.GetString()));
+
+        // Update files may be larger than the game's own requests.
+        var large = new byte[6 * 1024 * 1024];
+        Assert.Equal(0, (await Call(HttpMethod.Put, $"/console/api/updates/{product}/files/large.bin", bytes: large)).Code);
+        Assert.Equal(large.Length, new FileInfo(Path.Combine(Backend.Host.UpdateRoot, product, "resource", "android", "large.bin")).Length);
     }
 }
 

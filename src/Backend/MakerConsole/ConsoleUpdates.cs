@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Microsoft.AspNetCore.Http.Features;
 using System.Text.Json;
 using RingClash.Backend.Http;
 
@@ -20,6 +21,9 @@ public sealed record PublishRequest(string? Version);
 internal static class ConsoleUpdates
 {
     public const int FetchDays = 30;
+
+    /// <summary>The largest update file the console takes; the account port's general body limit is for the game's small requests.</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
 
     public static void Map(WebApplication app, ConsoleApi api, string updateRoot)
     {
@@ -104,6 +108,8 @@ internal static class ConsoleUpdates
         if (path is null || path == BundlePublisher.VersionFileName || path.EndsWith(UploadSuffix, StringComparison.Ordinal)
             || path.Split('/').Any(segment => segment.StartsWith('.')) || SafePath.Resolve(folder, path) is not { } target)
             return ConsoleApi.Refuse("the file name must be a plain relative name (no \"..\", no hidden parts, not the version file)");
+        if (request.HttpContext.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = MaxFileBytes;
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         var temporary = target + UploadSuffix;
         long size;

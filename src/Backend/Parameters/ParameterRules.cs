@@ -13,7 +13,8 @@ public enum ParameterKind
     Switch,
 }
 
-public sealed record KnownParameter(string Name, ParameterKind Kind, string Remark);
+/// <param name="DefaultValue">Its value in the parameter file written when none exists.</param>
+public sealed record KnownParameter(string Name, ParameterKind Kind, string DefaultValue, string Remark);
 
 /// <summary>
 /// What a parameter list must be for the client to read it: names that are not empty and appear once
@@ -28,21 +29,21 @@ public static class ParameterRules
 
     public static IReadOnlyList<KnownParameter> Known { get; } =
     [
-        new("ZYVersion", ParameterKind.Text, "version of the parameter set"),
-        new("ZYIrate", ParameterKind.Switch, "1 shows the rating prompt"),
-        new("ZYBug", ParameterKind.Switch, "1 shows the bug report entry"),
-        new("ZYAdgame", ParameterKind.Switch, "1 advertises the other game"),
-        new("Inter_VexelAds", ParameterKind.Number, "interstitial network weight"),
-        new("Inter_Admob", ParameterKind.Number, "interstitial network weight"),
-        new("Inter_Vungle", ParameterKind.Number, "interstitial network weight"),
-        new("Inter_Facebook", ParameterKind.Number, "interstitial network weight"),
-        new("Video_VexelAds", ParameterKind.Number, "rewarded video network weight"),
-        new("Video_Vungle", ParameterKind.Number, "rewarded video network weight"),
-        new("Video_Facebook", ParameterKind.Number, "rewarded video network weight"),
-        new("ShowBanner", ParameterKind.Switch, "1 shows the banner"),
-        new("InterCount", ParameterKind.Number, "levels between two interstitials"),
-        new("MiniProgram", ParameterKind.Switch, "1 enables the mini program entry"),
-        new("VerifyMode", ParameterKind.Switch, "1 while the store reviews the build"),
+        new("ZYVersion", ParameterKind.Text, "1.0", "version of the parameter set"),
+        new("ZYIrate", ParameterKind.Switch, "1", "1 shows the rating prompt"),
+        new("ZYBug", ParameterKind.Switch, "0", "1 shows the bug report entry"),
+        new("ZYAdgame", ParameterKind.Switch, "0", "1 advertises the other game"),
+        new("Inter_VexelAds", ParameterKind.Number, "1", "interstitial network weight"),
+        new("Inter_Admob", ParameterKind.Number, "1", "interstitial network weight"),
+        new("Inter_Vungle", ParameterKind.Number, "0", "interstitial network weight"),
+        new("Inter_Facebook", ParameterKind.Number, "0", "interstitial network weight"),
+        new("Video_VexelAds", ParameterKind.Number, "1", "rewarded video network weight"),
+        new("Video_Vungle", ParameterKind.Number, "0", "rewarded video network weight"),
+        new("Video_Facebook", ParameterKind.Number, "0", "rewarded video network weight"),
+        new("ShowBanner", ParameterKind.Switch, "1", "1 shows the banner"),
+        new("InterCount", ParameterKind.Number, "3", "levels between two interstitials"),
+        new("MiniProgram", ParameterKind.Switch, "0", "1 enables the mini program entry"),
+        new("VerifyMode", ParameterKind.Switch, "0", "1 while the store reviews the build"),
     ];
 
     static readonly FrozenDictionary<string, KnownParameter> ByName = Known.ToFrozenDictionary(p => p.Name, StringComparer.Ordinal);
