@@ -212,7 +212,7 @@ public sealed class BackendHost : IAsyncDisposable
         ConsoleRankings.Map(app, api);
         ConsoleFunnel.Map(app, api);
         ConsoleParameters.Map(app, api, versions);
-        ConsoleUpdates.Map(app, api, folders.Updates);
+        new ConsoleUpdates(api, folders.Updates, Path.Combine(folders.Data, "console-staging")).Map(app);
     }
 
     // A count that cannot be written never stops the file from being served.

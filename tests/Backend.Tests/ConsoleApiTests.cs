@@ -211,16 +211,17 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
             Assert.True(400 == (await Call(HttpMethod.Put, $"/console/api/updates/{product}/files/{bad}", bytes: bytes)).Status, bad);
         Assert.Equal(400, (await Call(HttpMethod.Put, "/console/api/updates/..%2Fup/files/a.txt", bytes: bytes)).Status);
 
+        var served = Backend.AccountUrl($"/gameupdate/{product}/resource/android/levels/one.txt");
+        Assert.Equal(HttpStatusCode.NotFound, (await Backend.Http.GetAsync(served, TestContext.Current.CancellationToken)).StatusCode);
         var staged = (await Get($"/console/api/updates/{product}")).Content;
         var file = staged.GetProperty("files").EnumerateArray().Single();
-        Assert.Equal(("levels/one.txt", 13L, "new"), (file.GetProperty("name").GetString(), file.GetProperty("size").GetInt64(), file.GetProperty("state").GetString()));
+        Assert.Equal(("levels/one.txt", 13L, "staged"), (file.GetProperty("name").GetString(), file.GetProperty("size").GetInt64(), file.GetProperty("state").GetString()));
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)), file.GetProperty("hash").GetString());
 
         var published = await Post($"/console/api/updates/{product}/publish", new { version = "v2" });
         Assert.Equal(("v2", 1), (published.Content.GetProperty("version").GetString(), published.Content.GetProperty("files").GetInt32()));
         Assert.Equal("published", (await Get($"/console/api/updates/{product}")).Content.GetProperty("files")[0].GetProperty("state").GetString());
 
-        var served = Backend.AccountUrl($"/gameupdate/{product}/resource/android/levels/one.txt");
         Assert.Equal("level data v2", await Backend.Http.GetStringAsync(served, TestContext.Current.CancellationToken));
         await Backend.Http.GetStringAsync(served, TestContext.Current.CancellationToken);
         var fetch = (await Get($"/console/api/updates/{product}")).Content.GetProperty("fetches").EnumerateArray().Single();
@@ -230,7 +231,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         // Update files may be larger than the game's own requests.
         var large = new byte[6 * 1024 * 1024];
         Assert.Equal(0, (await Call(HttpMethod.Put, $"/console/api/updates/{product}/files/large.bin", bytes: large)).Code);
-        Assert.Equal(large.Length, new FileInfo(Path.Combine(Backend.Host.UpdateRoot, product, "resource", "android", "large.bin")).Length);
+        Assert.Equal(large.Length, new FileInfo(Path.Combine(Backend.Host.DataFolder, "console-staging", product, "large.bin")).Length);
     }
 }
 

@@ -20,6 +20,9 @@ public sealed class AnalyticsShipper : IAsyncDisposable
     readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(10) };
     readonly CancellationTokenSource _stop = new();
     readonly SemaphoreSlim _wake = new(0, 1);
+
+    // Ends a pause after a failed try when the shipper is told to stop; new records do not.
+    readonly CancellationTokenSource _stopping = new();
     readonly Task _worker;
     volatile bool _draining;
     bool _away;
@@ -41,6 +44,7 @@ public sealed class AnalyticsShipper : IAsyncDisposable
         _queue.Added -= Wake;
         _draining = true;
         Wake();
+        await _stopping.CancelAsync();
         _stop.CancelAfter(grace);
         try
         {
@@ -56,6 +60,7 @@ public sealed class AnalyticsShipper : IAsyncDisposable
         await StopAsync(TimeSpan.Zero);
         _http.Dispose();
         _stop.Dispose();
+        _stopping.Dispose();
     }
 
     void Wake()
@@ -90,7 +95,7 @@ public sealed class AnalyticsShipper : IAsyncDisposable
                 continue;
             }
             if (_draining) return;
-            await Wait(pause, ct);
+            await Pause(pause);
             pause = pause * 2 < LongestPause ? pause * 2 : LongestPause;
         }
     }
@@ -100,6 +105,18 @@ public sealed class AnalyticsShipper : IAsyncDisposable
         try
         {
             await _wake.WaitAsync(pause, ct);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>The wait after a failed try: new records do not shorten it, or a game offline would try once per record.</summary>
+    async Task Pause(TimeSpan pause)
+    {
+        try
+        {
+            await Task.Delay(pause, _stopping.Token);
         }
         catch (OperationCanceledException)
         {

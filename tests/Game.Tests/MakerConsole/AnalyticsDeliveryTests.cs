@@ -52,6 +52,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
     public async Task A_backlog_made_while_the_server_is_away_is_delivered_when_it_comes_back()
     {
         var port = FreePort();
+        using var logs = Log.Capture();
         using var queue = new AnalyticsQueue(Path.Combine(_folder, "queue"), "offline-device");
         await using var shipper = new AnalyticsShipper(queue, new Uri($"http://127.0.0.1:{port}/app/v1/analytics"));
         for (var i = 0; i < 450; i++)
@@ -64,7 +65,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         while (queue.Pending > 0 && wall.Elapsed < TimeSpan.FromSeconds(15))
             await Task.Delay(50, TestContext.Current.CancellationToken);
 
-        Assert.Equal(0, queue.Pending);
+        Assert.True(queue.Pending == 0, string.Join("\n", logs.Lines.Select(l => l.Text)));
         var stored = Stored();
         Assert.Equal(450, stored.Count);
         Assert.Equal(Enumerable.Range(0, 450).Select(i => 1_000_000L + i), stored.Select(r => r.Time).Order());

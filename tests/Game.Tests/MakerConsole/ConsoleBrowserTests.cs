@@ -194,7 +194,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
         await Assertions.Expect(_page.Locator("#update-product")).ToHaveValueAsync(GameSettings.UpdateProduct);
         await _page.SetInputFilesAsync("#update-upload-files", new FilePayload { Name = "console-news.txt", MimeType = "text/plain", Buffer = content });
         var row = _page.Locator("#update-files tbody tr[data-name='console-news.txt']");
-        await Assertions.Expect(row).ToContainTextAsync("new");
+        await Assertions.Expect(row).ToContainTextAsync("staged");
         await Assertions.Expect(row).ToContainTextAsync(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(content)));
 
         await _page.ClickAsync("#update-publish");
