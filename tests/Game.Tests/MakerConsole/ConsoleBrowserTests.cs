@@ -186,6 +186,31 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
     }
 
     [Fact]
+    public async Task A_ranking_is_searched_and_a_removed_score_leaves_it_and_is_recorded()
+    {
+        string[] names = ["Ann", "Bob", "Annika", "Cy"];
+        await _backend.Store.ImportScoresAsync(names.Select((n, i) =>
+            new Backend.Storage.ScoreRecord(GameSettings.StoreId, "normal", null, "acc-" + n, n, 1, 100 - i, i)), TestContext.Current.CancellationToken);
+        await SignIn();
+        await _page.ClickAsync("#tabs button[data-tab='players']");
+        await Assertions.Expect(_page.Locator("#rank-table tbody tr")).ToHaveCountAsync(4);
+
+        await _page.FillAsync("#rank-search", "ann");
+        await Assertions.Expect(_page.Locator("#rank-table tbody tr")).ToHaveCountAsync(2);
+        Assert.Equal(["1", "3"], await _page.Locator("#rank-table tbody tr td:first-child").AllTextContentsAsync());
+
+        _page.Dialog += (_, dialog) => dialog.AcceptAsync();
+        await _page.Locator("#rank-table tbody tr[data-account='acc-Annika']").GetByText("Remove").ClickAsync();
+        await Assertions.Expect(_page.Locator("#rank-table tbody tr")).ToHaveCountAsync(1);
+        await _page.FillAsync("#rank-search", "");
+        await Assertions.Expect(_page.Locator("#rank-table tbody tr")).ToHaveCountAsync(3);
+
+        await _page.ClickAsync("#tabs button[data-tab='changes']");
+        await Assertions.Expect(_page.Locator("#audit-table tbody tr").First).ToContainTextAsync("Maker Mia");
+        await Assertions.Expect(_page.Locator("#audit-table tbody tr").First).ToContainTextAsync("acc-Annika");
+    }
+
+    [Fact]
     public async Task A_file_published_in_the_console_is_fetched_by_the_game_updater()
     {
         var content = "Tip from the console: turn early."u8.ToArray();
