@@ -222,7 +222,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             await store.CountFetchAsync(product, path, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ObjectDisposedException)
         {
             app.Logger.LogWarning("Fetch of {Product}/{Path} not counted: {Problem}", product, path, e.Message);
         }

@@ -224,8 +224,12 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
 
         Assert.Equal("level data v2", await Backend.Http.GetStringAsync(served, TestContext.Current.CancellationToken));
         await Backend.Http.GetStringAsync(served, TestContext.Current.CancellationToken);
-        var fetch = (await Get($"/console/api/updates/{product}")).Content.GetProperty("fetches").EnumerateArray().Single();
-        Assert.Equal(("levels/one.txt", 2L), (fetch.GetProperty("path").GetString(), fetch.GetProperty("fetches").GetInt64()));
+        // Counted just after each file was sent.
+        (string?, long) fetches = default;
+        for (var wait = 0; wait < 100 && fetches.Item2 < 2; wait++, await Task.Delay(50, TestContext.Current.CancellationToken))
+            fetches = (await Get($"/console/api/updates/{product}")).Content.GetProperty("fetches").EnumerateArray()
+                .Select(f => (f.GetProperty("path").GetString(), f.GetProperty("fetches").GetInt64())).SingleOrDefault();
+        Assert.Equal(("levels/one.txt", 2L), fetches);
         Assert.Contains(product, (await Get("/console/api/updates")).Content.EnumerateArray().Select(p => p.GetString()));
 
         // Update files may be larger than the game's own requests.

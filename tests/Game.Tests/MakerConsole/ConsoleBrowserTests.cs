@@ -240,7 +240,13 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
             Assert.Equal(content, File.ReadAllBytes(fetched));
         }
 
-        await _page.ClickAsync("#tabs button[data-tab='content']");
-        await Assertions.Expect(_page.Locator("#update-fetches tbody tr[data-name='console-news.txt']")).ToContainTextAsync("1");
+        // The count is written just after the file was sent: look again until it shows.
+        var fetchRow = _page.Locator("#update-fetches tbody tr[data-name='console-news.txt']");
+        for (var look = 0; look < 50 && await fetchRow.CountAsync() == 0; look++)
+        {
+            await Task.Delay(100, TestContext.Current.CancellationToken);
+            await _page.ClickAsync("#tabs button[data-tab='content']");
+        }
+        await Assertions.Expect(fetchRow.Locator("td").Nth(1)).ToHaveTextAsync("1");
     }
 }
