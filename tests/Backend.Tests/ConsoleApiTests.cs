@@ -38,7 +38,6 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
     [InlineData("token-without-scheme")]
     public async Task Without_the_token_every_call_is_refused_with_401_and_changes_nothing(string? authorization)
     {
-        var before = Directory.Exists(Path.Combine(Backend.Host.UpdateRoot, "refused")) ;
         foreach (var (method, path) in new[]
                  {
                      (HttpMethod.Get, "/console/api/rankings"), (HttpMethod.Post, "/console/api/ranking/remove"),
@@ -56,8 +55,11 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
             Assert.Equal(ConsoleAccess.Unauthorized, body.GetProperty("code").GetInt32());
             Assert.Equal("Bearer", response.Headers.WwwAuthenticate.Single().Scheme);
         }
-        Assert.False(before || Directory.Exists(Path.Combine(Backend.Host.UpdateRoot, "refused")));
-        Assert.Single(await Get($"/console/api/parameters/{Key}/versions") is { Code: 0 } ok ? ok.Content.EnumerateArray() : throw new Xunit.Sdk.XunitException("the token was refused"));
+        // Nothing was staged or saved; with the token the same calls go through.
+        Assert.False(Directory.Exists(Path.Combine(Backend.Host.DataFolder, "console-staging", "refused")));
+        var versions = await Get($"/console/api/parameters/{Key}/versions");
+        Assert.Equal(0, versions.Code);
+        Assert.Single(versions.Content.EnumerateArray());
     }
 
     [Fact]
