@@ -41,6 +41,7 @@ public sealed class GameRun(Options options, TextWriter output, IRunWatch? watch
         Engine.Activity.OpenLinks = Game.GameSettings.OpenStoreLinks;
         Log.ResetCounters();
         Log.ToFile(Path.Combine(dataFolder, LogFile));
+        var delivery = AnalyticsDelivery.Start(dataFolder);
         try
         {
             return Play(seed, loop);
@@ -48,6 +49,7 @@ public sealed class GameRun(Options options, TextWriter output, IRunWatch? watch
         finally
         {
             Prefs.Flush();
+            delivery?.Dispose();
             Log.ToFile(null);
         }
     }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using RingClash.Backend.MakerConsole;
 using RingClash.Backend.Http;
 using RingClash.Backend.Parameters;
 using RingClash.Backend.Storage;
@@ -27,8 +28,9 @@ public sealed class BackendHost : IAsyncDisposable
     readonly IBackendStore _store;
     int _stopped;
 
-    BackendHost(WebApplication accounts, WebApplication parameters, IBackendStore store, BackendOptions options, Folders folders)
+    BackendHost(WebApplication accounts, WebApplication parameters, IBackendStore store, BackendOptions options, Folders folders, string? generatedToken)
     {
+        GeneratedAdminToken = generatedToken;
         _accounts = accounts;
         _parameters = parameters;
         _store = store;
@@ -62,6 +64,23 @@ public sealed class BackendHost : IAsyncDisposable
 
     public string UploadFolder { get; }
 
+    /// <summary>
+    /// The console's admin token when this start made it (no setting, no token file yet), so the
+    /// caller can show it once; null otherwise. It is kept in <see cref="AdminTokenFile"/>.
+    /// </summary>
+    public string? GeneratedAdminToken { get; }
+
+    public string AdminTokenFile => Path.Combine(DataFolder, ConsoleAccess.TokenFileName);
+
+    /// <summary>"http://127.0.0.1:8080/console/", the maker's console.</summary>
+    public string ConsoleUrl => AccountUrl + "/console/";
+
+    /// <summary>Where the console is; the token itself only on the start that made it, and never again.</summary>
+    public string ConsoleLine() =>
+        GeneratedAdminToken is { } token
+            ? $"Maker's console: {ConsoleUrl} (admin token, shown only now and kept in {AdminTokenFile}: {token})"
+            : $"Maker's console: {ConsoleUrl} (admin token: the setting AdminToken / {Program.AdminTokenVariable}, or the file {AdminTokenFile})";
+
     /// <summary>The database file or server, for the start-up line.</summary>
     public string StoreLocation => _store.Location;
 
@@ -76,12 +95,19 @@ public sealed class BackendHost : IAsyncDisposable
     {
         Validate(options);
         var folders = Folders.Of(options);
+        ConsoleAccess access;
+        string? generatedToken;
         try
         {
             Directory.CreateDirectory(folders.Data);
             Directory.CreateDirectory(folders.Updates);
             Directory.CreateDirectory(folders.Uploads);
             Parameters.ParameterFile.CreateIfMissing(folders.Parameters, options.AppKey);
+            access = ConsoleAccess.Open(options.AdminToken, folders.Data, out generatedToken);
+        }
+        catch (ArgumentException e)
+        {
+            throw new BackendStartException(e.Message, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -93,13 +119,15 @@ public sealed class BackendHost : IAsyncDisposable
         var started = new List<WebApplication>();
         try
         {
-            var accounts = BuildAccounts(options, folders, store);
-            built.Add(accounts);
-            var parameters = BuildParameters(options, folders);
+            var parameters = BuildParameters(options, folders, store, out var versions);
             built.Add(parameters);
+            var accounts = BuildAccounts(options, folders, store, access, versions);
+            built.Add(accounts);
+            // The file's lists become the first versions before anything is served.
+            await versions.ImportFileAsync(ct);
             await Listen(accounts, options, "account", started, ct);
             await Listen(parameters, options, "parameter", started, ct);
-            return new BackendHost(accounts, parameters, store, options, folders);
+            return new BackendHost(accounts, parameters, store, options, folders, generatedToken);
         }
         catch
         {
@@ -185,20 +213,47 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    static WebApplication BuildAccounts(BackendOptions options, Folders folders, IBackendStore store)
+    static WebApplication BuildAccounts(BackendOptions options, Folders folders, IBackendStore store, ConsoleAccess access, ParameterVersions versions)
     {
         var app = NewApp(options, options.AccountPort, options.UploadLimitBytes + UploadApi.MultipartOverhead);
+        access.Guard(app);
+        var console = (IConsoleStore)store;
         new AccountApi(store, options).Map(app);
         UploadApi.Map(app, folders.Uploads, options.UploadLimitBytes, new UploadQuota(folders.Uploads, options), options.LimitLoopback);
-        UpdateFiles.Map(app, folders.Updates);
+        UpdateFiles.Map(app, folders.Updates, (product, path, ct) => CountFetch(app, console, options.Clock, product, path, ct));
+        new AnalyticsApi(console, options.Clock).Map(app);
+        MapConsole(app, new ConsoleApi(console, options.Clock), versions, folders);
         ErrorAnswers.MapNotFound(app);
         return app;
     }
 
-    static WebApplication BuildParameters(BackendOptions options, Folders folders)
+    static void MapConsole(WebApplication app, ConsoleApi api, ParameterVersions versions, Folders folders)
+    {
+        ConsolePage.Map(app);
+        ConsoleRankings.Map(app, api);
+        ConsoleFunnel.Map(app, api);
+        ConsoleParameters.Map(app, api, versions);
+        new ConsoleUpdates(api, folders.Updates, Path.Combine(folders.Data, "console-staging")).Map(app);
+    }
+
+    // A count that cannot be written never stops the file from being served.
+    static async Task CountFetch(WebApplication app, IConsoleStore store, TimeProvider clock, string product, string path, CancellationToken ct)
+    {
+        try
+        {
+            await store.CountFetchAsync(product, path, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ObjectDisposedException)
+        {
+            app.Logger.LogWarning("Fetch of {Product}/{Path} not counted: {Problem}", product, path, e.Message);
+        }
+    }
+
+    static WebApplication BuildParameters(BackendOptions options, Folders folders, IBackendStore store, out ParameterVersions versions)
     {
         var app = NewApp(options, options.ParameterPort, FieldSet.MaxFormBytes);
-        ParameterApi.Map(app, new ParameterFile(folders.Parameters, app.Logger));
+        versions = new ParameterVersions((IConsoleStore)store, new ParameterFile(folders.Parameters, app.Logger), options.Clock);
+        ParameterApi.Map(app, versions);
         ErrorAnswers.MapNotFound(app);
         return app;
     }

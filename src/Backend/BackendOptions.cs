@@ -48,6 +48,12 @@ public sealed record BackendOptions
     /// <summary>The app key of the default parameter list written when the parameter file is missing.</summary>
     public string AppKey { get; init; } = DefaultAppKey;
 
+    /// <summary>
+    /// The bearer token of the maker's console at "/console/" (at least 16 characters). Null: the
+    /// token kept in the data folder's "admin-token" file, made at the first start.
+    /// </summary>
+    public string? AdminToken { get; init; }
+
     /// <summary>Request and server logging on the console; off by default so an embedding app stays quiet.</summary>
     public bool Verbose { get; init; }
 

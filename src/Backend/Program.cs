@@ -69,11 +69,18 @@ internal static class Program
           --hold SECONDS          keep the slow connections at least this long (default 8, at most 60)
           --answer-within SECONDS every burst request must be answered in this time (default 5, at most 60)
 
+        The maker's console is at http://ADDRESS:ACCOUNT-PORT/console/. Its admin token is the
+        environment variable RINGCLASH_ADMIN_TOKEN (16 characters or more), or else the one made
+        at the first start, printed once and kept in DATA/admin-token.
+
         Update layout: UPDATES/PRODUCT/resource/android/bundle_list.json and the files it lists,
         served as /gameupdate/PRODUCT/resource/android/NAME on the account port.
         """;
 
     public const string PostgresVariable = "RINGCLASH_POSTGRES";
+
+    /// <summary>The console's admin token; without it the token is kept in DATA/admin-token.</summary>
+    public const string AdminTokenVariable = "RINGCLASH_ADMIN_TOKEN";
 
     sealed class UsageException(string message) : Exception(message);
 
@@ -147,6 +154,7 @@ internal static class Program
             PostgresConnectionString = Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } fromEnvironment
                 ? fromEnvironment
                 : null,
+            AdminToken = Environment.GetEnvironmentVariable(AdminTokenVariable) is { Length: > 0 } token ? token : null,
         };
         for (var i = 0; i < args.Length; i++)
         {
@@ -224,6 +232,7 @@ internal static class Program
         await using (host)
         {
             output.WriteLine($"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}. Ctrl+C stops.");
+            output.WriteLine(host.ConsoleLine());
             await stop.Task;
             output.WriteLine("Stopping.");
         }

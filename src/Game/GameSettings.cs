@@ -75,6 +75,9 @@ public static class GameSettings
 
     public static bool OpenStoreLinks => S.GetBool("OpenStoreLinks", false);
 
+    /// <summary>Deliver the analytics records to the account server's "/app/v1/analytics" as well as writing analytics.jsonl.</summary>
+    public static bool AnalyticsUpload => S.GetBool("AnalyticsUpload", true);
+
     /// <summary>Checks the values whose shape is fixed; the message names the first bad one.</summary>
     public static string? Validate()
     {

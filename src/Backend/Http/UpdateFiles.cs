@@ -10,9 +10,10 @@ internal static class UpdateFiles
 {
     static readonly FileExtensionContentTypeProvider ContentTypes = new();
 
-    public static void Map(WebApplication app, string updateRoot)
+    /// <param name="fetched">Told of every file served, after it was sent, for the console's count of fetches.</param>
+    public static void Map(WebApplication app, string updateRoot, Func<string, string, CancellationToken, Task> fetched)
     {
-        app.MapGet("/gameupdate/{product}/resource/android/{**path}", (string product, string? path) =>
+        app.MapGet("/gameupdate/{product}/resource/android/{**path}", (string product, string? path, HttpResponse response) =>
         {
             var file = SafePath.IsPlainRelative(product) && path is not null
                 ? SafePath.Resolve(updateRoot, $"{product}/resource/android/{path}")
@@ -23,6 +24,8 @@ internal static class UpdateFiles
                 return Answer.Fail(AnswerCode.NotFound, $"no update file {product}/{path}", StatusCodes.Status404NotFound);
             if (!ContentTypes.TryGetContentType(file, out var contentType))
                 contentType = "application/octet-stream";
+            // Counted once the file is sent, so the count never delays the client.
+            response.OnCompleted(() => fetched(product, path!, CancellationToken.None));
             return Results.File(file, contentType);
         });
     }

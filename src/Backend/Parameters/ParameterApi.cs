@@ -12,21 +12,21 @@ internal static class ParameterApi
     public const int BadAppKey = 4002;
     public const int Unavailable = 5001;
 
-    public static void Map(WebApplication app, ParameterFile file)
+    public static void Map(WebApplication app, ParameterVersions versions)
     {
-        app.MapGet("/gameserver/app/v1/gameParam/{appKey}", (string appKey) => Answer(file, appKey));
+        app.MapGet("/gameserver/app/v1/gameParam/{appKey}", (string appKey, CancellationToken ct) => Answer(versions, appKey, ct));
     }
 
-    static IResult Answer(ParameterFile file, string appKey)
+    static async Task<IResult> Answer(ParameterVersions versions, string appKey, CancellationToken ct)
     {
         if (!AppKey.IsValid(appKey))
             return Fail(BadAppKey, "the app key must be 32 lower-case hexadecimal digits");
-        var apps = file.Current(out var problem);
+        var (list, problem) = await versions.LatestAsync(appKey, ct);
         // A server-side fault answers with an error status: the client then keeps its last good list,
         // where a well-formed empty answer would replace it.
-        if (apps is null)
-            return Fail(Unavailable, problem ?? "no parameters", StatusCodes.Status503ServiceUnavailable);
-        if (!apps.TryGetValue(appKey, out var list))
+        if (list is null && problem is not null)
+            return Fail(Unavailable, problem, StatusCodes.Status503ServiceUnavailable);
+        if (list is null)
             return Fail(UnknownAppKey, $"no parameters for app key {appKey}");
         return Results.Json(new ParameterAnswer(0, list.Count, "ok", list), Http.Answer.Json);
     }

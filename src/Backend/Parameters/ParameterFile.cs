@@ -26,23 +26,7 @@ internal sealed class ParameterFile
 
     /// <summary>The parameters of the default list, one per parameter name the game knows.</summary>
     public static IReadOnlyList<ParameterEntry> DefaultList { get; } =
-    [
-        new("ZYVersion", "1.0", "version of the parameter set"),
-        new("ZYIrate", "1", "1 shows the rating prompt"),
-        new("ZYBug", "0", "1 shows the bug report entry"),
-        new("ZYAdgame", "0", "1 advertises the other game"),
-        new("Inter_VexelAds", "1", "interstitial network weight"),
-        new("Inter_Admob", "1", "interstitial network weight"),
-        new("Inter_Vungle", "0", "interstitial network weight"),
-        new("Inter_Facebook", "0", "interstitial network weight"),
-        new("Video_VexelAds", "1", "rewarded video network weight"),
-        new("Video_Vungle", "0", "rewarded video network weight"),
-        new("Video_Facebook", "0", "rewarded video network weight"),
-        new("ShowBanner", "1", "1 shows the banner"),
-        new("InterCount", "3", "levels between two interstitials"),
-        new("MiniProgram", "0", "1 enables the mini program entry"),
-        new("VerifyMode", "0", "1 while the store reviews the build"),
-    ];
+        [.. ParameterRules.Known.Select(p => new ParameterEntry(p.Name, p.DefaultValue, p.Remark))];
 
     /// <summary>Writes the default list for <paramref name="appKey"/> when no file exists yet.</summary>
     public static void CreateIfMissing(string path, string appKey)

@@ -96,7 +96,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         {
             await using var connection = await dataSource.OpenConnectionAsync(ct);
             await using var transaction = await connection.BeginTransactionAsync(ct);
-            await using var command = new NpgsqlCommand(SchemaLockSql + Schema, connection, transaction);
+            await using var command = new NpgsqlCommand(SchemaLockSql + Schema + ConsoleSchema.Postgres, connection, transaction);
             await command.ExecuteNonQueryAsync(ct);
             await transaction.CommitAsync(ct);
             return new PostgresBackendStore(dataSource, $"PostgreSQL database {settings.Database} on {settings.Host}:{settings.Port}",

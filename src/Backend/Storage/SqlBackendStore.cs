@@ -8,7 +8,7 @@ namespace RingClash.Backend.Storage;
 /// of transaction and its schema. Every operation leases a connection of its own, so requests run in
 /// parallel; writes that touch two rows do so in one transaction.
 /// </summary>
-public abstract class SqlBackendStore : IBackendStore
+public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
 {
     /// <summary>The period value of the all-time ranking; daily rows carry their UTC day number.</summary>
     const long AllTime = -1;

@@ -111,7 +111,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         using var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode = WAL;" + Schema;
+        command.CommandText = "PRAGMA journal_mode = WAL;" + Schema + ConsoleSchema.Sqlite;
         command.ExecuteNonQuery();
         return new SqliteBackendStore(connectionString, full, maxConnections, wait ?? TimeSpan.FromSeconds(2));
     }

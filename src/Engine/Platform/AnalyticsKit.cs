@@ -37,6 +37,9 @@ public static class AnalyticsKit
 
     public static bool Initialized { get; private set; }
 
+    /// <summary>Where each line also goes for delivery to the backend; none by default.</summary>
+    public static AnalyticsQueue? Queue { get; set; }
+
     public static IReadOnlyList<AnalyticsRecord> Records
     {
         get { lock (Gate) return Kept.ToArray(); }
@@ -81,6 +84,7 @@ public static class AnalyticsKit
                 _fileFailing = true;
                 Log.Error($"Analytics line not written ({e.Message}); later lines are tried, and this is said again only after one is written.");
             }
+            Queue?.Add(line);
         }
     }
 
@@ -120,5 +124,6 @@ public static class AnalyticsKit
             _fileFailing = false;
         }
         Initialized = false;
+        Queue = null;
     }
 }

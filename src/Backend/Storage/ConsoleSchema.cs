@@ -1,0 +1,87 @@
+namespace RingClash.Backend.Storage;
+
+/// <summary>The console's tables, in each store's own column types; the SQL that uses them is shared.</summary>
+internal static class ConsoleSchema
+{
+    public const string Sqlite = """
+        CREATE TABLE IF NOT EXISTS analytics (
+            id          TEXT PRIMARY KEY,
+            device      TEXT NOT NULL,
+            time_ms     INTEGER NOT NULL,
+            day         INTEGER NOT NULL,
+            kind        TEXT NOT NULL,
+            name        TEXT NOT NULL,
+            params      TEXT,
+            stage       TEXT,
+            level       TEXT,
+            received_ms INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS ix_analytics_stage ON analytics (day, stage, level);
+        CREATE TABLE IF NOT EXISTS param_versions (
+            app_key    TEXT NOT NULL,
+            version    INTEGER NOT NULL,
+            entries    TEXT NOT NULL,
+            author     TEXT NOT NULL,
+            note       TEXT NOT NULL,
+            file_hash  TEXT,
+            created_ms INTEGER NOT NULL,
+            PRIMARY KEY (app_key, version)
+        );
+        CREATE TABLE IF NOT EXISTS update_fetches (
+            product TEXT NOT NULL,
+            path    TEXT NOT NULL,
+            day     INTEGER NOT NULL,
+            fetches INTEGER NOT NULL,
+            last_ms INTEGER NOT NULL,
+            PRIMARY KEY (product, path, day)
+        );
+        CREATE TABLE IF NOT EXISTS console_audit (
+            seq    INTEGER PRIMARY KEY,
+            at_ms  INTEGER NOT NULL,
+            actor  TEXT NOT NULL,
+            action TEXT NOT NULL,
+            detail TEXT NOT NULL
+        );
+        """;
+
+    public const string Postgres = """
+        CREATE TABLE IF NOT EXISTS analytics (
+            id          text PRIMARY KEY,
+            device      text NOT NULL,
+            time_ms     bigint NOT NULL,
+            day         bigint NOT NULL,
+            kind        text NOT NULL,
+            name        text NOT NULL,
+            params      text,
+            stage       text,
+            level       text,
+            received_ms bigint NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS ix_analytics_stage ON analytics (day, stage, level);
+        CREATE TABLE IF NOT EXISTS param_versions (
+            app_key    text NOT NULL,
+            version    bigint NOT NULL,
+            entries    text NOT NULL,
+            author     text NOT NULL,
+            note       text NOT NULL,
+            file_hash  text,
+            created_ms bigint NOT NULL,
+            PRIMARY KEY (app_key, version)
+        );
+        CREATE TABLE IF NOT EXISTS update_fetches (
+            product text NOT NULL,
+            path    text NOT NULL,
+            day     bigint NOT NULL,
+            fetches bigint NOT NULL,
+            last_ms bigint NOT NULL,
+            PRIMARY KEY (product, path, day)
+        );
+        CREATE TABLE IF NOT EXISTS console_audit (
+            seq    bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            at_ms  bigint NOT NULL,
+            actor  text NOT NULL,
+            action text NOT NULL,
+            detail text NOT NULL
+        );
+        """;
+}

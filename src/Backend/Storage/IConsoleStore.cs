@@ -1,0 +1,84 @@
+namespace RingClash.Backend.Storage;
+
+/// <summary>
+/// What the maker's console reads and changes: rankings and registrations, analytics records, the
+/// versions of the parameter lists, update fetches and the record of the console's own changes.
+/// Thread-safe like <see cref="IBackendStore"/>; times are milliseconds since 1970 (UTC).
+/// </summary>
+public interface IConsoleStore
+{
+    /// <summary>Every (game code, rank name) that holds scores, with its number of all-time rows.</summary>
+    Task<IReadOnlyList<RankingName>> ListRankingNamesAsync(CancellationToken ct = default);
+
+    /// <summary>
+    /// One page of a ranking in its order; <paramref name="search"/> (empty: everybody) keeps the rows
+    /// whose user name contains it, ignoring ASCII letter case, and each row keeps its place in the whole ranking.
+    /// </summary>
+    Task<ConsoleRankingPage> GetRankingPageAsync(string gameCode, string rankName, long? day, string search, int offset, int limit, CancellationToken ct = default);
+
+    /// <summary>Deletes one score row and records who did it, in one transaction; false when there was no such row.</summary>
+    Task<bool> RemoveScoreAsync(string gameCode, string rankName, long? day, string kmAccount, AuditEntry audit, CancellationToken ct = default);
+
+    /// <summary>New devices and new accounts per UTC day from <paramref name="fromDay"/> on, days without any left out.</summary>
+    Task<IReadOnlyList<RegistrationDay>> GetRegistrationsAsync(long fromDay, CancellationToken ct = default);
+
+    /// <summary>Stores the records whose id is new and gives how many that were; a repeated id is skipped.</summary>
+    Task<int> StoreAnalyticsAsync(IReadOnlyList<AnalyticsRow> rows, CancellationToken ct = default);
+
+    /// <summary>Level starts, finishes, fails and players per level name, over the UTC days from..to (inclusive).</summary>
+    Task<IReadOnlyList<FunnelLevel>> GetFunnelAsync(long fromDay, long toDay, CancellationToken ct = default);
+
+    /// <summary>How many records the clients' queues reported dropping, over the same days.</summary>
+    Task<long> GetDroppedAsync(long fromDay, long toDay, CancellationToken ct = default);
+
+    Task<IReadOnlyList<string>> ListParameterAppKeysAsync(CancellationToken ct = default);
+
+    /// <summary>The newest version of an app key's list, or null when it has none.</summary>
+    Task<ParameterVersion?> GetParametersAsync(string appKey, long? version = null, CancellationToken ct = default);
+
+    /// <summary>Every version of an app key, newest first, without their lists.</summary>
+    Task<IReadOnlyList<ParameterVersion>> ListParameterVersionsAsync(string appKey, CancellationToken ct = default);
+
+    /// <summary>
+    /// Adds the next version of an app key's list. <paramref name="fileHash"/> marks a version read from
+    /// the parameter file; the file is read again only when its hash differs from the last one recorded.
+    /// </summary>
+    Task<long> SaveParametersAsync(string appKey, string entriesJson, string author, string note, string? fileHash, long nowMs, CancellationToken ct = default);
+
+    /// <summary>The file hash of the newest version of the app key that came from the parameter file.</summary>
+    Task<string?> GetLastFileHashAsync(string appKey, CancellationToken ct = default);
+
+    /// <summary>Counts one fetch of an update file on the UTC day of <paramref name="nowMs"/>.</summary>
+    Task CountFetchAsync(string product, string path, long nowMs, CancellationToken ct = default);
+
+    /// <summary>Fetches per file of a product from <paramref name="fromDay"/> on, most fetched first.</summary>
+    Task<IReadOnlyList<FileFetches>> GetFetchesAsync(string product, long fromDay, CancellationToken ct = default);
+
+    Task AddAuditAsync(AuditEntry entry, CancellationToken ct = default);
+
+    /// <summary>The latest changes made through the console, newest first.</summary>
+    Task<IReadOnlyList<AuditEntry>> ListAuditAsync(int limit, CancellationToken ct = default);
+}
+
+public sealed record RankingName(string GameCode, string RankName, long Entries);
+
+/// <param name="Place">The row's place in the whole ranking, 1 for the best.</param>
+public sealed record ConsoleRankEntry(long Place, string KmAccount, string UserName, int UserHead, double Score, long AchievedMs);
+
+/// <param name="Total">Rows that match the search, over all pages.</param>
+public sealed record ConsoleRankingPage(long Total, IReadOnlyList<ConsoleRankEntry> Rows);
+
+public sealed record RegistrationDay(long Day, long Devices, long Accounts);
+
+/// <param name="Stage">"start", "finish" or "fail" when the record tells of a level, with its <paramref name="Level"/>.</param>
+public sealed record AnalyticsRow(
+    string Id, string Device, long TimeMs, string Call, string Name, string? ParamsJson, string? Stage, string? Level, long ReceivedMs);
+
+public sealed record FunnelLevel(string Level, long Starts, long Finishes, long Fails, long Players);
+
+/// <param name="EntriesJson">The list as the parameter port answers it; null in a listing of versions.</param>
+public sealed record ParameterVersion(string AppKey, long Version, string Author, string Note, long CreatedMs, string? EntriesJson);
+
+public sealed record FileFetches(string Path, long Fetches, long LastMs);
+
+public sealed record AuditEntry(long AtMs, string Actor, string Action, string Detail);

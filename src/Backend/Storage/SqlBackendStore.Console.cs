@@ -1,0 +1,316 @@
+using System.Data.Common;
+
+namespace RingClash.Backend.Storage;
+
+// The console's reads and changes, in the SQL text both stores share.
+public abstract partial class SqlBackendStore
+{
+    const long MsPerDay = 86_400_000;
+
+    const string RankingNamesSql = """
+        SELECT game_code, rank_name, COUNT(*) FROM scores WHERE period = -1
+        GROUP BY game_code, rank_name ORDER BY game_code, rank_name
+        """;
+
+    // Places are counted over the whole ranking before the search narrows it, so a found row keeps its place.
+    const string ConsoleRankingSql = """
+        SELECT place, km_account, user_name, user_head, score, achieved_ms FROM (
+            SELECT km_account, user_name, user_head, score, achieved_ms,
+                   ROW_NUMBER() OVER (ORDER BY score DESC, achieved_ms, km_account) AS place
+            FROM scores WHERE game_code = @game AND rank_name = @rank AND period = @period) ranked
+        WHERE LOWER(user_name) LIKE @pattern ESCAPE '\'
+        ORDER BY place LIMIT @limit OFFSET @offset
+        """;
+
+    const string ConsoleRankingCountSql = """
+        SELECT COUNT(*) FROM scores
+        WHERE game_code = @game AND rank_name = @rank AND period = @period AND LOWER(user_name) LIKE @pattern ESCAPE '\'
+        """;
+
+    const string RemoveScoreSql = """
+        DELETE FROM scores WHERE game_code = @game AND rank_name = @rank AND period = @period AND km_account = @account
+        """;
+
+    const string AuditSql = "INSERT INTO console_audit (at_ms, actor, action, detail) VALUES (@at, @actor, @action, @detail)";
+
+    const string ListAuditSql = "SELECT at_ms, actor, action, detail FROM console_audit ORDER BY seq DESC LIMIT @limit";
+
+    const string RegistrationsSql = """
+        SELECT day, SUM(d), SUM(a) FROM (
+            SELECT created_ms / 86400000 AS day, 1 AS d, 0 AS a FROM devices WHERE created_ms >= @from
+            UNION ALL
+            SELECT created_ms / 86400000 AS day, 0 AS d, 1 AS a FROM accounts WHERE created_ms >= @from) counted
+        GROUP BY day ORDER BY day
+        """;
+
+    const string StoreAnalyticsSql = """
+        INSERT INTO analytics (id, device, time_ms, day, kind, name, params, stage, level, received_ms)
+        VALUES (@id, @device, @time, @day, @kind, @name, @params, @stage, @level, @received)
+        ON CONFLICT (id) DO NOTHING
+        """;
+
+    // Players are the devices that started the level: those who reached it.
+    const string FunnelSql = """
+        SELECT level,
+               SUM(CASE WHEN stage = 'start' THEN 1 ELSE 0 END),
+               SUM(CASE WHEN stage = 'finish' THEN 1 ELSE 0 END),
+               SUM(CASE WHEN stage = 'fail' THEN 1 ELSE 0 END),
+               COUNT(DISTINCT CASE WHEN stage = 'start' THEN device END)
+        FROM analytics
+        WHERE day >= @from AND day <= @to AND stage IS NOT NULL
+        GROUP BY level
+        """;
+
+    const string DroppedSql = """
+        SELECT name FROM analytics WHERE day >= @from AND day <= @to AND kind = 'queueDropped'
+        """;
+
+    const string ParameterKeysSql = "SELECT DISTINCT app_key FROM param_versions ORDER BY app_key";
+
+    const string LatestParametersSql = """
+        SELECT app_key, version, author, note, created_ms, entries FROM param_versions
+        WHERE app_key = @key ORDER BY version DESC LIMIT 1
+        """;
+
+    const string ParameterVersionSql = """
+        SELECT app_key, version, author, note, created_ms, entries FROM param_versions
+        WHERE app_key = @key AND version = @version
+        """;
+
+    const string ParameterVersionsSql = """
+        SELECT app_key, version, author, note, created_ms FROM param_versions
+        WHERE app_key = @key ORDER BY version DESC
+        """;
+
+    const string SaveParametersSql = """
+        INSERT INTO param_versions (app_key, version, entries, author, note, file_hash, created_ms)
+        SELECT @key, COALESCE(MAX(version), 0) + 1, @entries, @author, @note, @hash, @now
+        FROM param_versions WHERE app_key = @key
+        RETURNING version
+        """;
+
+    const string LastFileHashSql = """
+        SELECT file_hash FROM param_versions WHERE app_key = @key AND file_hash IS NOT NULL
+        ORDER BY version DESC LIMIT 1
+        """;
+
+    const string CountFetchSql = """
+        INSERT INTO update_fetches (product, path, day, fetches, last_ms) VALUES (@product, @path, @day, 1, @now)
+        ON CONFLICT (product, path, day) DO UPDATE SET
+            fetches = update_fetches.fetches + 1, last_ms = excluded.last_ms
+        """;
+
+    const string FetchesSql = """
+        SELECT path, SUM(fetches), MAX(last_ms) FROM update_fetches
+        WHERE product = @product AND day >= @from
+        GROUP BY path ORDER BY SUM(fetches) DESC, path
+        """;
+
+    public async Task<IReadOnlyList<RankingName>> ListRankingNamesAsync(CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, RankingNamesSql);
+        return await ReadAll(command, r => new RankingName(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2))), ct);
+    }
+
+    public async Task<ConsoleRankingPage> GetRankingPageAsync(
+        string gameCode, string rankName, long? day, string search, int offset, int limit, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        await using var transaction = await BeginSnapshotAsync(connection, ct);
+        (string, object)[] group = [("@game", gameCode), ("@rank", rankName), ("@period", PeriodOf(day)), ("@pattern", ContainsPattern(search))];
+        await using var count = Command(connection, ConsoleRankingCountSql, group);
+        var total = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
+        await using var page = Command(connection, ConsoleRankingSql, [.. group, ("@limit", limit), ("@offset", offset)]);
+        var rows = await ReadAll(page, r => new ConsoleRankEntry(
+            Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetDouble(4), r.GetInt64(5)), ct);
+        return new ConsoleRankingPage(total, rows);
+    }
+
+    public async Task<bool> RemoveScoreAsync(string gameCode, string rankName, long? day, string kmAccount, AuditEntry audit, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        await using var transaction = await BeginWriteAsync(connection, ct);
+        await using var delete = Command(connection, RemoveScoreSql,
+            ("@game", gameCode), ("@rank", rankName), ("@period", PeriodOf(day)), ("@account", kmAccount));
+        if (await delete.ExecuteNonQueryAsync(ct) == 0)
+            return false;
+        await using var record = AuditCommand(connection, audit);
+        await record.ExecuteNonQueryAsync(ct);
+        await transaction.CommitAsync(ct);
+        return true;
+    }
+
+    public async Task<IReadOnlyList<RegistrationDay>> GetRegistrationsAsync(long fromDay, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, RegistrationsSql, ("@from", fromDay * MsPerDay));
+        return await ReadAll(command, r => new RegistrationDay(
+            Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2))), ct);
+    }
+
+    /// <summary>One prepared insert per record inside one transaction; the id's primary key turns a repeat into nothing.</summary>
+    public async Task<int> StoreAnalyticsAsync(IReadOnlyList<AnalyticsRow> rows, CancellationToken ct = default)
+    {
+        if (rows.Count == 0)
+            return 0;
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        await using var transaction = await BeginWriteAsync(connection, ct);
+        await using var command = Command(connection, StoreAnalyticsSql,
+            ("@id", ""), ("@device", ""), ("@time", 0L), ("@day", 0L), ("@kind", ""), ("@name", ""), ("@params", ""), ("@stage", ""), ("@level", ""), ("@received", 0L));
+        await command.PrepareAsync(ct);
+        var values = command.Parameters;
+        var stored = 0;
+        foreach (var row in rows)
+        {
+            values[0].Value = row.Id;
+            values[1].Value = row.Device;
+            values[2].Value = row.TimeMs;
+            values[3].Value = RankingQuery.DayOf(row.TimeMs);
+            values[4].Value = row.Call;
+            values[5].Value = row.Name;
+            values[6].Value = (object?)row.ParamsJson ?? DBNull.Value;
+            values[7].Value = (object?)row.Stage ?? DBNull.Value;
+            values[8].Value = (object?)row.Level ?? DBNull.Value;
+            values[9].Value = row.ReceivedMs;
+            stored += await command.ExecuteNonQueryAsync(ct);
+        }
+        await transaction.CommitAsync(ct);
+        return stored;
+    }
+
+    public async Task<IReadOnlyList<FunnelLevel>> GetFunnelAsync(long fromDay, long toDay, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, FunnelSql, ("@from", fromDay), ("@to", toDay));
+        return await ReadAll(command, r => new FunnelLevel(r.GetString(0),
+            Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)), Convert.ToInt64(r.GetValue(3)), Convert.ToInt64(r.GetValue(4))), ct);
+    }
+
+    public async Task<long> GetDroppedAsync(long fromDay, long toDay, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, DroppedSql, ("@from", fromDay), ("@to", toDay));
+        var counts = await ReadAll(command, r => long.TryParse(r.GetString(0), out var n) ? n : 0, ct);
+        return counts.Sum();
+    }
+
+    public async Task<IReadOnlyList<string>> ListParameterAppKeysAsync(CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, ParameterKeysSql);
+        return await ReadAll(command, r => r.GetString(0), ct);
+    }
+
+    public async Task<ParameterVersion?> GetParametersAsync(string appKey, long? version = null, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = version is { } number
+            ? Command(lease.Connection, ParameterVersionSql, ("@key", appKey), ("@version", number))
+            : Command(lease.Connection, LatestParametersSql, ("@key", appKey));
+        var found = await ReadAll(command, r => ReadVersion(r, withEntries: true), ct);
+        return found.Count == 0 ? null : found[0];
+    }
+
+    public async Task<IReadOnlyList<ParameterVersion>> ListParameterVersionsAsync(string appKey, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, ParameterVersionsSql, ("@key", appKey));
+        return await ReadAll(command, r => ReadVersion(r, withEntries: false), ct);
+    }
+
+    public async Task<long> SaveParametersAsync(string appKey, string entriesJson, string author, string note, string? fileHash, long nowMs, CancellationToken ct = default)
+    {
+        // Two saves at once in PostgreSQL may pick the same next number; the primary key refuses the
+        // second, which then takes the number after.
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var lease = await LeaseAsync(ct);
+                var connection = lease.Connection;
+                await using var transaction = await BeginWriteAsync(connection, ct);
+                await using var command = Command(connection, SaveParametersSql,
+                    ("@key", appKey), ("@entries", entriesJson), ("@author", author), ("@note", note),
+                    ("@hash", (object?)fileHash ?? DBNull.Value), ("@now", nowMs));
+                var version = Convert.ToInt64(await command.ExecuteScalarAsync(ct));
+                await transaction.CommitAsync(ct);
+                return version;
+            }
+            catch (DbException e) when (e.SqlState == "23505" && attempt < 5)
+            {
+            }
+        }
+    }
+
+    public async Task<string?> GetLastFileHashAsync(string appKey, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, LastFileHashSql, ("@key", appKey));
+        return await command.ExecuteScalarAsync(ct) as string;
+    }
+
+    public async Task CountFetchAsync(string product, string path, long nowMs, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        await using var transaction = await BeginWriteAsync(connection, ct);
+        await using var command = Command(connection, CountFetchSql,
+            ("@product", product), ("@path", path), ("@day", RankingQuery.DayOf(nowMs)), ("@now", nowMs));
+        await command.ExecuteNonQueryAsync(ct);
+        await transaction.CommitAsync(ct);
+    }
+
+    public async Task<IReadOnlyList<FileFetches>> GetFetchesAsync(string product, long fromDay, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, FetchesSql, ("@product", product), ("@from", fromDay));
+        return await ReadAll(command, r => new FileFetches(r.GetString(0), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2))), ct);
+    }
+
+    public async Task AddAuditAsync(AuditEntry entry, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
+        await using var transaction = await BeginWriteAsync(connection, ct);
+        await using var command = AuditCommand(connection, entry);
+        await command.ExecuteNonQueryAsync(ct);
+        await transaction.CommitAsync(ct);
+    }
+
+    public async Task<IReadOnlyList<AuditEntry>> ListAuditAsync(int limit, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, ListAuditSql, ("@limit", limit));
+        return await ReadAll(command, r => new AuditEntry(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)), ct);
+    }
+
+    static DbCommand AuditCommand(DbConnection connection, AuditEntry entry) =>
+        Command(connection, AuditSql, ("@at", entry.AtMs), ("@actor", entry.Actor), ("@action", entry.Action), ("@detail", entry.Detail));
+
+    static ParameterVersion ReadVersion(DbDataReader r, bool withEntries) =>
+        new(r.GetString(0), Convert.ToInt64(r.GetValue(1)), r.GetString(2), r.GetString(3), r.GetInt64(4), withEntries ? r.GetString(5) : null);
+
+    /// <summary>A LIKE pattern that finds <paramref name="search"/> anywhere, its own wildcards taken literally.</summary>
+    static string ContainsPattern(string search)
+    {
+        var lower = string.Create(search.Length, search, static (span, s) =>
+        {
+            for (var i = 0; i < s.Length; i++)
+                span[i] = char.IsAsciiLetterUpper(s[i]) ? (char)(s[i] + 32) : s[i];
+        });
+        return "%" + lower.Replace(@"\", @"\\").Replace("%", @"\%").Replace("_", @"\_") + "%";
+    }
+
+    static async Task<List<T>> ReadAll<T>(DbCommand command, Func<DbDataReader, T> read, CancellationToken ct)
+    {
+        var rows = new List<T>();
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            rows.Add(read(reader));
+        return rows;
+    }
+}

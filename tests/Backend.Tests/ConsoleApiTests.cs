@@ -1,0 +1,246 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using RingClash.Backend.MakerConsole;
+using RingClash.Backend.Storage;
+
+namespace RingClash.Backend.Tests;
+
+/// <summary>The console's API against each store, called as the console page calls it.</summary>
+public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTests<TBackend>(backend) where TBackend : BackendFixture
+{
+    const string Key = BackendOptions.DefaultAppKey;
+
+    string Token => File.ReadAllText(Backend.Host.AdminTokenFile).Trim();
+
+    async Task<Reply> Call(HttpMethod method, string path, string? json = null, string? token = null, byte[]? bytes = null)
+    {
+        using var request = new HttpRequestMessage(method, Backend.AccountUrl(path));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token ?? Token);
+        request.Headers.Add(ConsoleAccess.ActorHeader, Uri.EscapeDataString("Zoë"));
+        if (json is not null)
+            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        if (bytes is not null)
+            request.Content = new ByteArrayContent(bytes);
+        return await Backend.Send(request);
+    }
+
+    Task<Reply> Get(string path) => Call(HttpMethod.Get, path);
+
+    Task<Reply> Post(string path, object body) => Call(HttpMethod.Post, path, JsonSerializer.Serialize(body));
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Bearer ")]
+    [InlineData("Bearer wrong-token-wrong-token")]
+    [InlineData("Basic dXNlcjpwYXNz")]
+    [InlineData("token-without-scheme")]
+    public async Task Without_the_token_every_call_is_refused_with_401_and_changes_nothing(string? authorization)
+    {
+        foreach (var (method, path) in new[]
+                 {
+                     (HttpMethod.Get, "/console/api/rankings"), (HttpMethod.Post, "/console/api/ranking/remove"),
+                     (HttpMethod.Put, "/console/api/updates/refused/files/a.txt"), (HttpMethod.Post, $"/console/api/parameters/{Key}"),
+                     (HttpMethod.Get, "/console/api/no/such/path"),
+                 })
+        {
+            using var request = new HttpRequestMessage(method, Backend.AccountUrl(path)) { Content = new StringContent("{}") };
+            if (authorization is not null)
+                request.Headers.TryAddWithoutValidation("Authorization", authorization);
+            using var response = await Backend.Http.SendAsync(request, TestContext.Current.CancellationToken);
+            var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken)).RootElement;
+
+            Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+            Assert.Equal(ConsoleAccess.Unauthorized, body.GetProperty("code").GetInt32());
+            Assert.Equal("Bearer", response.Headers.WwwAuthenticate.Single().Scheme);
+        }
+        // Nothing was staged or saved; with the token the same calls go through.
+        Assert.False(Directory.Exists(Path.Combine(Backend.Host.DataFolder, "console-staging", "refused")));
+        var versions = await Get($"/console/api/parameters/{Key}/versions");
+        Assert.Equal(0, versions.Code);
+        Assert.Single(versions.Content.EnumerateArray());
+    }
+
+    [Fact]
+    public async Task The_page_is_served_without_data_and_loads_nothing_from_elsewhere()
+    {
+        using var page = await Backend.Http.GetAsync(Backend.AccountUrl("/console/"), TestContext.Current.CancellationToken);
+        var html = await page.Content.ReadAsStringAsync(TestContext.Current.CancellationToken);
+
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("default-src 'none'", page.Headers.GetValues("Content-Security-Policy").Single());
+        Assert.DoesNotContain("http", html.Replace("http-equiv", ""), StringComparison.OrdinalIgnoreCase);
+        foreach (var file in new[] { "console.js", "console.css" })
+            Assert.Equal(HttpStatusCode.OK, (await Backend.Http.GetAsync(Backend.AccountUrl("/console/" + file), TestContext.Current.CancellationToken)).StatusCode);
+        // Nothing of the console on the parameter port.
+        Assert.Equal(HttpStatusCode.NotFound, (await Backend.Http.GetAsync(Backend.Host.ParameterUrl + "/console/", TestContext.Current.CancellationToken)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await Backend.Http.GetAsync(Backend.Host.ParameterUrl + "/console/api/rankings", TestContext.Current.CancellationToken)).StatusCode);
+    }
+
+    [Fact]
+    public async Task A_ranking_pages_and_searches_with_places_kept_and_a_removal_is_recorded()
+    {
+        string[] names = ["Ann", "bob", "DANA", "Cy_1", "Dee%", "Eve"];
+        await Backend.Host.Store.ImportScoresAsync(names.Select((n, i) =>
+            new ScoreRecord(BackendFixture.GameCode, "console", null, "acc" + i, n, i, 100 - i, 1000 + i)), TestContext.Current.CancellationToken);
+        string Page(string query) => $"/console/api/ranking?gameCode={BackendFixture.GameCode}&rankName=console&period=total&{query}";
+        static (long, string)[] Rows(Reply r) =>
+            [.. r.Content.GetProperty("rows").EnumerateArray().Select(e => (e.GetProperty("place").GetInt64(), e.GetProperty("userName").GetString()!))];
+
+        Assert.Contains((await Get("/console/api/rankings")).Content.EnumerateArray(), e => e.GetProperty("rankName").GetString() == "console" && e.GetProperty("entries").GetInt64() == 6);
+        var second = await Get(Page("offset=2&limit=2"));
+        Assert.Equal([(3L, "DANA"), (4L, "Cy_1")], Rows(second));
+        Assert.Equal(6, second.Content.GetProperty("total").GetInt64());
+        Assert.Equal([(1L, "Ann"), (3L, "DANA")], Rows(await Get(Page("search=AN"))));
+        Assert.Equal([(4L, "Cy_1")], Rows(await Get(Page("search=_"))));
+        Assert.Equal([(5L, "Dee%")], Rows(await Get(Page("search=%25"))));
+        Assert.Equal(400, (await Get(Page("limit=0"))).Status);
+        Assert.Equal(400, (await Get(Page("offset=-1"))).Status);
+
+        var remove = new { gameCode = BackendFixture.GameCode, rankName = "console", period = "total", kmAccount = "acc0" };
+        Assert.Equal(0, (await Post("/console/api/ranking/remove", remove)).Code);
+        Assert.Equal([(1L, "bob"), (2L, "DANA")], Rows(await Get(Page("limit=2"))));
+        Assert.Equal(404, (await Post("/console/api/ranking/remove", remove)).Status);
+        var audit = (await Get("/console/api/audit")).Content.EnumerateArray().First();
+        Assert.Equal(("Zoë", "remove score"), (audit.GetProperty("actor").GetString(), audit.GetProperty("action").GetString()));
+        Assert.Contains("acc0", audit.GetProperty("detail").GetString());
+    }
+
+    [Fact]
+    public async Task Registrations_are_counted_per_day()
+    {
+        var before = Day(await Get("/console/api/registrations?days=3"), 0);
+        await Backend.NewGuestAccount("reg-1");
+        await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("reg-2"));
+        var after = Day(await Get("/console/api/registrations?days=3"), 0);
+
+        Assert.Equal((before.Devices + 2, before.Accounts + 1), after);
+        Assert.Equal(400, (await Get("/console/api/registrations?days=0")).Status);
+
+        (long Devices, long Accounts) Day(Reply reply, int _)
+        {
+            var today = RankingQuery.DayOf(Backend.Clock.Now.ToUnixTimeMilliseconds());
+            var row = reply.Content.EnumerateArray().FirstOrDefault(d => d.GetProperty("day").GetInt64() == today);
+            return row.ValueKind == JsonValueKind.Undefined ? (0, 0) : (row.GetProperty("devices").GetInt64(), row.GetProperty("accounts").GetInt64());
+        }
+    }
+
+    [Fact]
+    public async Task Analytics_records_are_stored_once_and_make_the_level_funnel()
+    {
+        var now = Backend.Clock.Now.ToUnixTimeMilliseconds();
+        string Line(string id, string device, string call, string name, long? time = null) =>
+            JsonSerializer.Serialize(new { id, device, time = time ?? now, call, name });
+        var batch = string.Join("\n",
+            Line("a0000001", "dev-a", "event", "StartLevel1"), Line("a0000002", "dev-a", "event", "Level1Fail"),
+            Line("a0000003", "dev-a", "event", "StartLevel1"), Line("a0000004", "dev-a", "event", "Level1Finish"),
+            Line("b0000001", "dev-b", "event", "StartLevel1"), Line("b0000002", "dev-b", "event", "Level1Finish"),
+            Line("b0000003", "dev-b", "levelStarted", "2"), Line("b0000004", "dev-b", "event", "ShareClicked"),
+            Line("c0000001", "dev-c", "event", "StartLevel1", now - 3 * 86_400_000L),
+            "{not json", """{"id":"short","device":"d","time":1,"call":"event","name":"x"}""", Line("a0000001", "dev-a", "event", "StartLevel1"));
+
+        var first = await Backend.PostForm("/app/v1/analytics", batch);
+        var again = await Backend.PostForm("/app/v1/analytics", batch);
+
+        Assert.Equal((12, 9, 3), Receipt(first));
+        Assert.Equal((12, 0, 3), Receipt(again));
+        var funnel = (await Get("/console/api/funnel")).Content;
+        var levels = funnel.GetProperty("levels").EnumerateArray().Select(l => (
+            l.GetProperty("level").GetString(), l.GetProperty("starts").GetInt64(), l.GetProperty("finishes").GetInt64(),
+            l.GetProperty("fails").GetInt64(), l.GetProperty("failRate").GetDouble(), l.GetProperty("players").GetInt64())).ToArray();
+        Assert.Equal([("1", 4L, 2L, 1L, 0.3333, 3L), ("2", 1L, 0L, 0L, 0.0, 1L)], levels);
+        var today = DateOnly.FromDateTime(Backend.Clock.Now.UtcDateTime).ToString("yyyy-MM-dd");
+        var todayOnly = (await Get($"/console/api/funnel?from={today}&to={today}")).Content.GetProperty("levels")[0];
+        Assert.Equal((3L, 2L), (todayOnly.GetProperty("starts").GetInt64(), todayOnly.GetProperty("players").GetInt64()));
+        Assert.Equal(400, (await Get("/console/api/funnel?from=2026-13-01")).Status);
+
+        static (int, int, int) Receipt(Reply r) =>
+            (r.Content.GetProperty("received").GetInt32(), r.Content.GetProperty("stored").GetInt32(), r.Content.GetProperty("refused").GetInt32());
+    }
+
+    [Fact]
+    public async Task A_parameter_save_is_a_new_version_served_at_once_and_a_rollback_restores_the_old_list()
+    {
+        const string key = "bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb";
+        var served = async () => (await Backend.Get($"{Backend.Host.ParameterUrl}/gameserver/app/v1/gameParam/{key}")).Json.GetProperty("dataList")
+            .EnumerateArray().Select(p => (p.GetProperty("name").GetString(), p.GetProperty("value").GetString())).ToArray();
+        var first = await Post($"/console/api/parameters/{key}", new { entries = new[] { new { name = "InterCount", value = "3", remark = "" } } });
+        Assert.Equal(1, first.Content.GetProperty("version").GetInt64());
+
+        var refused = await Post($"/console/api/parameters/{key}", new
+        {
+            entries = new object?[]
+            {
+                new { name = "InterCount", value = "1.5" }, new { name = "ShowBanner", value = "2" }, new { name = "ZYVersion", value = "any text" },
+                new { name = "Custom", value = "x" }, new { name = "Custom", value = "y" }, new { name = " ", value = "1" },
+                new { name = "ZYBug" }, null,
+            },
+        });
+        Assert.Equal(400, refused.Status);
+        Assert.Equal(6, refused.Json.GetProperty("problems").GetArrayLength());
+        Assert.Equal([("InterCount", "3")], await served());
+
+        var saved = await Post($"/console/api/parameters/{key}", new
+        {
+            entries = new[] { new { name = "InterCount", value = " 5 ", remark = "" }, new { name = "ZYVersion", value = "2.0", remark = "new" } },
+            note = "fewer ads",
+        });
+        Assert.Equal(2, saved.Content.GetProperty("version").GetInt64());
+        Assert.Equal([("InterCount", " 5 "), ("ZYVersion", "2.0")], await served());
+        var view = (await Get($"/console/api/parameters/{key}")).Content;
+        Assert.Equal(("Zoë", "fewer ads", 1L), (view.GetProperty("author").GetString(), view.GetProperty("note").GetString(), view.GetProperty("previousVersion").GetInt64()));
+        Assert.Equal([("InterCount", "3", " 5 "), ("ZYVersion", null, "2.0")], view.GetProperty("changes").EnumerateArray().Select(c => (
+            c.GetProperty("name").GetString(),
+            c.GetProperty("before").ValueKind == JsonValueKind.Null ? null : c.GetProperty("before").GetProperty("value").GetString(),
+            c.GetProperty("after").GetProperty("value").GetString())).ToArray());
+
+        var rollback = await Post($"/console/api/parameters/{key}/rollback", new { version = 1 });
+        Assert.Equal(3, rollback.Content.GetProperty("version").GetInt64());
+        Assert.Equal([("InterCount", "3")], await served());
+        Assert.Equal([3L, 2L, 1L], (await Get($"/console/api/parameters/{key}/versions")).Content.EnumerateArray().Select(v => v.GetProperty("version").GetInt64()));
+        Assert.Equal(404, (await Post($"/console/api/parameters/{key}/rollback", new { version = 9 })).Status);
+        Assert.Equal(400, (await Post("/console/api/parameters/NOTAKEY/rollback", new { version = 1 })).Status);
+    }
+
+    [Fact]
+    public async Task An_uploaded_file_is_offered_once_published_and_its_fetches_are_counted()
+    {
+        const string product = "consoleproduct";
+        var bytes = Encoding.UTF8.GetBytes("level data v2");
+        Assert.Equal(0, (await Call(HttpMethod.Put, $"/console/api/updates/{product}/files/levels/one.txt", bytes: bytes)).Code);
+        foreach (var bad in new[] { "bundle_list.json", ".hidden", "a/.git/x", "x.uploading", "a%5Cb" })
+            Assert.True(400 == (await Call(HttpMethod.Put, $"/console/api/updates/{product}/files/{bad}", bytes: bytes)).Status, bad);
+        Assert.Equal(400, (await Call(HttpMethod.Put, "/console/api/updates/..%2Fup/files/a.txt", bytes: bytes)).Status);
+
+        var served = Backend.AccountUrl($"/gameupdate/{product}/resource/android/levels/one.txt");
+        Assert.Equal(HttpStatusCode.NotFound, (await Backend.Http.GetAsync(served, TestContext.Current.CancellationToken)).StatusCode);
+        var staged = (await Get($"/console/api/updates/{product}")).Content;
+        var file = staged.GetProperty("files").EnumerateArray().Single();
+        Assert.Equal(("levels/one.txt", 13L, "staged"), (file.GetProperty("name").GetString(), file.GetProperty("size").GetInt64(), file.GetProperty("state").GetString()));
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes)), file.GetProperty("hash").GetString());
+
+        var published = await Post($"/console/api/updates/{product}/publish", new { version = "v2" });
+        Assert.Equal(("v2", 1), (published.Content.GetProperty("version").GetString(), published.Content.GetProperty("files").GetInt32()));
+        Assert.Equal("published", (await Get($"/console/api/updates/{product}")).Content.GetProperty("files")[0].GetProperty("state").GetString());
+
+        Assert.Equal("level data v2", await Backend.Http.GetStringAsync(served, TestContext.Current.CancellationToken));
+        await Backend.Http.GetStringAsync(served, TestContext.Current.CancellationToken);
+        // Counted just after each file was sent.
+        (string?, long) fetches = default;
+        for (var wait = 0; wait < 100 && fetches.Item2 < 2; wait++, await Task.Delay(50, TestContext.Current.CancellationToken))
+            fetches = (await Get($"/console/api/updates/{product}")).Content.GetProperty("fetches").EnumerateArray()
+                .Select(f => (f.GetProperty("path").GetString(), f.GetProperty("fetches").GetInt64())).SingleOrDefault();
+        Assert.Equal(("levels/one.txt", 2L), fetches);
+        Assert.Contains(product, (await Get("/console/api/updates")).Content.EnumerateArray().Select(p => p.GetString()));
+
+        // Update files may be larger than the game's own requests.
+        var large = new byte[6 * 1024 * 1024];
+        Assert.Equal(0, (await Call(HttpMethod.Put, $"/console/api/updates/{product}/files/large.bin", bytes: large)).Code);
+        Assert.Equal(large.Length, new FileInfo(Path.Combine(Backend.Host.DataFolder, "console-staging", product, "large.bin")).Length);
+    }
+}
+
+public sealed class SqliteConsoleApiTests(BackendFixture backend) : ConsoleApiTests<BackendFixture>(backend);
+
+public sealed class PostgresConsoleApiTests(PostgresBackend backend) : ConsoleApiTests<PostgresBackend>(backend);

@@ -1,0 +1,252 @@
+using System.Globalization;
+using Microsoft.Playwright;
+using RingClash.App;
+using RingClash.Backend;
+using RingClash.Engine;
+using RingClash.Game.Net;
+using RingClash.Game.Tests.Support;
+using Xunit;
+
+namespace RingClash.Game.Tests.MakerConsole;
+
+/// <summary>
+/// The maker's console in a real browser against a real backend, with the real game on the other
+/// side: levels played headless appear in the funnel, a parameter saved in the page is what the
+/// game's client reads, a file published in the page is what the game's updater fetches.
+/// </summary>
+[Collection(nameof(GameWorld))]
+public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncLifetime
+{
+    readonly ConsoleBrowser _browser;
+    readonly string _folder = Directory.CreateTempSubdirectory("ringclash-console-").FullName;
+    readonly List<string> _foreignRequests = [];
+    BackendHost _backend = null!;
+    IBrowserContext _context = null!;
+    IPage _page = null!;
+
+    public ConsoleBrowserTests(ConsoleBrowser browser)
+    {
+        if (browser.SkipReason is { } reason)
+            Assert.Skip(reason);
+        _browser = browser;
+    }
+
+    public async ValueTask InitializeAsync()
+    {
+        _backend = await ConsoleBrowser.StartBackend(Path.Combine(_folder, "backend"));
+        _context = await _browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1200, Height = 900 } });
+        _page = await _context.NewPageAsync();
+        _page.SetDefaultTimeout(10_000);
+        // The page may talk to its own backend only.
+        _page.Request += (_, request) =>
+        {
+            if (!request.Url.StartsWith(_backend.AccountUrl + "/", StringComparison.Ordinal) && !request.Url.StartsWith("data:", StringComparison.Ordinal))
+                _foreignRequests.Add(request.Url);
+        };
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Assert.Empty(_foreignRequests);
+        await _context.DisposeAsync();
+        await _backend.DisposeAsync();
+        Settings.Current = new Settings();
+        Log.ToFile(null);
+        Directory.Delete(_folder, true);
+    }
+
+    async Task SignIn(string token = ConsoleBrowser.Token)
+    {
+        await _page.GotoAsync(_backend.ConsoleUrl);
+        await _page.FillAsync("#token", token);
+        await _page.FillAsync("#user", "Maker Mia");
+        await _page.ClickAsync("#signin-button");
+    }
+
+    static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    async Task<string> Cell(string rowSelector, int column) =>
+        (await _page.Locator(rowSelector).Locator("td").Nth(column).TextContentAsync())!.Trim();
+
+    RunReport PlayHeadless(string data, params string[] args)
+    {
+        Network.Settle();
+        GameWorld.ResetGameStatics();
+        Settings.Current = ConsoleBrowser.SettingsFor(_backend);
+        Log.ToConsole = false;
+        var options = Options.Parse(args);
+        return new GameRun(options, TextWriter.Null).Run(Path.Combine(_folder, data), 2, RingClash.App.Program.Loop(options));
+    }
+
+    [Fact]
+    public async Task Without_the_token_the_api_answers_401_and_a_wrong_token_does_not_sign_in()
+    {
+        await _page.GotoAsync(_backend.ConsoleUrl);
+        var status = await _page.EvaluateAsync<int>("async () => (await fetch('/console/api/rankings')).status");
+        var body = await _page.EvaluateAsync<string>("async () => (await (await fetch('/console/api/funnel', { headers: { Authorization: 'Bearer nope' } })).json()).msg");
+
+        Assert.Equal(401, status);
+        Assert.Contains("Authorization: Bearer", body);
+
+        await SignIn("not-the-admin-token-at-all");
+        await Assertions.Expect(_page.Locator("#signin-error")).ToContainTextAsync("refused");
+        Assert.True(await _page.Locator("#tabs").IsHiddenAsync());
+    }
+
+    [Fact]
+    public async Task Levels_of_headless_game_runs_appear_in_the_funnel()
+    {
+        // Two players (two data folders, so two devices): one plays well, one at random.
+        RunReport[] runs =
+        [
+            PlayHeadless("good", "--headless", "--autoplay", "--levels", "4"),
+            PlayHeadless("random", "--headless", "--bot", "random", "--levels", "4"),
+        ];
+        var levels = runs.SelectMany(r => r.Levels).ToList();
+        Assert.All(levels, l => Assert.Contains(l.Result, new[] { RunReport.Win, RunReport.Lose }));
+
+        await SignIn();
+        foreach (var level in levels.GroupBy(l => l.Level))
+        {
+            var row = $"#funnel-table tbody tr[data-level='{level.Key}']";
+            await Assertions.Expect(_page.Locator(row)).ToBeVisibleAsync();
+            var wins = level.Count(l => l.Result == RunReport.Win);
+            var losses = level.Count(l => l.Result == RunReport.Lose);
+            var players = runs.Count(r => r.Levels.Any(l => l.Level == level.Key));
+            Assert.Equal([Text(level.Count()), Text(wins), Text(losses), Text(players)],
+                [await Cell(row, 1), await Cell(row, 2), await Cell(row, 3), await Cell(row, 5)]);
+            Assert.Equal((100.0 * losses / level.Count()).ToString("0.0", CultureInfo.InvariantCulture) + " %", await Cell(row, 4));
+        }
+        var levelCount = levels.Select(l => l.Level).Distinct().Count();
+        Assert.Equal(levelCount, await _page.Locator("#funnel-table tbody tr").CountAsync());
+        Assert.Equal(levelCount * 3, await _page.Locator("#funnel-chart rect").CountAsync());
+
+        // A day without records shows none.
+        await _page.FillAsync("#funnel-from", "2020-01-01");
+        await _page.FillAsync("#funnel-to", "2020-01-02");
+        await _page.ClickAsync("#funnel-apply");
+        await Assertions.Expect(_page.Locator("#funnel-table tbody tr")).ToHaveCountAsync(0);
+
+        await _page.FillAsync("#funnel-from", DateTime.UtcNow.AddDays(-29).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        await _page.FillAsync("#funnel-to", DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        await _page.ClickAsync("#funnel-apply");
+        await Assertions.Expect(_page.Locator("#funnel-table tbody tr")).Not.ToHaveCountAsync(0);
+        if (Environment.GetEnvironmentVariable("RINGCLASH_CONSOLE_SCREENSHOT") is { Length: > 0 } shot)
+            await _page.ScreenshotAsync(new PageScreenshotOptions { Path = shot, FullPage = true });
+
+        // Page load, as the browser timed it (reported, not judged).
+        await _page.ReloadAsync();
+        await Assertions.Expect(_page.Locator("#funnel-table tbody tr").First).ToBeVisibleAsync();
+        var load = await _page.EvaluateAsync<double>("() => { const n = performance.getEntriesByType('navigation')[0]; return n.loadEventEnd - n.startTime; }");
+        TestContext.Current.TestOutputHelper?.WriteLine($"console page load: {load:0.0} ms");
+    }
+
+    [Fact]
+    public async Task A_parameter_saved_in_the_console_is_what_the_game_client_reads_and_a_rollback_brings_the_old_value_back()
+    {
+        await SignIn();
+        await _page.ClickAsync("#tabs button[data-tab='parameters']");
+        var interCount = _page.Locator("#param-table tbody tr[data-name='InterCount']");
+        await Assertions.Expect(interCount).ToHaveCountAsync(1);
+
+        await interCount.Locator("input.param-value").FillAsync("4.5");
+        await _page.ClickAsync("#param-save");
+        await Assertions.Expect(_page.Locator("#param-problems li")).ToContainTextAsync("InterCount is read as a whole number");
+        Assert.Equal(3, ReadInterCount());
+
+        await interCount.Locator("input.param-value").FillAsync("9");
+        await _page.ClickAsync("#param-save");
+        await Assertions.Expect(_page.Locator("#status")).ToContainTextAsync("Saved version 2");
+        await Assertions.Expect(_page.Locator("#param-diff tbody tr[data-name='InterCount']")).ToContainTextAsync("9");
+        await Assertions.Expect(_page.Locator("#param-versions tbody tr[data-version='2']")).ToContainTextAsync("Maker Mia");
+        Assert.Equal(9, ReadInterCount());
+
+        _page.Dialog += (_, dialog) => dialog.AcceptAsync();
+        await _page.Locator("#param-versions tbody tr[data-version='1']").GetByText("Roll back to this").ClickAsync();
+        await Assertions.Expect(_page.Locator("#status")).ToContainTextAsync("Version 3 repeats version 1");
+        Assert.Equal(3, ReadInterCount());
+    }
+
+    /// <summary>A fresh game world's parameter client, fetched from the backend, asked for InterCount.</summary>
+    int ReadInterCount()
+    {
+        using var world = new GameWorld();
+        Settings.Current = ConsoleBrowser.SettingsFor(_backend);
+        UFThreadLoom.Initialize();
+        var manager = KMParamManager.Instance;
+        var pending = manager.paramsData = new KMParamsData();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        world.Host.RunUntil(() =>
+        {
+            Thread.Sleep(1);
+            return manager.paramsData != pending || wall.Elapsed > TimeSpan.FromSeconds(10);
+        }, int.MaxValue);
+        Assert.NotSame(pending, manager.paramsData);
+        return manager.GetParam_Int(KMParamsType.InterCount);
+    }
+
+    [Fact]
+    public async Task A_ranking_is_searched_and_a_removed_score_leaves_it_and_is_recorded()
+    {
+        string[] names = ["Ann", "Bob", "Annika", "Cy"];
+        await _backend.Store.ImportScoresAsync(names.Select((n, i) =>
+            new Backend.Storage.ScoreRecord(GameSettings.StoreId, "normal", null, "acc-" + n, n, 1, 100 - i, i)), TestContext.Current.CancellationToken);
+        await SignIn();
+        await _page.ClickAsync("#tabs button[data-tab='players']");
+        await Assertions.Expect(_page.Locator("#rank-table tbody tr")).ToHaveCountAsync(4);
+
+        await _page.FillAsync("#rank-search", "ann");
+        await Assertions.Expect(_page.Locator("#rank-table tbody tr")).ToHaveCountAsync(2);
+        Assert.Equal(["1", "3"], await _page.Locator("#rank-table tbody tr td:first-child").AllTextContentsAsync());
+
+        _page.Dialog += (_, dialog) => dialog.AcceptAsync();
+        await _page.Locator("#rank-table tbody tr[data-account='acc-Annika']").GetByText("Remove").ClickAsync();
+        await Assertions.Expect(_page.Locator("#rank-table tbody tr")).ToHaveCountAsync(1);
+        await _page.FillAsync("#rank-search", "");
+        await Assertions.Expect(_page.Locator("#rank-table tbody tr")).ToHaveCountAsync(3);
+
+        await _page.ClickAsync("#tabs button[data-tab='changes']");
+        await Assertions.Expect(_page.Locator("#audit-table tbody tr").First).ToContainTextAsync("Maker Mia");
+        await Assertions.Expect(_page.Locator("#audit-table tbody tr").First).ToContainTextAsync("acc-Annika");
+    }
+
+    [Fact]
+    public async Task A_file_published_in_the_console_is_fetched_by_the_game_updater()
+    {
+        var content = "Tip from the console: turn early."u8.ToArray();
+        await SignIn();
+        await _page.ClickAsync("#tabs button[data-tab='content']");
+        await Assertions.Expect(_page.Locator("#update-product")).ToHaveValueAsync(GameSettings.UpdateProduct);
+        await _page.SetInputFilesAsync("#update-upload-files", new FilePayload { Name = "console-news.txt", MimeType = "text/plain", Buffer = content });
+        var row = _page.Locator("#update-files tbody tr[data-name='console-news.txt']");
+        await Assertions.Expect(row).ToContainTextAsync("staged");
+        await Assertions.Expect(row).ToContainTextAsync(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(content)));
+
+        await _page.ClickAsync("#update-publish");
+        await Assertions.Expect(_page.Locator("#status")).ToContainTextAsync("Published version");
+        await Assertions.Expect(row).ToContainTextAsync("published");
+
+        using (var world = new GameWorld())
+        {
+            Settings.Current = ConsoleBrowser.SettingsFor(_backend);
+            var fetched = Path.Combine(world.Folder, "res", "console-news.txt");
+            Scenes.LoadNow(0);
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            world.Host.RunUntil(() =>
+            {
+                Thread.Sleep(1);
+                return File.Exists(fetched) || wall.Elapsed > TimeSpan.FromSeconds(10);
+            }, int.MaxValue);
+            Assert.Equal(content, File.ReadAllBytes(fetched));
+        }
+
+        // The count is written just after the file was sent: look again until it shows.
+        var fetchRow = _page.Locator("#update-fetches tbody tr[data-name='console-news.txt']");
+        for (var look = 0; look < 50 && await fetchRow.CountAsync() == 0; look++)
+        {
+            await Task.Delay(100, TestContext.Current.CancellationToken);
+            await _page.ClickAsync("#tabs button[data-tab='content']");
+        }
+        await Assertions.Expect(fetchRow.Locator("td").Nth(1)).ToHaveTextAsync("1");
+    }
+}
