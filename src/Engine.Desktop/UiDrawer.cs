@@ -5,7 +5,7 @@ namespace RingClash.Engine.Desktop;
 
 /// <summary>
 /// Draws the screen-space layer on top of the 3D view: the shown UI widgets in their order, then
-/// the controls of the last debug GUI pass.
+/// the controls of the last debug GUI pass, and over all of it the "Paused" veil while the app is paused.
 /// </summary>
 internal sealed class UiDrawer(FontSet fonts)
 {
@@ -19,6 +19,12 @@ internal sealed class UiDrawer(FontSet fonts)
     static readonly Color FieldFocus = new(0.25f, 0.55f, 1f);
     static readonly Color FieldBorder = new(0.5f, 0.5f, 0.5f);
     static readonly Color Shadow = new(0f, 0f, 0f, 0.7f);
+    static readonly Color PausedVeil = new(0.02f, 0.03f, 0.06f, 0.55f);
+
+    /// <summary>The word over a paused frame.</summary>
+    public const string PausedText = "Paused";
+
+    const float PausedFontSize = 96f;
 
     public void Draw()
     {
@@ -41,6 +47,15 @@ internal sealed class UiDrawer(FontSet fonts)
         }
         var commands = DebugGui.Commands;
         for (var i = 0; i < commands.Count; i++) DrawControl(commands[i]);
+        if (App.IsPaused) DrawPaused(scale);
+    }
+
+    /// <summary>The still frame of a paused app stays visible under a veil with one word on it.</summary>
+    void DrawPaused(float scale)
+    {
+        var screen = new Rect(0f, 0f, Screen.Width, Screen.Height);
+        DrawRectangleRec(screen.ToRaylib(), PausedVeil.ToRaylib());
+        fonts.Draw(PausedText, screen, PausedFontSize * scale, TextAlign.Center, Color.White);
     }
 
     static void DrawPanel(UiPanel panel, float scale)

@@ -79,18 +79,56 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void A_level_nobody_plays_is_undecided_after_ten_minutes_and_restarted()
+    public void A_run_without_a_bot_never_takes_a_level_away()
     {
-        var report = Run("d", 1, "--headless", "--levels", "1");
+        // Nobody presses Start: 40,000 frames (11 minutes) on the start screen decide nothing and restart nothing.
+        var idle = Run("d", 1, "--headless", "--frames", "40000");
+        Assert.Equal(40000, idle.Frames);
+        Assert.Empty(idle.Levels);
+        Assert.Equal(0, idle.Restarts);
+        // The loader, then the game scene once.
+        Assert.Equal(2, Scenes.LoadsRequested);
+    }
+
+    /// <summary>Presses the start button through the input path once the game has run this long.</summary>
+    sealed class LateStart(double afterSeconds) : IRunWatch
+    {
+        bool _pressed;
+
+        public RingClash.App.Bots.Bot? LevelLoaded(int level) => null;
+
+        public bool AfterFrame()
+        {
+            if (_pressed)
+            {
+                Input.ReleasePointer();
+                return true;
+            }
+            if (Clock.Time < afterSeconds) return true;
+            var start = Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive).ScreenRect.Center;
+            Input.MovePointer(start.X, start.Y);
+            Input.PressPointer();
+            _pressed = true;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_level_counts_its_time_from_the_press_of_start()
+    {
+        Network.Settle();
+        GameWorld.ResetGameStatics();
+        Settings.Current = SharedBackend.Settings();
+        Log.ToConsole = false;
+        // Ten minutes on the start screen used to count against the level and restart it 13 s in.
+        var options = Options.Parse(["--headless", "--levels", "1"]);
+        var report = new GameRun(options, TextWriter.Null, new LateStart(700)).Run(Path.Combine(_folder, "late"), 2, Program.Loop(options));
         var level = Assert.Single(report.Levels);
-        Assert.Equal(RunReport.Open, level.Result);
-        Assert.InRange(level.GameSeconds, LevelWatcher.UndecidedAfter, LevelWatcher.UndecidedAfter + 0.1);
-        Assert.Equal(0, level.Cycles);
-        Assert.Equal(1, report.Undecided);
-        // The restart was asked for; the frame limit stops a run as well.
-        var frames = Run("d", 1, "--headless", "--frames", "500");
-        Assert.Equal(500, frames.Frames);
-        Assert.Empty(frames.Levels);
+        Assert.Contains(level.Result, new[] { RunReport.Win, RunReport.Lose });
+        Assert.InRange(level.GameSeconds, 10, 300);
+        Assert.True(level.Cycles >= 1);
+        Assert.Equal(0, report.Restarts);
+        Assert.True(report.GameSeconds > 700 + level.GameSeconds - 1, $"the run lasted {report.GameSeconds} s");
     }
 
     /// <summary>Reads the stored level number from disk each time the run reports a level, as a kill at that moment would leave it.</summary>
