@@ -118,64 +118,71 @@ public sealed class WindowTests : IDisposable
         App.TargetFrameRate = 60;
         var host = new DesktopHost();
 
-        // Focus back: the pause ends and game time moves on from where it stood.
-        System.Diagnostics.Process? xdotool = null;
-        float frozen = -1f, resumedAfter = -1f;
-        long resumedAt = -1;
-        host.Run(new DesktopOptions
+        try
         {
-            Title = title,
-            MaxFrames = 600,
-            BeforeFrame = () =>
+            // Focus back: the pause ends and game time moves on from where it stood.
+            System.Diagnostics.Process? xdotool = null;
+            float frozen = -1f, resumedAfter = -1f;
+            long resumedAt = -1;
+            host.Run(new DesktopOptions
             {
-                if (host.FramesRun == 5) X11.DropFocus();
-                if (App.IsPaused && xdotool is null)
+                Title = title,
+                MaxFrames = 600,
+                BeforeFrame = () =>
                 {
-                    frozen = Clock.Time;
-                    xdotool = X11.Xdotool("windowfocus", "--sync", X11.WindowId(title));
-                }
-                if (scene.Probe.Pauses.Count == 2 && resumedAt < 0) resumedAt = host.FramesRun;
-                if (resumedAt >= 0 && host.FramesRun == resumedAt + 30)
+                    if (host.FramesRun == 5) X11.DropFocus();
+                    if (App.IsPaused && xdotool is null)
+                    {
+                        frozen = Clock.Time;
+                        xdotool = X11.Xdotool("windowfocus", "--sync", X11.WindowId(title));
+                    }
+                    if (scene.Probe.Pauses.Count == 2 && resumedAt < 0) resumedAt = host.FramesRun;
+                    if (resumedAt >= 0 && host.FramesRun == resumedAt + 30)
+                    {
+                        resumedAfter = Clock.Time;
+                        App.Quit();
+                    }
+                },
+            });
+
+            Assert.Equal([true, false], scene.Probe.Pauses);
+            Assert.False(App.IsPaused);
+            Assert.True(resumedAfter - frozen is > 0.2f and < 1.5f, $"game time went from {frozen} s to {resumedAfter} s over 30 frames after the pause");
+
+            // Quit while still paused: the last frame, the screenshot, shows the veil.
+            EngineRuntime.Reset(Path.Combine(_folder, "data"));
+            TestScene.Build();
+            App.TargetFrameRate = 60;
+            var path = ShotPath("paused");
+            var pausedTimes = new List<float>();
+            var timeAtPause = -1f;
+            host.Run(new DesktopOptions
+            {
+                Title = title,
+                MaxFrames = 600,
+                ScreenshotPath = path,
+                BeforeFrame = () =>
                 {
-                    resumedAfter = Clock.Time;
-                    App.Quit();
-                }
-            },
-        });
-
-        Assert.Equal([true, false], scene.Probe.Pauses);
-        Assert.False(App.IsPaused);
-        Assert.True(resumedAfter - frozen is > 0.2f and < 1.5f, $"game time went from {frozen} s to {resumedAfter} s over 30 frames after the pause");
-
-        // Quit while still paused: the last frame, the screenshot, shows the veil.
-        EngineRuntime.Reset(Path.Combine(_folder, "data"));
-        TestScene.Build();
-        App.TargetFrameRate = 60;
-        var path = ShotPath("paused");
-        var pausedTimes = new List<float>();
-        var timeAtPause = -1f;
-        host.Run(new DesktopOptions
+                    // A new window has the focus only once it is given it.
+                    if (host.FramesRun == 1) xdotool = X11.Xdotool("windowfocus", "--sync", X11.WindowId(title));
+                    if (host.FramesRun == 30) X11.DropFocus();
+                    if (host.FramesRun <= 30 || !App.IsPaused) return;
+                    if (timeAtPause < 0f) timeAtPause = Clock.Time;
+                    pausedTimes.Add(Clock.Time);
+                    if (pausedTimes.Count == 40) App.Quit();
+                },
+            });
+            Assert.Equal(40, pausedTimes.Count);
+            Assert.All(pausedTimes, t => Assert.Equal(timeAtPause, t));
+            Assert.True(timeAtPause > 0.3f, $"game time stood at {timeAtPause} s before the pause");
+            var shot = Shot.Load(path);
+            var middle = new Rect(shot.Width / 2f - 200f, shot.Height / 2f - 60f, 400f, 120f);
+            Assert.True(shot.BrightPixels(middle, 250) > 300, "no \"Paused\" over the frame");
+        }
+        finally
         {
-            Title = title,
-            MaxFrames = 600,
-            ScreenshotPath = path,
-            BeforeFrame = () =>
-            {
-                // A new window has the focus only once it is given it.
-                if (host.FramesRun == 1) xdotool = X11.Xdotool("windowfocus", "--sync", X11.WindowId(title));
-                if (host.FramesRun == 30) X11.DropFocus();
-                if (host.FramesRun <= 30 || !App.IsPaused) return;
-                if (timeAtPause < 0f) timeAtPause = Clock.Time;
-                pausedTimes.Add(Clock.Time);
-                if (pausedTimes.Count == 40) App.Quit();
-            },
-        });
-        Assert.Equal(40, pausedTimes.Count);
-        Assert.All(pausedTimes, t => Assert.Equal(timeAtPause, t));
-        Assert.True(timeAtPause > 0.3f, $"game time stood at {timeAtPause} s before the pause");
-        var shot = Shot.Load(path);
-        var middle = new Rect(shot.Width / 2f - 200f, shot.Height / 2f - 60f, 400f, 120f);
-        Assert.True(shot.BrightPixels(middle, 250) > 300, "no \"Paused\" over the frame");
+            X11.RestoreFocus();
+        }
     }
 
     [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]

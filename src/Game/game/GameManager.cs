@@ -35,6 +35,9 @@ public sealed class GameManager : Behaviour
 
     Vector3 _mousePos;
 
+    /// <summary>Where the current press began (screen pixels): the side of it the pointer is on sets <see cref="Dir"/>.</summary>
+    public Vector3 PressPoint => _mousePos;
+
     /// <summary>The swipe direction; never reset, read by the player's units.</summary>
     public MouseDirection Dir = MouseDirection.Null;
 

@@ -17,14 +17,66 @@ internal static class GameScreens
     static readonly Vector2 Top = new(0.5f, 0f);
     static readonly Vector2 CountdownAt = new(0.84f, 0.3f);
     static readonly Vector3 ConfettiAt = new(0f, 6f, 4f);
+    static readonly Vector3 MarkSize = new(0.8f, 1.2f, 0.8f);
 
-    public static void Build(GameManager game)
+    public static void Build(GameManager game, Camera view)
     {
         var manager = Node("UIManager", null).AddComponent<UIManager>();
         manager.startUI = BuildStart(manager);
         manager.gameUI = BuildInGame();
         manager.resultUI = BuildResult(game);
         manager.VectorEffect = BuildConfetti();
+        BuildMarkers(game.levelItem, view);
+        BuildTurnIndicator();
+    }
+
+    /// <summary>The markers of the units the routes would send, the outcome per route, and "nothing sent".</summary>
+    static void BuildMarkers(LevelItem level, Camera view)
+    {
+        var obj = Node("RouteMarkers", null);
+        var markers = obj.AddComponent<RouteMarkers>();
+        markers.level = level;
+        markers.view = view;
+        markers.winColor = Palette.Win;
+        markers.lossColor = Palette.Loss;
+        markers.tradeColor = Palette.Trade;
+        var player = level.GetPlatform(true)!;
+        var opponent = level.GetPlatform(false)!;
+        markers.playerMarks = [.. player.Routes.Select(_ => Mark(obj))];
+        markers.opponentMarks = [.. opponent.Routes.Select(_ => Mark(obj))];
+        markers.hints = [.. level.Routes.Select(_ => Label(obj, "", 30f))];
+        markers.playerNothing = [.. player.Routes.Select(_ => Label(obj, RouteMarkers.NothingText, 20f))];
+        markers.opponentNothing = [.. opponent.Routes.Select(_ => Label(obj, RouteMarkers.NothingText, 20f))];
+    }
+
+    /// <summary>A white downward arrow floating over a unit's head.</summary>
+    static SceneObject Mark(SceneObject parent)
+    {
+        var mark = Node("Mark", parent.Transform);
+        var arrow = Node("Arrow", mark.Transform);
+        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        Mesh(arrow, Shape.Cone, MarkSize, new Material("Mark", Color.White));
+        mark.Hide();
+        return mark;
+    }
+
+    static UiText Label(SceneObject parent, string text, float size)
+    {
+        var obj = Node("Label", parent.Transform);
+        var label = Text(obj, text, size, Centre, Vector2.Zero, Color.White);
+        label.Size = new Vector2(220f, size * 1.3f);
+        obj.Hide();
+        return label;
+    }
+
+    static void BuildTurnIndicator()
+    {
+        var obj = Node("TurnIndicator", null);
+        var arrowObj = Node("Arrow", obj.Transform);
+        var arrow = Text(arrowObj, TurnIndicator.HoldText, 54f, Centre, new Vector2(0f, -56f), Color.White);
+        arrow.Size = new Vector2(200f, 70f);
+        arrowObj.Hide();
+        obj.AddComponent<TurnIndicator>().arrow = arrow;
     }
 
     static startUI BuildStart(UIManager manager)
@@ -32,7 +84,7 @@ internal static class GameScreens
         var obj = Node("StartUI", null);
         Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(820f, 460f)).Color = Palette.Panel;
         Text(obj, "RingClash", 76f, Centre, new Vector2(0f, -160f), Palette.PlayerSide);
-        Text(obj, "Drag left or right to turn your ring.", 30f, Centre, new Vector2(0f, -70f), Color.White);
+        Text(obj, "Hold and drag left or right of where you pressed to turn your ring.", 28f, Centre, new Vector2(0f, -70f), Color.White);
         Text(obj, "Red beats Blue, Blue beats Black, Black beats Red.", 30f, Centre, new Vector2(0f, -25f), Color.White);
         Text(obj, "Your fighters wear gold, the opponent's wear green.", 26f, Centre, new Vector2(0f, 20f), Color.White);
         obj.AddComponent<TipLine>().text = Text(obj, "", 22f, Centre, new Vector2(0f, 62f), Palette.PlayerSide);

@@ -33,6 +33,10 @@ internal static class Palette
     public static readonly Color Go = new(0.16f, 0.62f, 0.28f);
     public static readonly Color Again = new(0.80f, 0.36f, 0.12f);
 
+    public static readonly Color Win = new(0.45f, 1f, 0.45f);
+    public static readonly Color Loss = new(1f, 0.42f, 0.36f);
+    public static readonly Color Trade = new(0.92f, 0.92f, 0.92f);
+
     public static Color Duel(HammerColor color) => color switch
     {
         HammerColor.Red => Red,

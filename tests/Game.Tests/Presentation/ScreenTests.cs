@@ -1,0 +1,67 @@
+using System.Numerics;
+using RingClash.Engine;
+using RingClash.Game.Battle;
+using RingClash.Game.Shell;
+using RingClash.Game.Tests.Support;
+using Xunit;
+
+namespace RingClash.Game.Tests.Presentation;
+
+[Collection(nameof(GameWorld))]
+public sealed class ScreenTests : IDisposable
+{
+    readonly GameWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    static bool ShownText(string text) => Ui.Widgets.OfType<UiText>().Any(t => t.Text.Contains(text, StringComparison.Ordinal));
+
+    [Fact]
+    public void The_start_screen_says_hold_and_drag_and_a_held_press_shows_its_turning_side_at_the_press_point()
+    {
+        _w.LoadGame();
+        Assert.True(ShownText("Hold and drag"));
+        _w.ClickStart();
+        var arrow = World.FindActive<TurnIndicator>()!.arrow;
+        Assert.False(arrow.SceneObject.Shown);
+
+        _w.Host.PointerDown(500f, 600f);
+        _w.Host.Frame();
+        Assert.True(arrow.SceneObject.Shown);
+        Assert.Equal(TurnIndicator.HoldText, arrow.Text);
+        Assert.Equal(new Vector2(500f, 600f), arrow.ScreenRect.Center - arrow.Offset * Ui.Scale);
+        // The side of the press point decides, not the last movement.
+        foreach (var (x, text) in new[] { (600f, TurnIndicator.RightText), (550f, TurnIndicator.RightText), (420f, TurnIndicator.LeftText) })
+        {
+            _w.Host.PointerTo(x, 610f);
+            _w.Host.Frame();
+            Assert.Equal(text, arrow.Text);
+            Assert.Equal(new Vector2(500f, 600f), arrow.ScreenRect.Center - arrow.Offset * Ui.Scale);
+        }
+        _w.Host.PointerUp();
+        _w.Host.Frame();
+        Assert.False(arrow.SceneObject.Shown);
+    }
+
+    [Fact]
+    public void At_1280_by_720_every_head_on_both_rings_is_at_least_16_pixels_across_and_on_screen()
+    {
+        _w.LoadGame();
+        Screen.SetSize(1280, 720);
+        var camera = Camera.Main!;
+        var right = Vector3.Normalize(Vector3.Cross(camera.Target - camera.Transform.Position, Vector3.UnitY));
+        foreach (var ring in new[] { _w.Player, _w.Opponent })
+        {
+            foreach (var grid in ring.Grids)
+            {
+                var head = grid.hammer.Transform.Find("Head")!;
+                var radius = head.SceneObject.GetComponent<MeshRenderer>()!.Size.X / 2f;
+                Assert.True(camera.WorldToScreen(head.Position - right * radius, out var a));
+                Assert.True(camera.WorldToScreen(head.Position + right * radius, out var b));
+                Assert.True(Vector2.Distance(a, b) >= 16f, $"a head on the {(ring.isPlayer ? "near" : "far")} ring is {Vector2.Distance(a, b):0.0} px across");
+                Assert.InRange(a.Y, 60f, 720f);
+                Assert.InRange(a.X, 0f, 1280f);
+            }
+        }
+    }
+}
