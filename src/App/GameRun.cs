@@ -77,7 +77,8 @@ public sealed class GameRun(Options options, TextWriter output, IRunWatch? watch
                 if (options.Frames is long frames && loop.FramesRun >= frames) return false;
                 // A bot answers the last result screen first, so a won level's raise is kept.
                 if (options.Levels is int levels && watcher.Levels.Count >= levels && (bot is null || !watcher.BetweenLevels)) return false;
-                bot?.BeforeFrame();
+                // Nobody plays a paused game: the bot waits for the focus like a person.
+                if (!Engine.App.IsPaused) bot?.BeforeFrame();
                 return true;
             });
         }

@@ -38,7 +38,7 @@ internal sealed class UiDrawer(FontSet fonts)
                     DrawPanel(panel, scale);
                     break;
                 case UiText text:
-                    fonts.Draw(text.Text, text.ScreenRect, text.FontSize * scale, text.Align, text.Color);
+                    fonts.Draw(text.Text, text.ScreenRect, text.FontSize * scale, text.Align, Faded(text.Color, text));
                     break;
                 case UiButton button:
                     DrawButton(button, scale);
@@ -61,8 +61,8 @@ internal sealed class UiDrawer(FontSet fonts)
     static void DrawPanel(UiPanel panel, float scale)
     {
         var rect = panel.ScreenRect;
-        DrawRectangleRec(rect.ToRaylib(), panel.Color.ToRaylib());
-        if (panel.Border.A > 0f) DrawRectangleLinesEx(rect.ToRaylib(), MathF.Max(1f, 2f * scale), panel.Border.ToRaylib());
+        DrawRectangleRec(rect.ToRaylib(), Faded(panel.Color, panel).ToRaylib());
+        if (panel.Border.A > 0f) DrawRectangleLinesEx(rect.ToRaylib(), MathF.Max(1f, 2f * scale), Faded(panel.Border, panel).ToRaylib());
     }
 
     void DrawButton(UiButton button, float scale)
@@ -71,9 +71,11 @@ internal sealed class UiDrawer(FontSet fonts)
         var color = button.IsPressed ? button.Color.Shade(0.75f)
             : rect.Contains(Input.PointerPosition) ? button.Color.Shade(1.2f)
             : button.Color;
-        DrawRectangleRounded(rect.ToRaylib(), ButtonRoundness, 8, color.ToRaylib());
-        fonts.Draw(button.Label, rect, button.FontSize * scale, TextAlign.Center, button.TextColor);
+        DrawRectangleRounded(rect.ToRaylib(), ButtonRoundness, 8, Faded(color, button).ToRaylib());
+        fonts.Draw(button.Label, rect, button.FontSize * scale, TextAlign.Center, Faded(button.TextColor, button));
     }
+
+    static Color Faded(Color c, UiWidget w) => w.Alpha >= 1f ? c : c.WithAlpha(c.A * Math.Clamp(w.Alpha, 0f, 1f));
 
     void DrawControl(GuiCommand c)
     {

@@ -56,6 +56,9 @@ public sealed class GameManager : Behaviour
 
     static readonly Func<bool> CountdownOver = () => !isCoolDown;
 
+    /// <summary>How the level was decided (the result screen says it); <see cref="LevelEnd.None"/> until then.</summary>
+    public LevelEnd EndReason { get; private set; }
+
     protected override void OnCreated() => instance = this;
 
     protected override void OnFrame()
@@ -131,7 +134,7 @@ public sealed class GameManager : Behaviour
                 var decision = ScanRoutes();
                 if (decision != 0)
                 {
-                    SetResult(decision == 1);
+                    Decide(decision == 1, LevelEnd.NearerGoal);
                     yield break;
                 }
             }
@@ -230,6 +233,7 @@ public sealed class GameManager : Behaviour
         foreach (var p in levelItem.platforms)
         {
             if (!p.GetGridsEmpty() || p.DuleHammers.Count > 0) continue;
+            EndReason = LevelEnd.RingEmpty;
             UIManager.instance.ShowResult(!p.isPlayer);
             gameStatus = gameStatus.Result;
             PlayWinner(!p.isPlayer);
@@ -238,10 +242,13 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Decides the level: won for the player when <paramref name="isWin"/>, else for the opponent.</summary>
-    public void SetResult(bool isWin)
+    public void SetResult(bool isWin) => Decide(isWin, LevelEnd.ReachedEnd);
+
+    void Decide(bool isWin, LevelEnd reason)
     {
         if (gameStatus == gameStatus.Result) return;
         gameStatus = gameStatus.Result;
+        EndReason = reason;
         UIManager.instance.ShowResult(isWin);
         PlayWinner(isWin);
     }

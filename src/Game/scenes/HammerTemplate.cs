@@ -32,6 +32,10 @@ internal static class HammerTemplate
     static readonly Vector3 DeathAt = new(0f, 0.8f, 0f);
     const float HitEffectSeconds = 0.6f;
     const float DeathEffectSeconds = 1.5f;
+    const float FlashSeconds = 0.3f;
+
+    /// <summary>A kill shakes the view by this share of the haptic nudge.</summary>
+    const float KillNudge = 0.7f;
 
     /// <summary>
     /// Each duel colour has a hammer head of its own form (a block, a ball, a spike), so the colours
@@ -89,19 +93,34 @@ internal static class HammerTemplate
         var marker = Part("Marker", t, new Vector3(0f, MarkerSize.Y / 2f, 0f), Shape.Cylinder, MarkerSize, playerSide).SceneObject;
         marker.Hide();
 
+        // The strike: large sparks in the striker's duel colour over a few in the side tint, and its sound.
         var hit = Node("HitEffect", t, HitAt);
-        var sparks = Particles(hit, Palette.PlayerSide, burst: 16, speed: 4f, lifetime: 0.5f, size: 0.12f, gravity: -6f);
+        var sparks = Particles(hit, Palette.PlayerSide, burst: 12, speed: 4f, lifetime: 0.5f, size: 0.14f, gravity: -6f);
+        Particles(Node("DuelSparks", hit.Transform), Palette.Spark(color), burst: 28, speed: 5.5f, lifetime: 0.6f, size: 0.3f, gravity: -7f);
+        Sounds.OnShown(hit, Sounds.Strike);
         hit.AddComponent<UniversalScript>().time = HitEffectSeconds;
         hit.Hide();
 
         var death = Node("DeathEffect", t, DeathAt);
         Particles(death, Palette.Smoke, burst: 30, speed: 2.5f, lifetime: 1.2f, size: 0.18f, gravity: 1.5f);
+        Sounds.OnShown(death, Sounds.Death);
+        death.AddComponent<CameraNudge>().strength = KillNudge;
         death.AddComponent<UniversalScript>().time = DeathEffectSeconds;
         death.Hide();
+
+        // The winner of a duel glows for a moment.
+        var flash = Node("WinFlash", t, HeadAt);
+        Mesh(flash, Shape.Sphere, new Vector3(HeadDiameter * 1.35f), new Material("Flash", Palette.Flash));
+        Particles(flash, Color.White, burst: 20, speed: 3f, lifetime: 0.4f, size: 0.16f, gravity: 0f);
+        flash.AddComponent<UniversalScript>().time = FlashSeconds;
+        flash.Hide();
 
         var ani = root.AddComponent<Animator>();
         ani.Controller = Clips.Body(color);
         var hammer = root.AddComponent<Hammer>();
+        var winFlash = root.AddComponent<WinFlash>();
+        winFlash.hammer = hammer;
+        winFlash.flash = flash;
         hammer.color = color;
         hammer.headAni = headAni;
         hammer.effect = death;

@@ -33,9 +33,16 @@ internal static class Palette
     public static readonly Color Go = new(0.16f, 0.62f, 0.28f);
     public static readonly Color Again = new(0.80f, 0.36f, 0.12f);
 
+    public static readonly Color Toggle = new(0.24f, 0.30f, 0.42f);
+
     public static readonly Color Win = new(0.45f, 1f, 0.45f);
     public static readonly Color Loss = new(1f, 0.42f, 0.36f);
     public static readonly Color Trade = new(0.92f, 0.92f, 0.92f);
+
+    public static readonly Color Flash = new(1f, 1f, 0.92f, 0.55f);
+
+    /// <summary>Sparks of a strike: the duel colour, with black lifted to a dark grey that shows against the ground.</summary>
+    public static Color Spark(HammerColor color) => color == HammerColor.Black ? new Color(0.22f, 0.22f, 0.24f) : Duel(color);
 
     public static Color Duel(HammerColor color) => color switch
     {

@@ -105,7 +105,7 @@ public sealed class HeadlessRunTests : IDisposable
                 return true;
             }
             if (Clock.Time < afterSeconds) return true;
-            var start = Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive).ScreenRect.Center;
+            var start = Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive && b.Label == Content.GameScreens.StartLabel).ScreenRect.Center;
             Input.MovePointer(start.X, start.Y);
             Input.PressPointer();
             _pressed = true;
@@ -129,6 +129,57 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(level.Cycles >= 1);
         Assert.Equal(0, report.Restarts);
         Assert.True(report.GameSeconds > 700 + level.GameSeconds - 1, $"the run lasted {report.GameSeconds} s");
+    }
+
+    /// <summary>Takes the presentation out of every level and pauses the run now and then.</summary>
+    sealed class Bare : IRunWatch
+    {
+        public int PausedFrames;
+        long _frame;
+
+        public RingClash.App.Bots.Bot? LevelLoaded(int level)
+        {
+            foreach (var name in new[] { "RouteMarkers", "TurnIndicator", "VectorEffect" }) World.Find(name)!.Destroy();
+            foreach (var color in Enum.GetValues<RingClash.Game.Battle.HammerColor>())
+            {
+                var template = Assets.Template(RingClash.Game.ResourcePaths.Templates + color)!;
+                template.GetComponent<RingClash.Game.Shell.WinFlash>()!.Enabled = false;
+                var effects = new List<AudioSource>();
+                template.GetComponentsInChildren(effects);
+                foreach (var source in effects) source.Enabled = false;
+            }
+            return RingClash.App.Bots.Bot.Create(RingClash.App.BotKind.Smart, 0);
+        }
+
+        public bool AfterFrame()
+        {
+            _frame++;
+            var paused = _frame % 1500 is > 700 and <= 760;
+            Engine.App.SetPaused(paused);
+            if (paused) PausedFrames++;
+            return true;
+        }
+    }
+
+    static List<string> Events(string data) =>
+        [.. File.ReadLines(Path.Combine(data, AnalyticsKit.FileName)).Select(l => JsonDocument.Parse(l).RootElement).Select(e => e.GetProperty("call").GetString() + ":" + e.GetProperty("name").GetString())];
+
+    [Fact]
+    public void Presentation_and_pauses_change_nothing_of_the_game_a_seed_plays()
+    {
+        var full = Run("f", 6, "--headless", "--autoplay", "--levels", "3");
+        Network.Settle();
+        GameWorld.ResetGameStatics();
+        Settings.Current = SharedBackend.Settings();
+        var options = Options.Parse(["--headless", "--autoplay", "--levels", "3"]);
+        var bare = new Bare();
+        var stripped = new GameRun(options, TextWriter.Null, bare).Run(Path.Combine(_folder, "g"), 6, Program.Loop(options));
+
+        Assert.True(bare.PausedFrames > 100);
+        Assert.Equal(full.Levels.Select(l => (l.Level, l.Result, l.GameSeconds, l.Cycles)), stripped.Levels.Select(l => (l.Level, l.Result, l.GameSeconds, l.Cycles)));
+        Assert.Equal(full.GameSeconds, stripped.GameSeconds);
+        Assert.Equal(full.Frames + bare.PausedFrames, stripped.Frames);
+        Assert.Equal(Events(Path.Combine(_folder, "f")), Events(Path.Combine(_folder, "g")));
     }
 
     /// <summary>Reads the stored level number from disk each time the run reports a level, as a kill at that moment would leave it.</summary>
