@@ -37,7 +37,11 @@ internal sealed class AudioPlayer : IDisposable
 
     public AudioPlayer()
     {
+        // Without a device the sound libraries would fill the console; one line of ours says it.
+        AlsaErrors.Silence();
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         DeviceReady = IsAudioDeviceReady();
         if (!DeviceReady) Log.Info("Desktop: no audio device; the game plays silently.");
     }

@@ -402,6 +402,8 @@ public sealed class WindowTests : IDisposable
         SceneObject.Create("Panel").AddComponent<GuiProbe>();
         var sparks = SceneObject.Create("Sparks").AddComponent<ParticleSystem>();
         sparks.Lifetime = 10f;
+        // The burst of its creation had the default life, which a slow machine outlives in 90 frames.
+        sparks.Emit(sparks.BurstCount);
         var host = new DesktopHost();
         long before = 0, after = 0;
 
@@ -416,7 +418,7 @@ public sealed class WindowTests : IDisposable
             },
         });
 
-        Assert.True(sparks.Particles.Length > 0, "no particles were on screen");
+        Assert.True(sparks.Particles.Length > 0, $"no particles were on screen after {Clock.Time:0.00} s");
         Assert.Equal(0, after - before);
         Assert.Equal(90, stats.Frames);
         Assert.Equal(90 - FrameStats.WarmupFrames, stats.MeasuredFrames);

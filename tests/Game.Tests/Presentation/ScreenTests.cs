@@ -64,4 +64,24 @@ public sealed class ScreenTests : IDisposable
             }
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_start_screen_is_whole_on_a_screen_of_any_shape(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        _w.LoadGame();
+        var start = UIManager.instance.startUI.SceneObject;
+        var widgets = new List<UiWidget>();
+        start.GetComponentsInChildren(widgets);
+        Assert.NotEmpty(widgets);
+        foreach (var w in widgets)
+        {
+            var r = w.ScreenRect;
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.Right <= width && r.Bottom <= height, $"{w.GetType().Name} '{(w as UiText)?.Text ?? (w as UiButton)?.Label}' at {r} leaves the {width}×{height} screen");
+        }
+    }
 }
