@@ -18,14 +18,16 @@ public sealed class HeadlessRunTests : IDisposable
         Directory.Delete(_folder, true);
     }
 
-    RunReport Run(string data, int seed, params string[] args)
+    RunReport Run(string data, int seed, params string[] args) => Run(data, seed, null, args);
+
+    RunReport Run(string data, int seed, IRunWatch? watch, params string[] args)
     {
         Network.Settle();
         GameWorld.ResetGameStatics();
         Settings.Current = SharedBackend.Settings();
         Log.ToConsole = false;
         var options = Options.Parse(args);
-        return new GameRun(options, TextWriter.Null).Run(Path.Combine(_folder, data), seed, Program.Loop(options));
+        return new GameRun(options, TextWriter.Null, watch).Run(Path.Combine(_folder, data), seed, Program.Loop(options));
     }
 
     [Fact]
@@ -116,13 +118,8 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_level_counts_its_time_from_the_press_of_start()
     {
-        Network.Settle();
-        GameWorld.ResetGameStatics();
-        Settings.Current = SharedBackend.Settings();
-        Log.ToConsole = false;
         // Ten minutes on the start screen used to count against the level and restart it 13 s in.
-        var options = Options.Parse(["--headless", "--levels", "1"]);
-        var report = new GameRun(options, TextWriter.Null, new LateStart(700)).Run(Path.Combine(_folder, "late"), 2, Program.Loop(options));
+        var report = Run("late", 2, new LateStart(700), "--headless", "--levels", "1");
         var level = Assert.Single(report.Levels);
         Assert.Contains(level.Result, new[] { RunReport.Win, RunReport.Lose });
         Assert.InRange(level.GameSeconds, 10, 300);
@@ -139,7 +136,9 @@ public sealed class HeadlessRunTests : IDisposable
 
         public RingClash.App.Bots.Bot? LevelLoaded(int level)
         {
-            foreach (var name in new[] { "RouteMarkers", "TurnIndicator", "VectorEffect" }) World.Find(name)!.Destroy();
+            foreach (var name in new[] { "RouteMarkers", "TurnIndicator" }) World.Find(name)!.Destroy();
+            World.Find("VectorEffect")!.GetComponent<RingClash.Game.Shell.UiConfetti>()!.Enabled = false;
+            World.Find("ResultUI")!.GetComponent<RingClash.Game.Shell.FadeIn>()!.Enabled = false;
             foreach (var color in Enum.GetValues<RingClash.Game.Battle.HammerColor>())
             {
                 var template = Assets.Template(RingClash.Game.ResourcePaths.Templates + color)!;
@@ -168,12 +167,8 @@ public sealed class HeadlessRunTests : IDisposable
     public void Presentation_and_pauses_change_nothing_of_the_game_a_seed_plays()
     {
         var full = Run("f", 6, "--headless", "--autoplay", "--levels", "3");
-        Network.Settle();
-        GameWorld.ResetGameStatics();
-        Settings.Current = SharedBackend.Settings();
-        var options = Options.Parse(["--headless", "--autoplay", "--levels", "3"]);
         var bare = new Bare();
-        var stripped = new GameRun(options, TextWriter.Null, bare).Run(Path.Combine(_folder, "g"), 6, Program.Loop(options));
+        var stripped = Run("g", 6, bare, "--headless", "--autoplay", "--levels", "3");
 
         Assert.True(bare.PausedFrames > 100);
         Assert.Equal(full.Levels.Select(l => (l.Level, l.Result, l.GameSeconds, l.Cycles)), stripped.Levels.Select(l => (l.Level, l.Result, l.GameSeconds, l.Cycles)));
