@@ -7,7 +7,7 @@ using Xunit;
 namespace RingClash.Game.Tests.Presentation;
 
 [Collection(nameof(GameWorld))]
-public sealed class SoundTests : IDisposable
+public sealed class EffectTests : IDisposable
 {
     readonly GameWorld _w = new();
 
@@ -27,6 +27,30 @@ public sealed class SoundTests : IDisposable
             return _w.Game.gameStatus == gameStatus.Result && (heard.ContainsKey("WinJingle") || heard.ContainsKey("LoseJingle"));
         }, 60 * 600);
         return heard;
+    }
+
+    [Fact]
+    public void Strikes_throw_sparks_in_the_strikers_colour_kills_shake_the_view_and_duel_winners_flash()
+    {
+        _w.LoadGame();
+        var camera = Camera.Main!;
+        var flashes = 0;
+        var sparkColours = new HashSet<(HammerColor, Color)>();
+        _w.ClickStart();
+        _w.Host.RunUntil(() =>
+        {
+            foreach (var h in World.FindAllActive<Hammer>())
+            {
+                if (h.SceneObject.Find("WinFlash")!.Shown) flashes++;
+                var sparks = h.HitEffect.Find("DuelSparks")!;
+                if (sparks.Shown) sparkColours.Add((h.color, sparks.GetComponent<ParticleSystem>()!.StartColor));
+            }
+            return _w.Game.gameStatus == gameStatus.Result;
+        }, 60 * 600);
+        Assert.True(flashes > 0, "no duel winner flashed");
+        Assert.NotEqual(System.Numerics.Vector3.Zero, camera.Nudge);
+        Assert.NotEmpty(sparkColours);
+        Assert.All(sparkColours, s => Assert.Equal(Content.Palette.Spark(s.Item1), s.Item2));
     }
 
     UiButton Switch(string name) => Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive && b.Label.StartsWith(name, StringComparison.Ordinal));
