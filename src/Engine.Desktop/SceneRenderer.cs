@@ -44,7 +44,7 @@ internal sealed class SceneRenderer : IDisposable
             camera.Transform.Position + camera.Nudge,
             camera.Target + camera.Nudge,
             Vector3.UnitY,
-            camera.FieldOfView,
+            camera.ViewFieldOfView,
             CameraProjection.Perspective);
         _shader.Apply(World.FindActive<DirectionalLight>());
         Gather();

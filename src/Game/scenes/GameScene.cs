@@ -22,6 +22,8 @@ internal static class GameScene
         var camera = Node("Camera", null, CameraAt);
         var lens = camera.AddComponent<Camera>();
         lens.FieldOfView = FieldOfView;
+        // A narrow or portrait window widens the view rather than cutting the rings off at the sides.
+        lens.FitAspect = 16f / 9f;
         lens.Target = CameraLooksAt;
         lens.Background = Palette.Sky;
         camera.Transform.LookAt(CameraLooksAt);

@@ -43,11 +43,14 @@ public sealed class ScreenTests : IDisposable
         Assert.False(arrow.SceneObject.Shown);
     }
 
-    [Fact]
-    public void At_1280_by_720_every_head_on_both_rings_is_at_least_16_pixels_across_and_on_screen()
+    [Theory]
+    [InlineData(1280, 720, 16f)]
+    [InlineData(720, 1280, 8f)]
+    [InlineData(800, 600, 9f)]
+    public void Every_head_on_both_rings_is_on_screen_and_at_1280_by_720_at_least_16_pixels_across(int width, int height, float least)
     {
         _w.LoadGame();
-        Screen.SetSize(1280, 720);
+        Screen.SetSize(width, height);
         var camera = Camera.Main!;
         var right = Vector3.Normalize(Vector3.Cross(camera.Target - camera.Transform.Position, Vector3.UnitY));
         foreach (var ring in new[] { _w.Player, _w.Opponent })
@@ -58,9 +61,10 @@ public sealed class ScreenTests : IDisposable
                 var radius = head.SceneObject.GetComponent<MeshRenderer>()!.Size.X / 2f;
                 Assert.True(camera.WorldToScreen(head.Position - right * radius, out var a));
                 Assert.True(camera.WorldToScreen(head.Position + right * radius, out var b));
-                Assert.True(Vector2.Distance(a, b) >= 16f, $"a head on the {(ring.isPlayer ? "near" : "far")} ring is {Vector2.Distance(a, b):0.0} px across");
-                Assert.InRange(a.Y, 60f, 720f);
-                Assert.InRange(a.X, 0f, 1280f);
+                Assert.True(Vector2.Distance(a, b) >= least, $"a head on the {(ring.isPlayer ? "near" : "far")} ring is {Vector2.Distance(a, b):0.0} px across");
+                Assert.InRange(a.Y, 60f * height / 720f, height);
+                Assert.InRange(a.X, 0f, width);
+                Assert.InRange(b.X, 0f, width);
             }
         }
     }
