@@ -57,7 +57,9 @@ public sealed class GameRun(Options options, TextWriter output, IRunWatch? watch
     RunReport Play(int seed, IFrameLoop loop)
     {
         GameContent.Register();
-        var watcher = new LevelWatcher(output);
+        // Only a bot's or a headless run gives up on a level; a player's level is the player's.
+        var watcher = new LevelWatcher(output, restartsUndecided: options.Autoplay || options.Headless);
+        UIManager.EventCounted += watcher.EventCounted;
         var bot = options.Autoplay ? Bot.Create(options.Bot, seed) : null;
         Scenes.Loaded += scene =>
         {
@@ -67,17 +69,25 @@ public sealed class GameRun(Options options, TextWriter output, IRunWatch? watch
         };
         var wall = Stopwatch.StartNew();
         Scenes.LoadNow(0);
-        loop.Run(() =>
+        try
         {
-            watcher.AfterFrame();
-            if (watch is not null && !watch.AfterFrame()) return false;
-            if (_stop || Engine.App.QuitRequested) return false;
-            if (options.Frames is long frames && loop.FramesRun >= frames) return false;
-            // A bot answers the last result screen first, so a won level's raise is kept.
-            if (options.Levels is int levels && watcher.Levels.Count >= levels && (bot is null || !watcher.BetweenLevels)) return false;
-            bot?.BeforeFrame();
-            return true;
-        });
+            loop.Run(() =>
+            {
+                watcher.AfterFrame();
+                if (watch is not null && !watch.AfterFrame()) return false;
+                if (_stop || Engine.App.QuitRequested) return false;
+                if (options.Frames is long frames && loop.FramesRun >= frames) return false;
+                // A bot answers the last result screen first, so a won level's raise is kept.
+                if (options.Levels is int levels && watcher.Levels.Count >= levels && (bot is null || !watcher.BetweenLevels)) return false;
+                // Nobody plays a paused game: the bot waits for the focus like a person.
+                if (!Engine.App.IsPaused) bot?.BeforeFrame();
+                return true;
+            });
+        }
+        finally
+        {
+            UIManager.EventCounted -= watcher.EventCounted;
+        }
         var levelsRun = watcher.Levels;
         return new RunReport(
             levelsRun,
@@ -94,6 +104,7 @@ public sealed class GameRun(Options options, TextWriter output, IRunWatch? watch
         {
             FrameTimes = (loop as WindowLoop)?.Stats,
             Allocations = (loop as HeadlessLoop)?.Allocations,
+            Restarts = watcher.Restarts,
         };
     }
 

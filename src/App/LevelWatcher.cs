@@ -6,13 +6,16 @@ using RingClash.Game.Shell;
 namespace RingClash.App;
 
 /// <summary>
-/// Follows the levels of a run from outside the game: each load of the game scene is one level,
-/// ended by its result, or called undecided (and restarted) after too much game time.
+/// Follows the levels of a run from outside the game: a level runs from the press of Start to
+/// its result. In bot and headless runs a level still running after too much game time is called
+/// undecided and restarted; a player's window run never has a level taken away.
 /// </summary>
-public sealed class LevelWatcher(TextWriter output)
+public sealed class LevelWatcher(TextWriter output, bool restartsUndecided)
 {
-    /// <summary>Game seconds after which a level still running is undecided.</summary>
+    /// <summary>Game seconds after the press of Start after which a level still running is undecided.</summary>
     public const double UndecidedAfter = 600.0;
+
+    const string StartEvent = "StartLevel";
 
     readonly List<LevelRecord> _levels = [];
     readonly Stopwatch _wall = new();
@@ -20,12 +23,27 @@ public sealed class LevelWatcher(TextWriter output)
     double _startedAt;
     int _cycles;
     gameStatus _lastStatus;
+    bool _started;
     bool _ended;
 
     public IReadOnlyList<LevelRecord> Levels => _levels;
 
+    /// <summary>Levels restarted because they stayed undecided.</summary>
+    public int Restarts { get; private set; }
+
     /// <summary>True from a level's end until the game scene has loaded again (after next level, retry or a restart).</summary>
     public bool BetweenLevels => _ended;
+
+    /// <summary>Hears the screens' level events; the start event begins the level's time.</summary>
+    public void EventCounted(string eventId)
+    {
+        if (!eventId.StartsWith(StartEvent, StringComparison.Ordinal) || _started) return;
+        _started = true;
+        _startedAt = Clock.Time;
+        _cycles = 0;
+        _lastStatus = gameStatus.Idle;
+        _wall.Restart();
+    }
 
     /// <summary>Looks at the game after a frame.</summary>
     public void AfterFrame()
@@ -35,13 +53,10 @@ public sealed class LevelWatcher(TextWriter output)
         if (game != _game)
         {
             _game = game;
-            _startedAt = Clock.Time;
-            _cycles = 0;
-            _lastStatus = game.gameStatus;
+            _started = false;
             _ended = false;
-            _wall.Restart();
         }
-        if (_ended) return;
+        if (_ended || !_started) return;
         var status = game.gameStatus;
         if (status == gameStatus.Rotate && _lastStatus != gameStatus.Rotate) _cycles++;
         _lastStatus = status;
@@ -49,9 +64,10 @@ public sealed class LevelWatcher(TextWriter output)
         {
             End(UIManager.instance.resultUI.SuccessObj.ShownSelf ? RunReport.Win : RunReport.Lose);
         }
-        else if (Clock.Time - _startedAt > UndecidedAfter)
+        else if (restartsUndecided && Clock.Time - _startedAt > UndecidedAfter)
         {
             End(RunReport.Open);
+            Restarts++;
             game.RestartGame();
         }
     }

@@ -24,6 +24,9 @@ public sealed record RunReport(
     public const string Lose = "lose";
     public const string Open = "undecided";
 
+    /// <summary>Undecided levels restarted by the run itself (bot and headless runs only).</summary>
+    public int Restarts { get; init; }
+
     /// <summary>Frame times of a window run (the engine's step, the drawing, the whole frame); absent headless.</summary>
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public Engine.Desktop.FrameStats? FrameTimes { get; init; }

@@ -7,7 +7,8 @@ namespace RingClash.Engine.Desktop;
 /// Sends the engine mixer's voices to the speakers. Each clip is loaded once; a voice that
 /// overlaps another of the same clip plays through an alias of its sound. After every frame new
 /// voices start, ended ones stop, looping ones restart when their sound ran out, and every
-/// voice gets its current volume (0 when muted). Without an audio device nothing is sent.
+/// voice gets its current volume (0 when muted). While the app is paused every sound is paused.
+/// Without an audio device nothing is sent.
 /// </summary>
 internal sealed class AudioPlayer : IDisposable
 {
@@ -32,10 +33,15 @@ internal sealed class AudioPlayer : IDisposable
     readonly Dictionary<AudioClip, ClipSounds> _clips = [];
     readonly List<Playing> _playing = [];
     readonly Stack<Playing> _spare = new();
+    bool _paused;
 
     public AudioPlayer()
     {
+        // Without a device the sound libraries would fill the console; one line of ours says it.
+        AlsaErrors.Silence();
+        SetTraceLogLevel(TraceLogLevel.Error);
         InitAudioDevice();
+        SetTraceLogLevel(TraceLogLevel.Warning);
         DeviceReady = IsAudioDeviceReady();
         if (!DeviceReady) Log.Info("Desktop: no audio device; the game plays silently.");
     }
@@ -62,6 +68,17 @@ internal sealed class AudioPlayer : IDisposable
     public void Update()
     {
         if (!DeviceReady) return;
+        // A paused app holds every sound where it is, as the mixer holds its voices.
+        if (App.IsPaused != _paused)
+        {
+            _paused = App.IsPaused;
+            foreach (var p in _playing)
+            {
+                if (_paused) PauseSound(p.Sound);
+                else ResumeSound(p.Sound);
+            }
+        }
+        if (_paused) return;
         var voices = Mixer.Voices;
         for (var i = _playing.Count - 1; i >= 0; i--)
         {

@@ -67,7 +67,7 @@ public sealed class DesktopHost
             while (!WindowShouldClose() && !App.QuitRequested && (options.MaxFrames <= 0 || FramesRun < options.MaxFrames))
             {
                 input.Feed();
-                FollowWindow();
+                FollowWindow(options.HiddenWindow);
                 options.BeforeFrame?.Invoke();
                 _drawTicks = 0;
                 var stepStart = Stopwatch.GetTimestamp();
@@ -114,10 +114,13 @@ public sealed class DesktopHost
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
     }
 
-    /// <summary>Focus lost or minimised pauses the app, regained resumes it; a resize sets the screen size.</summary>
-    static void FollowWindow()
+    /// <summary>
+    /// Focus lost or minimised pauses the app, regained resumes it; a resize sets the screen size.
+    /// A hidden window (tests and benches drawing off screen) never has the focus, so it never pauses.
+    /// </summary>
+    static void FollowWindow(bool hidden)
     {
-        App.SetPaused(!IsWindowFocused() || IsWindowMinimized());
+        if (!hidden) App.SetPaused(!IsWindowFocused() || IsWindowMinimized());
         int width = GetScreenWidth(), height = GetScreenHeight();
         if ((width != Screen.Width || height != Screen.Height) && width > 0 && height > 0) Screen.SetSize(width, height);
     }
@@ -135,8 +138,7 @@ public sealed class DesktopHost
 
     void OnImpact()
     {
-        var camera = Camera.Main;
-        if (camera is not null) SceneRenderer.Nudge(camera);
+        Camera.Main?.Shake();
     }
 
     static void SaveScreenshot(string path)

@@ -15,9 +15,6 @@ internal sealed class SceneRenderer : IDisposable
 {
     static readonly Color NoCameraBackground = new(0.05f, 0.05f, 0.07f);
 
-    /// <summary>A haptic nudge moves the camera sideways by this share of its distance to the target.</summary>
-    const float NudgeShare = 0.012f;
-
     /// <summary>Each frame the nudge swings back past the middle and shrinks to this share.</summary>
     const float NudgeDecay = -0.55f;
 
@@ -47,7 +44,7 @@ internal sealed class SceneRenderer : IDisposable
             camera.Transform.Position + camera.Nudge,
             camera.Target + camera.Nudge,
             Vector3.UnitY,
-            camera.FieldOfView,
+            camera.ViewFieldOfView,
             CameraProjection.Perspective);
         _shader.Apply(World.FindActive<DirectionalLight>());
         Gather();
@@ -59,23 +56,12 @@ internal sealed class SceneRenderer : IDisposable
         DecayNudge(camera);
     }
 
-    /// <summary>Starts a short sideways shake of the camera (the desktop's light haptic impact).</summary>
-    public static void Nudge(Camera camera)
-    {
-        var forward = camera.Target - camera.Transform.Position;
-        var distance = forward.Length();
-        if (distance < 1e-4f) return;
-        var right = Vector3.Cross(forward / distance, Vector3.UnitY);
-        if (right.LengthSquared() < 1e-8f) right = Vector3.UnitX;
-        camera.Nudge = Vector3.Normalize(right) * distance * NudgeShare;
-    }
-
     static void DecayNudge(Camera camera)
     {
         if (camera.Nudge == Vector3.Zero) return;
         var next = camera.Nudge * NudgeDecay;
         var distance = Vector3.Distance(camera.Target, camera.Transform.Position);
-        camera.Nudge = next.Length() < distance * NudgeShare * 0.02f ? Vector3.Zero : next;
+        camera.Nudge = next.Length() < distance * Camera.NudgeShare * 0.02f ? Vector3.Zero : next;
     }
 
     void Gather()

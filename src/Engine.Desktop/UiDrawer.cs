@@ -5,7 +5,7 @@ namespace RingClash.Engine.Desktop;
 
 /// <summary>
 /// Draws the screen-space layer on top of the 3D view: the shown UI widgets in their order, then
-/// the controls of the last debug GUI pass.
+/// the controls of the last debug GUI pass, and over all of it the "Paused" veil while the app is paused.
 /// </summary>
 internal sealed class UiDrawer(FontSet fonts)
 {
@@ -19,6 +19,12 @@ internal sealed class UiDrawer(FontSet fonts)
     static readonly Color FieldFocus = new(0.25f, 0.55f, 1f);
     static readonly Color FieldBorder = new(0.5f, 0.5f, 0.5f);
     static readonly Color Shadow = new(0f, 0f, 0f, 0.7f);
+    static readonly Color PausedVeil = new(0.02f, 0.03f, 0.06f, 0.55f);
+
+    /// <summary>The word over a paused frame.</summary>
+    public const string PausedText = "Paused";
+
+    const float PausedFontSize = 96f;
 
     public void Draw()
     {
@@ -32,7 +38,7 @@ internal sealed class UiDrawer(FontSet fonts)
                     DrawPanel(panel, scale);
                     break;
                 case UiText text:
-                    fonts.Draw(text.Text, text.ScreenRect, text.FontSize * scale, text.Align, text.Color);
+                    fonts.Draw(text.Text, text.ScreenRect, text.FontSize * scale, text.Align, Faded(text.Color, text));
                     break;
                 case UiButton button:
                     DrawButton(button, scale);
@@ -41,13 +47,22 @@ internal sealed class UiDrawer(FontSet fonts)
         }
         var commands = DebugGui.Commands;
         for (var i = 0; i < commands.Count; i++) DrawControl(commands[i]);
+        if (App.IsPaused) DrawPaused(scale);
+    }
+
+    /// <summary>The still frame of a paused app stays visible under a veil with one word on it.</summary>
+    void DrawPaused(float scale)
+    {
+        var screen = new Rect(0f, 0f, Screen.Width, Screen.Height);
+        DrawRectangleRec(screen.ToRaylib(), PausedVeil.ToRaylib());
+        fonts.Draw(PausedText, screen, PausedFontSize * scale, TextAlign.Center, Color.White);
     }
 
     static void DrawPanel(UiPanel panel, float scale)
     {
         var rect = panel.ScreenRect;
-        DrawRectangleRec(rect.ToRaylib(), panel.Color.ToRaylib());
-        if (panel.Border.A > 0f) DrawRectangleLinesEx(rect.ToRaylib(), MathF.Max(1f, 2f * scale), panel.Border.ToRaylib());
+        DrawRectangleRec(rect.ToRaylib(), Faded(panel.Color, panel).ToRaylib());
+        if (panel.Border.A > 0f) DrawRectangleLinesEx(rect.ToRaylib(), MathF.Max(1f, 2f * scale), Faded(panel.Border, panel).ToRaylib());
     }
 
     void DrawButton(UiButton button, float scale)
@@ -56,9 +71,11 @@ internal sealed class UiDrawer(FontSet fonts)
         var color = button.IsPressed ? button.Color.Shade(0.75f)
             : rect.Contains(Input.PointerPosition) ? button.Color.Shade(1.2f)
             : button.Color;
-        DrawRectangleRounded(rect.ToRaylib(), ButtonRoundness, 8, color.ToRaylib());
-        fonts.Draw(button.Label, rect, button.FontSize * scale, TextAlign.Center, button.TextColor);
+        DrawRectangleRounded(rect.ToRaylib(), ButtonRoundness, 8, Faded(color, button).ToRaylib());
+        fonts.Draw(button.Label, rect, button.FontSize * scale, TextAlign.Center, Faded(button.TextColor, button));
     }
+
+    static Color Faded(Color c, UiWidget w) => w.Alpha >= 1f ? c : c.WithAlpha(c.A * Math.Clamp(w.Alpha, 0f, 1f));
 
     void DrawControl(GuiCommand c)
     {

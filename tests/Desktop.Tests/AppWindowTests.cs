@@ -76,6 +76,10 @@ public sealed class AppWindowTests : IDisposable
         var (code, output) = RunApp("--autoplay", "--frames", "420", "--seed", "3", "--no-backend", "--data", Path.Combine(_folder, "data"), "--screenshot", png);
         Assert.True(code == 0, output);
         Assert.Contains("Frame times:", output);
+        // A machine without a sound card hears about it in one line of ours, not the sound libraries' noise.
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.DoesNotContain("AUDIO: Failed", output);
+        Assert.True(output.Split("no audio device").Length <= 2, output);
         var shot = Shot.Load(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         var (player, opponent) = RingsOnScreen(shot.Width, shot.Height);

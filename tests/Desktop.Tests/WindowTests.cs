@@ -111,28 +111,78 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = NeedsXdotool)]
-    public void Losing_the_focus_pauses_the_app_and_regaining_it_resumes()
+    public void Losing_the_focus_freezes_game_time_under_a_paused_veil_and_regaining_it_resumes()
     {
         const string title = "RingClash focus test";
         var scene = TestScene.Build();
         App.TargetFrameRate = 60;
         var host = new DesktopHost();
-        System.Diagnostics.Process? xdotool = null;
 
-        host.Run(new DesktopOptions
+        try
         {
-            Title = title,
-            MaxFrames = 600,
-            BeforeFrame = () =>
+            // Focus back: the pause ends and game time moves on from where it stood.
+            System.Diagnostics.Process? xdotool = null;
+            float frozen = -1f, resumedAfter = -1f;
+            long resumedAt = -1;
+            host.Run(new DesktopOptions
             {
-                if (host.FramesRun == 5) X11.DropFocus();
-                if (App.IsPaused && xdotool is null) xdotool = X11.Xdotool("windowfocus", "--sync", X11.WindowId(title));
-                if (scene.Probe.Pauses.Count == 2) App.Quit();
-            },
-        });
+                Title = title,
+                MaxFrames = 600,
+                BeforeFrame = () =>
+                {
+                    if (host.FramesRun == 5) X11.DropFocus();
+                    if (App.IsPaused && xdotool is null)
+                    {
+                        frozen = Clock.Time;
+                        xdotool = X11.Xdotool("windowfocus", "--sync", X11.WindowId(title));
+                    }
+                    if (scene.Probe.Pauses.Count == 2 && resumedAt < 0) resumedAt = host.FramesRun;
+                    if (resumedAt >= 0 && host.FramesRun == resumedAt + 30)
+                    {
+                        resumedAfter = Clock.Time;
+                        App.Quit();
+                    }
+                },
+            });
 
-        Assert.Equal([true, false], scene.Probe.Pauses);
-        Assert.False(App.IsPaused);
+            Assert.Equal([true, false], scene.Probe.Pauses);
+            Assert.False(App.IsPaused);
+            Assert.True(resumedAfter - frozen is > 0.2f and < 1.5f, $"game time went from {frozen} s to {resumedAfter} s over 30 frames after the pause");
+
+            // Quit while still paused: the last frame, the screenshot, shows the veil.
+            EngineRuntime.Reset(Path.Combine(_folder, "data"));
+            TestScene.Build();
+            App.TargetFrameRate = 60;
+            var path = ShotPath("paused");
+            var pausedTimes = new List<float>();
+            var timeAtPause = -1f;
+            host.Run(new DesktopOptions
+            {
+                Title = title,
+                MaxFrames = 600,
+                ScreenshotPath = path,
+                BeforeFrame = () =>
+                {
+                    // A new window has the focus only once it is given it.
+                    if (host.FramesRun == 1) xdotool = X11.Xdotool("windowfocus", "--sync", X11.WindowId(title));
+                    if (host.FramesRun == 30) X11.DropFocus();
+                    if (host.FramesRun <= 30 || !App.IsPaused) return;
+                    if (timeAtPause < 0f) timeAtPause = Clock.Time;
+                    pausedTimes.Add(Clock.Time);
+                    if (pausedTimes.Count == 40) App.Quit();
+                },
+            });
+            Assert.Equal(40, pausedTimes.Count);
+            Assert.All(pausedTimes, t => Assert.Equal(timeAtPause, t));
+            Assert.True(timeAtPause > 0.3f, $"game time stood at {timeAtPause} s before the pause");
+            var shot = Shot.Load(path);
+            var middle = new Rect(shot.Width / 2f - 200f, shot.Height / 2f - 60f, 400f, 120f);
+            Assert.True(shot.BrightPixels(middle, 250) > 300, "no \"Paused\" over the frame");
+        }
+        finally
+        {
+            X11.RestoreFocus();
+        }
     }
 
     [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
@@ -352,6 +402,8 @@ public sealed class WindowTests : IDisposable
         SceneObject.Create("Panel").AddComponent<GuiProbe>();
         var sparks = SceneObject.Create("Sparks").AddComponent<ParticleSystem>();
         sparks.Lifetime = 10f;
+        // The burst of its creation had the default life, which a slow machine outlives in 90 frames.
+        sparks.Emit(sparks.BurstCount);
         var host = new DesktopHost();
         long before = 0, after = 0;
 
@@ -366,7 +418,7 @@ public sealed class WindowTests : IDisposable
             },
         });
 
-        Assert.True(sparks.Particles.Length > 0, "no particles were on screen");
+        Assert.True(sparks.Particles.Length > 0, $"no particles were on screen after {Clock.Time:0.00} s");
         Assert.Equal(0, after - before);
         Assert.Equal(90, stats.Frames);
         Assert.Equal(90 - FrameStats.WarmupFrames, stats.MeasuredFrames);

@@ -45,7 +45,7 @@ public class FrameStepBenchmarks
         Scenes.LoadNow(GameManager.GameSceneIndex);
         _host.RunFrames(2);
         _host.PointerUp();
-        _host.Click(Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive));
+        _host.Click(Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive && b.Label == Game.Content.GameScreens.StartLabel));
         _host.PointerDown(640f, 560f);
         _host.PointerTo(700f, 560f);
     }

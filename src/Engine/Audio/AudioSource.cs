@@ -11,6 +11,18 @@ public sealed class AudioSource : Behaviour
     /// <summary>Start the main clip as soon as the source is shown the first time.</summary>
     public bool PlayOnCreate;
 
+    /// <summary>Play the main clip from its beginning every time the source's object shows (effects).</summary>
+    public bool PlayOnShown;
+
+    /// <summary>
+    /// The volume group the source plays in: its voices are scaled by the volume of the group's
+    /// lead source and muted with it, so one player's settings reach every effect of the scene.
+    /// </summary>
+    public string? Group;
+
+    /// <summary>This source leads its <see cref="Group"/>.</summary>
+    public bool LeadsGroup;
+
     [NotCopied] Voice? _main;
     [NotCopied] bool _autoPlayed;
 
@@ -39,12 +51,29 @@ public sealed class AudioSource : Behaviour
         Mixer.Start(this, clip, oneShot: true, volumeScale: volumeScale);
     }
 
+    /// <summary>The lead of this source's group, when it has one and it is not this source.</summary>
+    internal AudioSource? Lead => Group is null || LeadsGroup ? null : Mixer.LeadOf(Group);
+
+    protected internal override void OnCreated()
+    {
+        if (LeadsGroup && Group is not null) Mixer.SetLead(Group, this);
+    }
+
     protected internal override void OnShown()
     {
+        if (PlayOnShown)
+        {
+            Play();
+            return;
+        }
         if (!PlayOnCreate || _autoPlayed) return;
         _autoPlayed = true;
         Play();
     }
 
-    protected internal override void OnDestroying() => Mixer.StopAll(this);
+    protected internal override void OnDestroying()
+    {
+        Mixer.StopAll(this);
+        if (LeadsGroup && Group is not null) Mixer.DropLead(Group, this);
+    }
 }

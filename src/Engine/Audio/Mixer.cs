@@ -25,8 +25,19 @@ public sealed class Voice
 
     public bool Loop => !OneShot && Source.Loop;
 
-    /// <summary>The volume to play at now: the source's volume (0 when muted) times the one-shot's scale.</summary>
-    public float Volume => Source.Mute ? 0f : Source.Volume * VolumeScale;
+    /// <summary>
+    /// The volume to play at now: the source's volume (0 when muted) times the one-shot's scale,
+    /// times the volume of its group's lead (0 when the lead is muted).
+    /// </summary>
+    public float Volume
+    {
+        get
+        {
+            var lead = Source.Lead;
+            if (Source.Mute || lead is not null && lead.Mute) return 0f;
+            return Source.Volume * VolumeScale * (lead?.Volume ?? 1f);
+        }
+    }
 }
 
 /// <summary>
@@ -36,6 +47,7 @@ public sealed class Voice
 public static class Mixer
 {
     static readonly List<Voice> Playing = [];
+    static readonly Dictionary<string, AudioSource> Leads = new(StringComparer.Ordinal);
 
     public static IReadOnlyList<Voice> Voices => Playing;
 
@@ -67,9 +79,19 @@ public static class Mixer
         }
     }
 
+    internal static AudioSource? LeadOf(string group) => Leads.TryGetValue(group, out var lead) && lead.IsLive() ? lead : null;
+
+    internal static void SetLead(string group, AudioSource lead) => Leads[group] = lead;
+
+    internal static void DropLead(string group, AudioSource lead)
+    {
+        if (Leads.TryGetValue(group, out var current) && current == lead) Leads.Remove(group);
+    }
+
     internal static void Reset()
     {
         Playing.Clear();
+        Leads.Clear();
         Started = 0;
     }
 }

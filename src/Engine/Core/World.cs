@@ -66,10 +66,19 @@ public static class World
     /// 8. destroy what was destroyed during the frame.
     /// The thread that runs frames is the main thread (<see cref="App.IsMainThread"/>).
     /// A wait never ends in the frame that began it. Components added during a step join the next one.
+    /// While the app is paused a frame only draws: no frame is counted, input waits, and game time,
+    /// physics, routines, delayed calls, animation and the mixer stand still, so a resumed run goes
+    /// on with the very frame that the pause held back.
     /// </summary>
     public static void Step(float delta, Action? draw = null)
     {
         App.MarkMainThread();
+        if (App.IsPaused)
+        {
+            Clock.UnscaledDelta = 0f;
+            draw?.Invoke();
+            return;
+        }
         Clock.Frame++;
         Scenes.FinishPendingLoad();
         Input.Latch();

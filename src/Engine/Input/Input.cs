@@ -114,7 +114,8 @@ public static class Input
         TouchesFrame.AddRange(TouchesPending);
         // Touches that ended are reported once; the others stay until replaced.
         TouchesPending.RemoveAll(static t => t.Phase is TouchPhase.Ended or TouchPhase.Canceled);
-        if (!PointerHeld && !PointerWentUp) PressBelongsToUi = false;
+        // A new press belongs to nobody until the UI claims it, even one that follows a release at once.
+        if (PointerWentDown || !PointerHeld && !PointerWentUp) PressBelongsToUi = false;
     }
 
     internal static void Reset()

@@ -44,14 +44,66 @@ public sealed class MeshRenderer : Component
 /// <summary>The view into the world; the first shown camera draws.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>Vertical field of view in degrees, on a screen at least <see cref="FitAspect"/> wide.</summary>
     public float FieldOfView = 45f;
+
+    /// <summary>
+    /// The width-to-height ratio the view is framed for: on a narrower screen the vertical field
+    /// widens so that the same width stays in view; 0 keeps the vertical field as it is.
+    /// </summary>
+    public float FitAspect;
     public Color Background = new(0.12f, 0.14f, 0.2f);
     public Vector3 Target;
 
     /// <summary>A short sideways offset (haptic nudge on the desktop); hosts add it and let it decay.</summary>
     public Vector3 Nudge;
 
+    /// <summary>The near and far planes hosts draw with.</summary>
+    public const float NearPlane = 0.01f, FarPlane = 1000f;
+
+    /// <summary>A nudge moves the camera sideways by this share of its distance to the target.</summary>
+    public const float NudgeShare = 0.012f;
+
     public static Camera? Main => World.FindActive<Camera>();
+
+    /// <summary>Starts a short sideways shake: <paramref name="strength"/> times the haptic nudge.</summary>
+    public void Shake(float strength = 1f)
+    {
+        var forward = Target - Transform.Position;
+        var distance = forward.Length();
+        if (distance < 1e-4f) return;
+        var right = Vector3.Cross(forward / distance, Vector3.UnitY);
+        if (right.LengthSquared() < 1e-8f) right = Vector3.UnitX;
+        Nudge = Vector3.Normalize(right) * distance * NudgeShare * strength;
+    }
+
+    /// <summary>The vertical field of view in degrees on the current screen.</summary>
+    public float ViewFieldOfView
+    {
+        get
+        {
+            var aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 1f;
+            if (FitAspect <= 0f || aspect >= FitAspect) return FieldOfView;
+            var half = MathF.Tan(FieldOfView * MathF.PI / 360f) * FitAspect / aspect;
+            return MathF.Min(170f, 360f / MathF.PI * MathF.Atan(half));
+        }
+    }
+
+    /// <summary>Where a world point appears on the current screen, in pixels; behind the camera gives false.</summary>
+    public bool WorldToScreen(Vector3 world, out Vector2 screen)
+    {
+        var view = Matrix4x4.CreateLookAt(Transform.Position, Target, Vector3.UnitY);
+        var aspect = Screen.Height > 0 ? Screen.Width / (float)Screen.Height : 1f;
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(ViewFieldOfView * MathF.PI / 180f, aspect, NearPlane, FarPlane);
+        var clip = Vector4.Transform(new Vector4(world, 1f), view * projection);
+        if (clip.W <= 0f)
+        {
+            screen = default;
+            return false;
+        }
+        screen = new Vector2((clip.X / clip.W + 1f) / 2f * Screen.Width, (1f - clip.Y / clip.W) / 2f * Screen.Height);
+        return true;
+    }
 }
 
 /// <summary>The one directional light and the ambient term of the lighting.</summary>

@@ -9,17 +9,24 @@ public static class Ui
     static readonly List<UiWidget> Shown = [];
     static UiButton? _pressed;
 
-    /// <summary>Shown widgets, in the order they were shown (draw in this order).</summary>
+    /// <summary>Shown widgets by layer, each layer in the order its widgets were shown (draw in this order).</summary>
     public static IReadOnlyList<UiWidget> Widgets => Shown;
 
-    public static float Scale => Screen.Height / ReferenceHeight;
+    /// <summary>The screen width the layouts are made for: a narrower screen scales them down to fit.</summary>
+    public const float ReferenceWidth = 1280f;
+
+    /// <summary>Reference pixels to screen pixels: by the height, or by the width where the screen is narrower than 16:9.</summary>
+    public static float Scale => MathF.Min(Screen.Height / ReferenceHeight, Screen.Width / ReferenceWidth);
 
     /// <summary>Clicks delivered so far (for reports and tests).</summary>
     public static int Clicks { get; private set; }
 
     internal static void Add(UiWidget w)
     {
-        if (!Shown.Contains(w)) Shown.Add(w);
+        if (Shown.Contains(w)) return;
+        var at = Shown.Count;
+        while (at > 0 && Shown[at - 1].Layer > w.Layer) at--;
+        Shown.Insert(at, w);
     }
 
     internal static void Remove(UiWidget w)

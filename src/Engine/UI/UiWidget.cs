@@ -26,6 +26,12 @@ public abstract class UiWidget : Component
     /// <summary>Which point of the widget sits at the anchor: (0.5, 0.5) its centre.</summary>
     public Vector2 Pivot = new(0.5f, 0.5f);
 
+    /// <summary>How opaque the widget is drawn, 0 to 1, on top of its colours' own alpha (fades).</summary>
+    public float Alpha = 1f;
+
+    /// <summary>Widgets of a higher layer are drawn over (and take presses before) those of a lower one.</summary>
+    public int Layer;
+
     /// <summary>The rectangle on the current screen, in pixels.</summary>
     public Rect ScreenRect
     {

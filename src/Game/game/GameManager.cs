@@ -35,6 +35,9 @@ public sealed class GameManager : Behaviour
 
     Vector3 _mousePos;
 
+    /// <summary>Where the current press began (screen pixels): the side of it the pointer is on sets <see cref="Dir"/>.</summary>
+    public Vector3 PressPoint => _mousePos;
+
     /// <summary>The swipe direction; never reset, read by the player's units.</summary>
     public MouseDirection Dir = MouseDirection.Null;
 
@@ -52,6 +55,9 @@ public sealed class GameManager : Behaviour
     public bool AIHammerStopRotate;
 
     static readonly Func<bool> CountdownOver = () => !isCoolDown;
+
+    /// <summary>How the level was decided (the result screen says it); <see cref="LevelEnd.None"/> until then.</summary>
+    public LevelEnd EndReason { get; private set; }
 
     protected override void OnCreated() => instance = this;
 
@@ -128,7 +134,7 @@ public sealed class GameManager : Behaviour
                 var decision = ScanRoutes();
                 if (decision != 0)
                 {
-                    SetResult(decision == 1);
+                    Decide(decision == 1, LevelEnd.NearerGoal);
                     yield break;
                 }
             }
@@ -227,6 +233,7 @@ public sealed class GameManager : Behaviour
         foreach (var p in levelItem.platforms)
         {
             if (!p.GetGridsEmpty() || p.DuleHammers.Count > 0) continue;
+            EndReason = LevelEnd.RingEmpty;
             UIManager.instance.ShowResult(!p.isPlayer);
             gameStatus = gameStatus.Result;
             PlayWinner(!p.isPlayer);
@@ -235,10 +242,13 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Decides the level: won for the player when <paramref name="isWin"/>, else for the opponent.</summary>
-    public void SetResult(bool isWin)
+    public void SetResult(bool isWin) => Decide(isWin, LevelEnd.ReachedEnd);
+
+    void Decide(bool isWin, LevelEnd reason)
     {
         if (gameStatus == gameStatus.Result) return;
         gameStatus = gameStatus.Result;
+        EndReason = reason;
         UIManager.instance.ShowResult(isWin);
         PlayWinner(isWin);
     }

@@ -99,19 +99,8 @@ public sealed class Platform : Behaviour
         foreach (var route in Routes)
         {
             if (HasOwnUnit(route)) continue;
-            TargetPoint = isPlayer ? route.ContactPoint[0] : route.ContactPoint[1];
-            PlatformGrid? chosen = null;
-            var best = ChooseReach;
-            foreach (var grid in Grids)
-            {
-                if (grid.isEmpty) continue;
-                var distance = Vector3.Distance(grid.hammer.Transform.Position, TargetPoint.Position);
-                if (distance < best)
-                {
-                    best = distance;
-                    chosen = grid;
-                }
-            }
+            TargetPoint = Mouth(route);
+            var chosen = NearestGrid(TargetPoint.Position, []);
             TargetPoint = isPlayer ? route.Points[0] : route.Points[^1];
             if (chosen is null) continue;
             var hammer = chosen.hammer;
@@ -122,6 +111,45 @@ public sealed class Platform : Behaviour
             hammer.MoveToTargt(TargetPoint);
         }
         CallLater(nameof(SetHammerAngle), 1f);
+    }
+
+    /// <summary>
+    /// What <see cref="ChooseHammer"/> would send if the doors opened now: for each route of
+    /// <see cref="Routes"/>, in order, the slot whose unit would leave, or none for a route that
+    /// sends nothing. Nothing changes; <paramref name="into"/> needs a place per route.
+    /// </summary>
+    public void WouldSend(Span<PlatformGrid?> into)
+    {
+        for (var i = 0; i < Routes.Count; i++)
+        {
+            var route = Routes[i];
+            // A unit chosen for an earlier route has left by the time a later route chooses.
+            into[i] = HasOwnUnit(route) ? null : NearestGrid(Mouth(route).Position, into[..i]);
+        }
+    }
+
+    /// <summary>The point of the route that this platform sends its nearest unit to: the route's contact point on this ring.</summary>
+    Transform Mouth(RouteScript route) => isPlayer ? route.ContactPoint[0] : route.ContactPoint[1];
+
+    /// <summary>
+    /// The slot on the ring whose unit stands nearest <paramref name="mouth"/>, skipping those in
+    /// <paramref name="gone"/>; an earlier slot wins a tie, and a unit out of reach is never chosen.
+    /// </summary>
+    PlatformGrid? NearestGrid(Vector3 mouth, ReadOnlySpan<PlatformGrid?> gone)
+    {
+        PlatformGrid? chosen = null;
+        var best = ChooseReach;
+        foreach (var grid in Grids)
+        {
+            if (grid.isEmpty || gone.Contains(grid)) continue;
+            var distance = Vector3.Distance(grid.hammer.Transform.Position, mouth);
+            if (distance < best)
+            {
+                best = distance;
+                chosen = grid;
+            }
+        }
+        return chosen;
     }
 
     bool HasOwnUnit(RouteScript route)

@@ -75,10 +75,11 @@ internal static class Clips
         return new AnimatorController("Cage") { Default = open };
     }
 
-    /// <summary>The door sinks into the ground on "Open" and rises on "Close".</summary>
+    /// <summary>The door sinks into the ground on "Open" (starting the door's sound, where it has one) and rises on "Close".</summary>
     public static AnimatorController Door()
     {
-        var open = new AnimationClip("DoorOpen", DoorLength, loop: false, t => new Pose(new Vector3(0f, -DoorDrop * t / DoorLength, 0f), Vector3.Zero));
+        var open = new AnimationClip("DoorOpen", DoorLength, loop: false, t => new Pose(new Vector3(0f, -DoorDrop * t / DoorLength, 0f), Vector3.Zero),
+            new AnimationEvent(0f, nameof(AudioSource.Play)));
         var close = new AnimationClip("DoorClose", DoorLength, loop: false, t => new Pose(new Vector3(0f, -DoorDrop * (1f - t / DoorLength), 0f), Vector3.Zero));
         return new AnimatorController("Door")
             .WithTrigger("Open", open, hold: true)

@@ -74,6 +74,8 @@ internal static class GameLevel
         Mesh(door, Shape.Box, DoorSize, new Material("Door", Palette.Door), new Vector3(0f, DoorSize.Y / 2f, 0f));
         var doorAni = door.AddComponent<Animator>();
         doorAni.Controller = Clips.Door();
+        // One door sounds for both: the player's.
+        if (isPlayer) Sounds.Effect(door, Sounds.DoorsOpen);
 
         var marker = Node("AngleMarker", obj.Transform, new Vector3(0f, 0f, towardOther * MarkerReach));
         Mesh(marker, Shape.Cone, new Vector3(0.25f, 0.5f, 0.25f), new Material("Marker", Palette.Marker), new Vector3(0f, 0.25f, 0f));

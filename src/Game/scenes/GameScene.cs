@@ -10,9 +10,11 @@ internal static class GameScene
 {
     public const string Name = Shell.Loading.GameScene;
 
-    static readonly Vector3 CameraAt = new(0f, 17f, -14f);
-    static readonly Vector3 CameraLooksAt = new(0f, 0f, 9f);
-    const float FieldOfView = 50f;
+    // Framed so that both rings fill the height of a 16:9 window: the far ring's heads stay well
+    // over 10 pixels high at 1280×720.
+    static readonly Vector3 CameraAt = new(0f, 16f, -16f);
+    static readonly Vector3 CameraLooksAt = new(0f, 0f, 6.5f);
+    const float FieldOfView = 42f;
     static readonly Vector3 GroundSize = new(60f, 0.1f, 70f);
 
     public static void Build()
@@ -20,6 +22,8 @@ internal static class GameScene
         var camera = Node("Camera", null, CameraAt);
         var lens = camera.AddComponent<Camera>();
         lens.FieldOfView = FieldOfView;
+        // A narrow or portrait window widens the view rather than cutting the rings off at the sides.
+        lens.FitAspect = 16f / 9f;
         lens.Target = CameraLooksAt;
         lens.Background = Palette.Sky;
         camera.Transform.LookAt(CameraLooksAt);
@@ -32,6 +36,6 @@ internal static class GameScene
         var game = controllerObj.AddComponent<GameManager>();
         controllerObj.AddComponent<GameData>();
         game.levelItem = GameLevel.Build();
-        GameScreens.Build(game);
+        GameScreens.Build(game, lens);
     }
 }

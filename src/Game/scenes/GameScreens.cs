@@ -17,14 +17,70 @@ internal static class GameScreens
     static readonly Vector2 Top = new(0.5f, 0f);
     static readonly Vector2 CountdownAt = new(0.84f, 0.3f);
     static readonly Vector3 ConfettiAt = new(0f, 6f, 4f);
+    static readonly Vector3 MarkSize = new(0.8f, 1.2f, 0.8f);
+    const int ConfettiPieces = 70;
 
-    public static void Build(GameManager game)
+    /// <summary>The screen layer of what is drawn over the panels.</summary>
+    const int OverPanels = 1;
+
+    public static void Build(GameManager game, Camera view)
     {
         var manager = Node("UIManager", null).AddComponent<UIManager>();
         manager.startUI = BuildStart(manager);
         manager.gameUI = BuildInGame();
         manager.resultUI = BuildResult(game);
         manager.VectorEffect = BuildConfetti();
+        BuildMarkers(game.levelItem, view);
+        BuildTurnIndicator();
+    }
+
+    /// <summary>The markers of the units the routes would send, the outcome per route, and "nothing sent".</summary>
+    static void BuildMarkers(LevelItem level, Camera view)
+    {
+        var obj = Node("RouteMarkers", null);
+        var markers = obj.AddComponent<RouteMarkers>();
+        markers.level = level;
+        markers.view = view;
+        markers.winColor = Palette.Win;
+        markers.lossColor = Palette.Loss;
+        markers.tradeColor = Palette.Trade;
+        var player = level.GetPlatform(true)!;
+        var opponent = level.GetPlatform(false)!;
+        markers.playerMarks = [.. player.Routes.Select(_ => Mark(obj))];
+        markers.opponentMarks = [.. opponent.Routes.Select(_ => Mark(obj))];
+        markers.hints = [.. level.Routes.Select(_ => Label(obj, "", 30f))];
+        markers.playerNothing = [.. player.Routes.Select(_ => Label(obj, RouteMarkers.NothingText, 20f))];
+        markers.opponentNothing = [.. opponent.Routes.Select(_ => Label(obj, RouteMarkers.NothingText, 20f))];
+    }
+
+    /// <summary>A white downward arrow floating over a unit's head.</summary>
+    static SceneObject Mark(SceneObject parent)
+    {
+        var mark = Node("Mark", parent.Transform);
+        var arrow = Node("Arrow", mark.Transform);
+        arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        Mesh(arrow, Shape.Cone, MarkSize, new Material("Mark", Color.White));
+        mark.Hide();
+        return mark;
+    }
+
+    static UiText Label(SceneObject parent, string text, float size)
+    {
+        var obj = Node("Label", parent.Transform);
+        var label = Text(obj, text, size, Centre, Vector2.Zero, Color.White);
+        label.Size = new Vector2(220f, size * 1.3f);
+        obj.Hide();
+        return label;
+    }
+
+    static void BuildTurnIndicator()
+    {
+        var obj = Node("TurnIndicator", null);
+        var arrowObj = Node("Arrow", obj.Transform);
+        var arrow = Text(arrowObj, TurnIndicator.HoldText, 54f, Centre, new Vector2(0f, -56f), Color.White);
+        arrow.Size = new Vector2(200f, 70f);
+        arrowObj.Hide();
+        obj.AddComponent<TurnIndicator>().arrow = arrow;
     }
 
     static startUI BuildStart(UIManager manager)
@@ -32,12 +88,24 @@ internal static class GameScreens
         var obj = Node("StartUI", null);
         Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(820f, 460f)).Color = Palette.Panel;
         Text(obj, "RingClash", 76f, Centre, new Vector2(0f, -160f), Palette.PlayerSide);
-        Text(obj, "Drag left or right to turn your ring.", 30f, Centre, new Vector2(0f, -70f), Color.White);
+        Text(obj, "Hold and drag left or right of where you pressed to turn your ring.", 28f, Centre, new Vector2(0f, -70f), Color.White);
         Text(obj, "Red beats Blue, Blue beats Black, Black beats Red.", 30f, Centre, new Vector2(0f, -25f), Color.White);
-        Text(obj, "Your fighters wear gold, the opponent's wear green.", 26f, Centre, new Vector2(0f, 20f), Color.White);
+        Text(obj, "Your fighters wear light gold, the opponent's wear teal.", 26f, Centre, new Vector2(0f, 20f), Color.White);
         obj.AddComponent<TipLine>().text = Text(obj, "", 22f, Centre, new Vector2(0f, 62f), Palette.PlayerSide);
-        Button(obj, StartLabel, Centre, new Vector2(0f, 130f), Palette.Go, manager.ClickStartBtn);
+        Button(obj, StartLabel, Centre, new Vector2(0f, 125f), Palette.Go, manager.ClickStartBtn);
+        var toggles = obj.AddComponent<SoundToggles>();
+        toggles.musicBtn = Toggle(obj, -230f, toggles.ToggleMusic);
+        toggles.soundBtn = Toggle(obj, 0f, toggles.ToggleSound);
+        toggles.hapticsBtn = Toggle(obj, 230f, toggles.ToggleHaptics);
         return obj.AddComponent<startUI>();
+    }
+
+    static UiButton Toggle(SceneObject on, float x, Action clicked)
+    {
+        var b = Button(on, "", Centre, new Vector2(x, 195f), Palette.Toggle, clicked);
+        b.Size = new Vector2(200f, 44f);
+        b.FontSize = 24f;
+        return b;
     }
 
     static gameUI BuildInGame()
@@ -48,6 +116,7 @@ internal static class GameScreens
         var timer = Node("TimeObj", obj.Transform);
         // Beside the far ring, not over it.
         screen.TimeTxt = Text(timer, "5", 150f, CountdownAt, Vector2.Zero, Palette.PlayerSide);
+        Sounds.OnShown(timer, Sounds.CountdownTicks);
         screen.TimeObj = timer;
         timer.Hide();
         return screen;
@@ -57,17 +126,25 @@ internal static class GameScreens
     {
         var obj = Node("ResultUI", null);
         var screen = obj.AddComponent<resultUI>();
-        screen.SuccessObj = Panel(obj.Transform, "SuccessObj", "You win!", NextLabel, Palette.Go, game.NextGame);
-        screen.FaildObj = Panel(obj.Transform, "FaildObj", "You lose", RetryLabel, Palette.Again, game.RestartGame);
+        // The deciding moment stays in view: the panels fade in a little later.
+        obj.AddComponent<FadeIn>();
+        screen.SuccessObj = Panel(obj.Transform, "SuccessObj", "You win!", NextLabel, Palette.Go, game.NextGame, won: true, Sounds.WinJingle);
+        screen.FaildObj = Panel(obj.Transform, "FaildObj", "You lose", RetryLabel, Palette.Again, game.RestartGame, won: false, Sounds.LoseJingle);
         return screen;
     }
 
-    static SceneObject Panel(Transform parent, string name, string title, string label, Color color, Action clicked)
+    static SceneObject Panel(Transform parent, string name, string title, string label, Color color, Action clicked, bool won, AudioClip jingle)
     {
         var obj = Node(name, parent);
-        Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(620f, 340f)).Color = Palette.Panel;
-        Text(obj, title, 72f, Centre, new Vector2(0f, -70f), Color.White);
-        Button(obj, label, Centre, new Vector2(0f, 80f), color, clicked);
+        Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(680f, 380f)).Color = Palette.Panel;
+        var reason = obj.AddComponent<ResultReason>();
+        reason.won = won;
+        reason.levelTxt = Text(Node("Level", obj.Transform), "", 28f, Centre, new Vector2(0f, -145f), Palette.PlayerSide);
+        Text(obj, title, 72f, Centre, new Vector2(0f, -80f), Color.White);
+        reason.reasonTxt = Text(Node("Reason", obj.Transform), "", 26f, Centre, new Vector2(0f, -10f), Color.White);
+        reason.reasonTxt.Size = new Vector2(660f, 34f);
+        Button(obj, label, Centre, new Vector2(0f, 100f), color, clicked);
+        Sounds.OnShown(obj, jingle);
         obj.Hide();
         return obj;
     }
@@ -75,10 +152,20 @@ internal static class GameScreens
     static SceneObject BuildConfetti()
     {
         var obj = Node("VectorEffect", null, ConfettiAt);
-        foreach (var colour in new[] { Palette.Red, Palette.Blue, Palette.PlayerSide, Palette.OpponentSide, Color.White })
+        var colours = new[] { Palette.Red, Palette.Blue, Palette.PlayerSide, Palette.OpponentSide, Color.White };
+        foreach (var colour in colours)
         {
             Particles(Node("Confetti", obj.Transform), colour, burst: 40, speed: 7f, lifetime: 2.5f, size: 0.16f, gravity: -4f);
         }
+        // Paper pieces over the result panel: the screen layer above the panels.
+        var paper = obj.AddComponent<UiConfetti>();
+        paper.pieces = [.. Enumerable.Range(0, ConfettiPieces).Select(i =>
+        {
+            var piece = Widget<UiPanel>(Node("Paper", obj.Transform), Top, Vector2.Zero, new Vector2(14f, 18f));
+            piece.Color = colours[i % colours.Length];
+            piece.Layer = OverPanels;
+            return piece;
+        })];
         obj.Hide();
         return obj;
     }

@@ -16,12 +16,13 @@ internal static class HammerTemplate
     static readonly Vector3 LegsSize = new(0.5f, 0.5f, 0.3f);
     static readonly Vector3 BodyAt = new(0f, 0.82f, 0f);
     static readonly Vector3 BodySize = new(0.62f, 0.62f, 0.4f);
-    static readonly Vector3 HeadAt = new(0f, 1.42f, 0f);
-    const float HeadDiameter = 0.62f;
+    // Heads large enough to read the duel colour on the far ring.
+    static readonly Vector3 HeadAt = new(0f, 1.5f, 0f);
+    const float HeadDiameter = 0.84f;
     static readonly Vector3 ShoulderAt = new(0.42f, 1.0f, 0f);
     static readonly Vector3 HandleSize = new(0.1f, 0.9f, 0.1f);
     static readonly Vector3 HammerHeadAt = new(0f, 0.95f, 0f);
-    static readonly Vector3 HammerHeadSize = new(0.55f, 0.38f, 0.38f);
+    static readonly Vector3 HammerHeadSize = new(0.66f, 0.46f, 0.46f);
     const float HandDiameter = 0.2f;
     const float CageHalfWidth = 0.55f;
     const float CageHeight = 1.95f;
@@ -31,6 +32,21 @@ internal static class HammerTemplate
     static readonly Vector3 DeathAt = new(0f, 0.8f, 0f);
     const float HitEffectSeconds = 0.6f;
     const float DeathEffectSeconds = 1.5f;
+    const float FlashSeconds = 0.3f;
+
+    /// <summary>A kill shakes the view by this share of the haptic nudge.</summary>
+    const float KillNudge = 0.7f;
+
+    /// <summary>
+    /// Each duel colour has a hammer head of its own form (a block, a ball, a spike), so the colours
+    /// stay apart for players who do not tell them apart by hue.
+    /// </summary>
+    public static Shape HammerHeadShape(HammerColor color) => color switch
+    {
+        HammerColor.Red => Shape.Box,
+        HammerColor.Blue => Shape.Sphere,
+        _ => Shape.Cone,
+    };
 
     public static SceneObject Build(HammerColor color)
     {
@@ -53,7 +69,7 @@ internal static class HammerTemplate
         var arm = Node(Clips.SwingPart, t, ShoulderAt);
         var hand = Mesh(arm, Shape.Sphere, new Vector3(HandDiameter), playerSide);
         Part("Handle", arm.Transform, new Vector3(0f, HandleSize.Y / 2f, 0f), Shape.Cylinder, HandleSize, wood);
-        Part("HammerHead", arm.Transform, HammerHeadAt, Shape.Box, HammerHeadSize, duel);
+        Part("HammerHead", arm.Transform, HammerHeadAt, HammerHeadShape(color), HammerHeadSize, duel);
 
         var cage = Node("Cage", t);
         foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
@@ -77,19 +93,34 @@ internal static class HammerTemplate
         var marker = Part("Marker", t, new Vector3(0f, MarkerSize.Y / 2f, 0f), Shape.Cylinder, MarkerSize, playerSide).SceneObject;
         marker.Hide();
 
+        // The strike: large sparks in the striker's duel colour over a few in the side tint, and its sound.
         var hit = Node("HitEffect", t, HitAt);
-        var sparks = Particles(hit, Palette.PlayerSide, burst: 16, speed: 4f, lifetime: 0.5f, size: 0.12f, gravity: -6f);
+        var sparks = Particles(hit, Palette.PlayerSide, burst: 12, speed: 4f, lifetime: 0.5f, size: 0.14f, gravity: -6f);
+        Particles(Node("DuelSparks", hit.Transform), Palette.Spark(color), burst: 28, speed: 5.5f, lifetime: 0.6f, size: 0.3f, gravity: -7f);
+        Sounds.OnShown(hit, Sounds.Strike);
         hit.AddComponent<UniversalScript>().time = HitEffectSeconds;
         hit.Hide();
 
         var death = Node("DeathEffect", t, DeathAt);
         Particles(death, Palette.Smoke, burst: 30, speed: 2.5f, lifetime: 1.2f, size: 0.18f, gravity: 1.5f);
+        Sounds.OnShown(death, Sounds.Death);
+        death.AddComponent<CameraNudge>().strength = KillNudge;
         death.AddComponent<UniversalScript>().time = DeathEffectSeconds;
         death.Hide();
+
+        // The winner of a duel glows for a moment.
+        var flash = Node("WinFlash", t, HeadAt);
+        Mesh(flash, Shape.Sphere, new Vector3(HeadDiameter * 1.35f), new Material("Flash", Palette.Flash));
+        Particles(flash, Color.White, burst: 20, speed: 3f, lifetime: 0.4f, size: 0.16f, gravity: 0f);
+        flash.AddComponent<UniversalScript>().time = FlashSeconds;
+        flash.Hide();
 
         var ani = root.AddComponent<Animator>();
         ani.Controller = Clips.Body(color);
         var hammer = root.AddComponent<Hammer>();
+        var winFlash = root.AddComponent<WinFlash>();
+        winFlash.hammer = hammer;
+        winFlash.flash = flash;
         hammer.color = color;
         hammer.headAni = headAni;
         hammer.effect = death;

@@ -30,8 +30,11 @@ internal static class LoaderScene
         track.PlayOnCreate = true;
         music.AddComponent<MusicBase>();
 
+        // The sound-effect player's source leads the effects of every scene: its volume and mute apply to them.
         var sound = Node("Sound", null);
-        sound.AddComponent<AudioSource>();
+        var effects = sound.AddComponent<AudioSource>();
+        effects.Group = Sounds.EffectsGroup;
+        effects.LeadsGroup = true;
         sound.AddComponent<SourceBase>();
 
         Node("Vibration", null).AddComponent<VibrationController>();

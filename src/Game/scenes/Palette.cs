@@ -5,7 +5,8 @@ namespace RingClash.Game.Content;
 
 /// <summary>
 /// The game's colours. The duel colours are saturated and worn on head and hammer head; the two
-/// side tints (gold for the player, green for the opponent) are far from every duel colour.
+/// side tints (a light gold for the player, a mid teal for the opponent) are far from every duel
+/// colour and from each other in lightness too, so they stay apart for red-green colour-blind players.
 /// </summary>
 internal static class Palette
 {
@@ -13,8 +14,8 @@ internal static class Palette
     public static readonly Color Black = new(0.07f, 0.07f, 0.08f);
     public static readonly Color Blue = new(0.12f, 0.32f, 0.96f);
 
-    public static readonly Color PlayerSide = new(0.98f, 0.76f, 0.18f);
-    public static readonly Color OpponentSide = new(0.30f, 0.78f, 0.36f);
+    public static readonly Color PlayerSide = new(1f, 0.85f, 0.25f);
+    public static readonly Color OpponentSide = new(0.30f, 0.55f, 0.60f);
 
     public static readonly Color PlayerRing = new(0.42f, 0.34f, 0.16f);
     public static readonly Color OpponentRing = new(0.16f, 0.34f, 0.20f);
@@ -32,6 +33,17 @@ internal static class Palette
     public static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.78f);
     public static readonly Color Go = new(0.16f, 0.62f, 0.28f);
     public static readonly Color Again = new(0.80f, 0.36f, 0.12f);
+
+    public static readonly Color Toggle = new(0.24f, 0.30f, 0.42f);
+
+    public static readonly Color Win = new(0.45f, 1f, 0.45f);
+    public static readonly Color Loss = new(1f, 0.42f, 0.36f);
+    public static readonly Color Trade = new(0.92f, 0.92f, 0.92f);
+
+    public static readonly Color Flash = new(1f, 1f, 0.92f, 0.55f);
+
+    /// <summary>Sparks of a strike: the duel colour, with black lifted to a dark grey that shows against the ground.</summary>
+    public static Color Spark(HammerColor color) => color == HammerColor.Black ? new Color(0.22f, 0.22f, 0.24f) : Duel(color);
 
     public static Color Duel(HammerColor color) => color switch
     {

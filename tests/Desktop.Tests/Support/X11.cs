@@ -30,11 +30,16 @@ public static partial class X11
     }
 
     /// <summary>Takes the keyboard focus away from every window.</summary>
-    public static void DropFocus()
+    public static void DropFocus() => SetFocus(IntPtr.Zero);
+
+    /// <summary>Gives the focus back to the server's default (the window under the pointer), so later windows get it.</summary>
+    public static void RestoreFocus() => SetFocus(1);
+
+    static void SetFocus(IntPtr window)
     {
         var display = XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, display);
-        XSetInputFocus(display, IntPtr.Zero, 1, IntPtr.Zero);
+        XSetInputFocus(display, window, 1, IntPtr.Zero);
         XCloseDisplay(display);
     }
 

@@ -18,14 +18,16 @@ public sealed class HeadlessRunTests : IDisposable
         Directory.Delete(_folder, true);
     }
 
-    RunReport Run(string data, int seed, params string[] args)
+    RunReport Run(string data, int seed, params string[] args) => Run(data, seed, null, args);
+
+    RunReport Run(string data, int seed, IRunWatch? watch, params string[] args)
     {
         Network.Settle();
         GameWorld.ResetGameStatics();
         Settings.Current = SharedBackend.Settings();
         Log.ToConsole = false;
         var options = Options.Parse(args);
-        return new GameRun(options, TextWriter.Null).Run(Path.Combine(_folder, data), seed, Program.Loop(options));
+        return new GameRun(options, TextWriter.Null, watch).Run(Path.Combine(_folder, data), seed, Program.Loop(options));
     }
 
     [Fact]
@@ -106,18 +108,100 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void A_level_nobody_plays_is_undecided_after_ten_minutes_and_restarted()
+    public void A_run_without_a_bot_never_takes_a_level_away()
     {
-        var report = Run("d", 1, "--headless", "--levels", "1");
+        // Nobody presses Start: 40,000 frames (11 minutes) on the start screen decide nothing and restart nothing.
+        var idle = Run("d", 1, "--headless", "--frames", "40000");
+        Assert.Equal(40000, idle.Frames);
+        Assert.Empty(idle.Levels);
+        Assert.Equal(0, idle.Restarts);
+        // The loader, then the game scene once.
+        Assert.Equal(2, Scenes.LoadsRequested);
+    }
+
+    /// <summary>Presses the start button through the input path once the game has run this long.</summary>
+    sealed class LateStart(double afterSeconds) : IRunWatch
+    {
+        bool _pressed;
+
+        public RingClash.App.Bots.Bot? LevelLoaded(int level) => null;
+
+        public bool AfterFrame()
+        {
+            if (_pressed)
+            {
+                Input.ReleasePointer();
+                return true;
+            }
+            if (Clock.Time < afterSeconds) return true;
+            var start = Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive && b.Label == Content.GameScreens.StartLabel).ScreenRect.Center;
+            Input.MovePointer(start.X, start.Y);
+            Input.PressPointer();
+            _pressed = true;
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_level_counts_its_time_from_the_press_of_start()
+    {
+        // Ten minutes on the start screen used to count against the level and restart it 13 s in.
+        var report = Run("late", 2, new LateStart(700), "--headless", "--levels", "1");
         var level = Assert.Single(report.Levels);
-        Assert.Equal(RunReport.Open, level.Result);
-        Assert.InRange(level.GameSeconds, LevelWatcher.UndecidedAfter, LevelWatcher.UndecidedAfter + 0.1);
-        Assert.Equal(0, level.Cycles);
-        Assert.Equal(1, report.Undecided);
-        // The restart was asked for; the frame limit stops a run as well.
-        var frames = Run("d", 1, "--headless", "--frames", "500");
-        Assert.Equal(500, frames.Frames);
-        Assert.Empty(frames.Levels);
+        Assert.Contains(level.Result, new[] { RunReport.Win, RunReport.Lose });
+        Assert.InRange(level.GameSeconds, 10, 300);
+        Assert.True(level.Cycles >= 1);
+        Assert.Equal(0, report.Restarts);
+        Assert.True(report.GameSeconds > 700 + level.GameSeconds - 1, $"the run lasted {report.GameSeconds} s");
+    }
+
+    /// <summary>Takes the presentation out of every level and pauses the run now and then.</summary>
+    sealed class Bare : IRunWatch
+    {
+        public int PausedFrames;
+        long _frame;
+
+        public RingClash.App.Bots.Bot? LevelLoaded(int level)
+        {
+            foreach (var name in new[] { "RouteMarkers", "TurnIndicator" }) World.Find(name)!.Destroy();
+            World.Find("VectorEffect")!.GetComponent<RingClash.Game.Shell.UiConfetti>()!.Enabled = false;
+            World.Find("ResultUI")!.GetComponent<RingClash.Game.Shell.FadeIn>()!.Enabled = false;
+            foreach (var color in Enum.GetValues<RingClash.Game.Battle.HammerColor>())
+            {
+                var template = Assets.Template(RingClash.Game.ResourcePaths.Templates + color)!;
+                template.GetComponent<RingClash.Game.Shell.WinFlash>()!.Enabled = false;
+                var effects = new List<AudioSource>();
+                template.GetComponentsInChildren(effects);
+                foreach (var source in effects) source.Enabled = false;
+            }
+            return RingClash.App.Bots.Bot.Create(RingClash.App.BotKind.Smart, 0);
+        }
+
+        public bool AfterFrame()
+        {
+            _frame++;
+            var paused = _frame % 1500 is > 700 and <= 760;
+            Engine.App.SetPaused(paused);
+            if (paused) PausedFrames++;
+            return true;
+        }
+    }
+
+    static List<string> Events(string data) =>
+        [.. File.ReadLines(Path.Combine(data, AnalyticsKit.FileName)).Select(l => JsonDocument.Parse(l).RootElement).Select(e => e.GetProperty("call").GetString() + ":" + e.GetProperty("name").GetString())];
+
+    [Fact]
+    public void Presentation_and_pauses_change_nothing_of_the_game_a_seed_plays()
+    {
+        var full = Run("f", 6, "--headless", "--autoplay", "--levels", "3");
+        var bare = new Bare();
+        var stripped = Run("g", 6, bare, "--headless", "--autoplay", "--levels", "3");
+
+        Assert.True(bare.PausedFrames > 100);
+        Assert.Equal(full.Levels.Select(l => (l.Level, l.Result, l.GameSeconds, l.Cycles)), stripped.Levels.Select(l => (l.Level, l.Result, l.GameSeconds, l.Cycles)));
+        Assert.Equal(full.GameSeconds, stripped.GameSeconds);
+        Assert.Equal(full.Frames + bare.PausedFrames, stripped.Frames);
+        Assert.Equal(Events(Path.Combine(_folder, "f")), Events(Path.Combine(_folder, "g")));
     }
 
     /// <summary>Reads the stored level number from disk each time the run reports a level, as a kill at that moment would leave it.</summary>

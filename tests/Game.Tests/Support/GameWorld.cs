@@ -79,8 +79,8 @@ public sealed class GameWorld : IDisposable
     public Platform Opponent => Game.levelItem.GetPlatform(false)!;
     public RouteScript Route(int index) => Game.levelItem.Routes[index];
 
-    /// <summary>The one shown button (start, next level or retry).</summary>
-    public UiButton ShownButton() => Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive);
+    /// <summary>The one shown button that moves the game on (start, next level or retry), not a switch.</summary>
+    public UiButton ShownButton() => Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive && b.Label is GameScreens.StartLabel or GameScreens.NextLabel or GameScreens.RetryLabel);
 
     public void ClickStart() => Host.Click(ShownButton());
 

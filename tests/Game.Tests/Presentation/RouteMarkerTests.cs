@@ -1,0 +1,151 @@
+using RingClash.Engine;
+using RingClash.Game.Battle;
+using RingClash.Game.Shell;
+using RingClash.Game.Tests.Support;
+using Xunit;
+
+namespace RingClash.Game.Tests.Presentation;
+
+[Collection(nameof(GameWorld))]
+public sealed class RouteMarkerTests : IDisposable
+{
+    readonly GameWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    /// <summary>Turns a ring to <paramref name="offset"/> past its start and keeps only <paramref name="slots"/> of its units.</summary>
+    static void Arrange(Platform ring, float offset, int[]? slots)
+    {
+        for (var i = 0; i < ring.Grids.Count; i++)
+        {
+            var grid = ring.Grids[i];
+            if (slots is not null && !slots.Contains(i))
+            {
+                grid.isEmpty = true;
+                grid.hammer.SceneObject.Destroy();
+                continue;
+            }
+            grid.hammer.SetPos(i * Platform.SlotStep + offset, false);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, null, -1)]
+    [InlineData(0.0017f, null, -1)]
+    [InlineData(0.003f, null, 1)]
+    [InlineData(0.05f, null, -1)]
+    [InlineData(-0.0421f, null, 0)]
+    [InlineData(0.1234f, null, 2)]
+    // Two units left: a unit nearest two routes goes to the first, the next nearest to the second, the third gets none.
+    [InlineData(0f, new[] { 4, 5 }, -1)]
+    [InlineData(0.02f, new[] { 9 }, -1)]
+    public void The_marked_unit_of_each_route_is_the_one_the_ring_sends(float offset, int[]? slots, int occupied)
+    {
+        _w.LoadGame();
+        foreach (var ring in new[] { _w.Player, _w.Opponent })
+        {
+            Arrange(ring, offset, slots);
+            if (occupied >= 0)
+            {
+                var spare = ring.Grids.Select((g, i) => (g, i)).Last(x => !x.g.isEmpty).i;
+                GameWorld.SendOut(ring, spare, _w.Route(occupied), 3);
+            }
+        }
+        _w.Host.Frame();
+        foreach (var ring in new[] { _w.Player, _w.Opponent })
+        {
+            var marked = new PlatformGrid?[ring.Routes.Count];
+            ring.WouldSend(marked);
+            var before = ring.Routes.Select(r => r.hammers.ToList()).ToList();
+            ring.ChooseHammer();
+            for (var r = 0; r < ring.Routes.Count; r++)
+            {
+                var sent = ring.Routes[r].hammers.Except(before[r]).ToList();
+                Assert.Equal(marked[r] is null ? [] : [marked[r]!.hammer], sent);
+            }
+            if (occupied >= 0) Assert.Null(marked[occupied]);
+        }
+        if (slots is { Length: 1 }) Assert.Single(_w.Player.DuleHammers);
+    }
+
+    static bool Near(Hammer h, SceneObject mark)
+    {
+        var d = mark.Transform.Position - h.Transform.Position;
+        return MathF.Abs(d.X) < 1e-3f && MathF.Abs(d.Z) < 1e-3f;
+    }
+
+    [Theory]
+    [InlineData(HammerColor.Red, HammerColor.Blue, RouteOutcome.Win)]
+    [InlineData(HammerColor.Blue, HammerColor.Black, RouteOutcome.Win)]
+    [InlineData(HammerColor.Black, HammerColor.Red, RouteOutcome.Win)]
+    [InlineData(HammerColor.Blue, HammerColor.Red, RouteOutcome.Loss)]
+    [InlineData(HammerColor.Black, HammerColor.Blue, RouteOutcome.Loss)]
+    [InlineData(HammerColor.Red, HammerColor.Black, RouteOutcome.Loss)]
+    [InlineData(HammerColor.Black, HammerColor.Black, RouteOutcome.Trade)]
+    public void The_outcome_of_a_meeting_follows_the_colour_cycle(HammerColor mine, HammerColor theirs, RouteOutcome outcome)
+    {
+        _w.LoadGame();
+        var a = _w.Player.Grids.First(g => g.hammer.color == mine).hammer;
+        var b = _w.Opponent.Grids.First(g => g.hammer.color == theirs).hammer;
+        Assert.Equal(outcome, RouteMarkers.Outcome(a, b));
+        Assert.Equal(RouteOutcome.None, RouteMarkers.Outcome(a, null));
+    }
+
+    [Fact]
+    public void In_the_rotate_phase_the_screen_marks_the_units_shows_each_outcome_and_nothing_sent_and_hides_them_after()
+    {
+        _w.LoadGame();
+        var markers = World.FindActive<RouteMarkers>()!;
+        // Route 2 still carries a player's unit from an earlier turn.
+        var spare = _w.Player.Grids.Count - 1;
+        var left = GameWorld.SendOut(_w.Player, spare, _w.Route(2), 3);
+        Assert.All(markers.playerMarks, m => Assert.False(m.Shown));
+        _w.ClickStart();
+        Assert.Equal(gameStatus.Rotate, _w.Game.gameStatus);
+
+        var mine = new PlatformGrid?[3];
+        var theirs = new PlatformGrid?[3];
+        _w.Player.WouldSend(mine);
+        _w.Opponent.WouldSend(theirs);
+        for (var r = 0; r < 3; r++)
+        {
+            if (r == 2)
+            {
+                Assert.False(markers.playerMarks[r].Shown);
+                Assert.True(markers.playerNothing[r].SceneObject.Shown);
+                Assert.Equal(RouteMarkers.NothingText, markers.playerNothing[r].Text);
+            }
+            else
+            {
+                Assert.True(markers.playerMarks[r].Shown);
+                Assert.False(markers.playerNothing[r].SceneObject.Shown);
+                var over = markers.playerMarks[r].Transform.Position - mine[r]!.hammer.Transform.Position;
+                Assert.Equal(0f, over.X, 3);
+                Assert.Equal(0f, over.Z, 3);
+                Assert.True(over.Y > 1.5f);
+            }
+            Assert.True(markers.opponentMarks[r].Shown);
+            var meeting = RouteMarkers.Outcome(r == 2 ? left : mine[r]!.hammer, theirs[r]!.hammer);
+            var expected = meeting switch { RouteOutcome.Win => RouteMarkers.WinText, RouteOutcome.Loss => RouteMarkers.LossText, _ => RouteMarkers.TradeText };
+            Assert.True(markers.hints[r].SceneObject.Shown);
+            Assert.Equal(expected, markers.hints[r].Text);
+            Assert.Contains(markers.hints[r], Ui.Widgets);
+        }
+
+        // The opponent's ring spins on for two seconds; the marks follow it to the last frame of the phase.
+        var marked = new Hammer?[3];
+        _w.Host.RunUntil(() =>
+        {
+            if (_w.Game.gameStatus != gameStatus.Rotate) return true;
+            for (var r = 0; r < 3; r++) marked[r] = markers.opponentMarks[r].Shown ? _w.Opponent.Grids.Single(g => !g.isEmpty && Near(g.hammer, markers.opponentMarks[r])).hammer : null;
+            return false;
+        }, 600);
+        // The doors open: the marks go, and the units that leave are the ones last marked.
+        _w.Host.RunFrames(2);
+        Assert.All(markers.playerMarks, m => Assert.False(m.Shown));
+        Assert.All(markers.opponentMarks, m => Assert.False(m.Shown));
+        Assert.All(markers.hints, h => Assert.False(h.SceneObject.Shown));
+        for (var r = 0; r < 2; r++) Assert.Contains(mine[r]!.hammer, _w.Route(r).hammers);
+        for (var r = 0; r < 3; r++) Assert.Contains(marked[r]!, _w.Route(r).hammers);
+    }
+}

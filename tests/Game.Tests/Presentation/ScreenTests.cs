@@ -1,0 +1,91 @@
+using System.Numerics;
+using RingClash.Engine;
+using RingClash.Game.Battle;
+using RingClash.Game.Shell;
+using RingClash.Game.Tests.Support;
+using Xunit;
+
+namespace RingClash.Game.Tests.Presentation;
+
+[Collection(nameof(GameWorld))]
+public sealed class ScreenTests : IDisposable
+{
+    readonly GameWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    static bool ShownText(string text) => Ui.Widgets.OfType<UiText>().Any(t => t.Text.Contains(text, StringComparison.Ordinal));
+
+    [Fact]
+    public void The_start_screen_says_hold_and_drag_and_a_held_press_shows_its_turning_side_at_the_press_point()
+    {
+        _w.LoadGame();
+        Assert.True(ShownText("Hold and drag"));
+        _w.ClickStart();
+        var arrow = World.FindActive<TurnIndicator>()!.arrow;
+        Assert.False(arrow.SceneObject.Shown);
+
+        _w.Host.PointerDown(500f, 600f);
+        _w.Host.Frame();
+        Assert.True(arrow.SceneObject.Shown);
+        Assert.Equal(TurnIndicator.HoldText, arrow.Text);
+        Assert.Equal(new Vector2(500f, 600f), arrow.ScreenRect.Center - arrow.Offset * Ui.Scale);
+        // The side of the press point decides, not the last movement.
+        foreach (var (x, text) in new[] { (600f, TurnIndicator.RightText), (550f, TurnIndicator.RightText), (420f, TurnIndicator.LeftText) })
+        {
+            _w.Host.PointerTo(x, 610f);
+            _w.Host.Frame();
+            Assert.Equal(text, arrow.Text);
+            Assert.Equal(new Vector2(500f, 600f), arrow.ScreenRect.Center - arrow.Offset * Ui.Scale);
+        }
+        _w.Host.PointerUp();
+        _w.Host.Frame();
+        Assert.False(arrow.SceneObject.Shown);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 16f)]
+    [InlineData(720, 1280, 8f)]
+    [InlineData(800, 600, 9f)]
+    public void Every_head_on_both_rings_is_on_screen_and_at_1280_by_720_at_least_16_pixels_across(int width, int height, float least)
+    {
+        _w.LoadGame();
+        Screen.SetSize(width, height);
+        var camera = Camera.Main!;
+        var right = Vector3.Normalize(Vector3.Cross(camera.Target - camera.Transform.Position, Vector3.UnitY));
+        foreach (var ring in new[] { _w.Player, _w.Opponent })
+        {
+            foreach (var grid in ring.Grids)
+            {
+                var head = grid.hammer.Transform.Find("Head")!;
+                var radius = head.SceneObject.GetComponent<MeshRenderer>()!.Size.X / 2f;
+                Assert.True(camera.WorldToScreen(head.Position - right * radius, out var a));
+                Assert.True(camera.WorldToScreen(head.Position + right * radius, out var b));
+                Assert.True(Vector2.Distance(a, b) >= least, $"a head on the {(ring.isPlayer ? "near" : "far")} ring is {Vector2.Distance(a, b):0.0} px across");
+                Assert.InRange(a.Y, 60f * height / 720f, height);
+                Assert.InRange(a.X, 0f, width);
+                Assert.InRange(b.X, 0f, width);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_start_screen_is_whole_on_a_screen_of_any_shape(int width, int height)
+    {
+        Screen.SetSize(width, height);
+        _w.LoadGame();
+        var start = UIManager.instance.startUI.SceneObject;
+        var widgets = new List<UiWidget>();
+        start.GetComponentsInChildren(widgets);
+        Assert.NotEmpty(widgets);
+        foreach (var w in widgets)
+        {
+            var r = w.ScreenRect;
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.Right <= width && r.Bottom <= height, $"{w.GetType().Name} '{(w as UiText)?.Text ?? (w as UiButton)?.Label}' at {r} leaves the {width}×{height} screen");
+        }
+    }
+}
