@@ -32,7 +32,7 @@ public static class EmbeddedBackend
                 DataFolder = root,
                 UpdateRoot = updates,
                 AppKey = GameSettings.AppKey,
-                AdminToken = Engine.Settings.Current.GetString("AdminToken", "") is { Length: > 0 } token ? token : null,
+                AdminToken = GameSettings.AdminToken is { Length: > 0 } token ? token : null,
             }).GetAwaiter().GetResult();
             if (anyPorts) PointSettingsAt(host);
             if (host.GeneratedAdminToken is not null) output.WriteLine(host.ConsoleLine());

@@ -32,6 +32,8 @@ public static class GameSettings
         new("OtherGameName", SettingKind.Text),
         new("DebugPanel", SettingKind.Boolean),
         new("EmbeddedBackend", SettingKind.Boolean),
+        new("AnalyticsUpload", SettingKind.Boolean),
+        new("AdminToken", SettingKind.Text),
         new("OpenStoreLinks", SettingKind.Boolean),
     ];
 
@@ -77,6 +79,9 @@ public static class GameSettings
 
     /// <summary>Deliver the analytics records to the account server's "/app/v1/analytics" as well as writing analytics.jsonl.</summary>
     public static bool AnalyticsUpload => S.GetBool("AnalyticsUpload", true);
+
+    /// <summary>The embedded backend's console token; empty means the backend makes one.</summary>
+    public static string AdminToken => S.GetString("AdminToken", "");
 
     /// <summary>Checks the values whose shape is fixed; the message names the first bad one.</summary>
     public static string? Validate()
