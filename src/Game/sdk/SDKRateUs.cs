@@ -65,7 +65,15 @@ public class SDKRateUs : Singleton<SDKRateUs>
         {
             isRateUsed = true;
             Prefs.SetInt(RateUsKey, 1);
-            Prefs.Flush();
+            // The judgement stands in memory whatever the disk does; the caller still hears it.
+            try
+            {
+                Prefs.Flush();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Exception(e, "Could not store " + RateUsKey);
+            }
         }
         _timeCheck = 0;
         callback(isRateUsed);
