@@ -127,6 +127,17 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
+    public void APlainClassWithAServiceNameIsLoggedAsNoComponentAndNothingIsMade()
+    {
+        Configure("""{"sdkName": "Umeng", "selected": true}""");
+        SDKFactory.Register(typeof(UmengSDKManager));
+        var sdk = Start();
+        Assert.True(Lines.Contains("创建Vexel实例失败，请检查脚本名:UmengSDKManager (not a scene component)"));
+        Assert.Null(World.Find("UmengSDKManager"));
+        Assert.False(sdk.Analystic_EventCount("StartLevel1"));
+    }
+
+    [Fact]
     public void ShareHandsTheCallbackFirstAndTheContentTypeSecond()
     {
         Configure("""{"sdkName": "Share", "selected": true}""");
@@ -245,3 +256,6 @@ public sealed class DSBUAdsBannerSDKManager : Behaviour, IBannerAdsManager
 
 /// <summary>Exists under a service class name but implements no service interface.</summary>
 public sealed class ToponInterSDKManager : Behaviour;
+
+/// <summary>A plain class, not a component, under an analytics service's class name.</summary>
+public sealed class UmengSDKManager;
