@@ -114,4 +114,25 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(2, GameData.EventLevelId);
         Assert.Equal("level 2", UIManager.instance.gameUI.LevelTxt.Text);
     }
+
+    [Theory]
+    [InlineData(0, 1, 2)]
+    [InlineData(-3, 1, 2)]
+    [InlineData(int.MinValue, 1, 2)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void The_level_number_stays_at_one_or_more_whatever_the_store_holds(int stored, int played, int next)
+    {
+        Prefs.SetInt(GameData.LevelKey, stored);
+        _w.LoadGame();
+        Assert.Equal(played, GameData.EventLevelId);
+        Assert.NotEqual("", World.FindActive<TipLine>()!.text!.Text);
+        _w.Game.NextGame();
+        Assert.Equal(next, GameData.EventLevelId);
+        Assert.Equal(next, Prefs.GetInt(GameData.LevelKey));
+        _w.Host.RunFrames(2);
+        _w.ClickStart();
+        Assert.Equal("level " + next, UIManager.instance.gameUI.LevelTxt.Text);
+        Assert.Equal(["StartLevel" + next], _w.Events);
+        Assert.Equal(0, Log.ExceptionCount);
+    }
 }
