@@ -1,3 +1,4 @@
+using RingClash.App;
 using RingClash.Backend;
 using RingClash.Engine;
 using RingClash.Game.Net;
@@ -157,5 +158,23 @@ public sealed class TestSDKTests : NetWorld
         FramesUntil(() => Lines.Contains("result:{"), "the upload's answer");
         Assert.Single(Directory.GetFiles(backend.UploadFolder));
         Assert.DoesNotContain(Lines.Lines, l => l.Text.Contains("网络异常") || l.Text.StartsWith("HttpUtils"));
+    }
+
+    [Fact]
+    public async Task TheUploadButtonSendsTheShippedImageWithTheDefaultSetting()
+    {
+        Settings.Current = new Settings();
+        await using var backend = EmbeddedBackend.TryStart(Folder, TextWriter.Null, anyPorts: true)!;
+        Open();
+        _ = UFThreadLoom.Current;
+        Lines.Clear();
+        Press(0, 9);
+        Press(4, 1);
+        FramesUntil(() => Lines.Contains("result:"), "the upload's answer");
+        Assert.StartsWith("result:{\"code\":0", Lines.Texts(LogLevel.Info).Single(t => t.StartsWith("result:", StringComparison.Ordinal)));
+        var stored = Assert.Single(Directory.GetFiles(backend.UploadFolder));
+        var shipped = File.ReadAllBytes(GameSettings.UploadTestFile);
+        Assert.Equal(shipped, File.ReadAllBytes(stored));
+        Assert.Equal([0xFF, 0xD8], shipped[..2]);
     }
 }
