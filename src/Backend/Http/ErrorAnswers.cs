@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.Http.Features;
+
 namespace RingClash.Backend.Http;
 
 /// <summary>
@@ -10,6 +12,7 @@ internal static class ErrorAnswers
     {
         app.Use(async (context, next) =>
         {
+            context.Response.OnStarting(CloseIfBodyIsLeft, context);
             try
             {
                 await next(context);
@@ -26,6 +29,20 @@ internal static class ErrorAnswers
                     .ExecuteAsync(context);
             }
         });
+    }
+
+    /// <summary>
+    /// A body too large to read is refused before it has been read, and the server then drops the
+    /// connection instead of reading the rest: the answer says so, so that no client sends its next
+    /// request on a connection about to close (its answer would end prematurely).
+    /// </summary>
+    static Task CloseIfBodyIsLeft(object state)
+    {
+        var context = (HttpContext)state;
+        var limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize;
+        if (context.Response.StatusCode == StatusCodes.Status413PayloadTooLarge || context.Request.ContentLength > limit)
+            context.Response.Headers.Connection = "close";
+        return Task.CompletedTask;
     }
 
     public static void MapNotFound(WebApplication app)
