@@ -129,11 +129,11 @@ public sealed class SDKBindingTests : NetWorld
     [Fact]
     public void APlainClassWithAServiceNameIsLoggedAsNoComponentAndNothingIsMade()
     {
-        Configure("""{"sdkName": "Umeng", "selected": true}""");
-        SDKFactory.Register(typeof(UmengSDKManager));
+        Configure("""{"sdkName": "Plain", "selected": true}""");
+        SDKFactory.Register(typeof(PlainSDKManager));
         var sdk = Start();
-        Assert.True(Lines.Contains("创建Vexel实例失败，请检查脚本名:UmengSDKManager (not a scene component)"));
-        Assert.Null(World.Find("UmengSDKManager"));
+        Assert.True(Lines.Contains("创建Vexel实例失败，请检查脚本名:PlainSDKManager (not a scene component)"));
+        Assert.Null(World.Find("PlainSDKManager"));
         Assert.False(sdk.Analystic_EventCount("StartLevel1"));
     }
 
@@ -258,4 +258,4 @@ public sealed class DSBUAdsBannerSDKManager : Behaviour, IBannerAdsManager
 public sealed class ToponInterSDKManager : Behaviour;
 
 /// <summary>A plain class, not a component, under an analytics service's class name.</summary>
-public sealed class UmengSDKManager;
+public sealed class PlainSDKManager;
