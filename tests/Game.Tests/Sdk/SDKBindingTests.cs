@@ -129,11 +129,11 @@ public sealed class SDKBindingTests : NetWorld
     [Fact]
     public void APlainClassWithAServiceNameIsLoggedAsNoComponentAndNothingIsMade()
     {
-        Configure("""{"sdkName": "Plain", "selected": true}""");
-        SDKFactory.Register(typeof(PlainSDKManager));
+        Configure("""{"sdkName": "Partner", "selected": true}""");
+        SDKFactory.Register(typeof(PartnerSDKManager));
         var sdk = Start();
-        Assert.True(Lines.Contains("创建Vexel实例失败，请检查脚本名:PlainSDKManager (not a scene component)"));
-        Assert.Null(World.Find("PlainSDKManager"));
+        Assert.True(Lines.Contains("创建Vexel实例失败，请检查脚本名:PartnerSDKManager (not a scene component)"));
+        Assert.Null(World.Find("PartnerSDKManager"));
         Assert.False(sdk.Analystic_EventCount("StartLevel1"));
     }
 
@@ -258,4 +258,4 @@ public sealed class DSBUAdsBannerSDKManager : Behaviour, IBannerAdsManager
 public sealed class ToponInterSDKManager : Behaviour;
 
 /// <summary>A plain class, not a component, under an analytics service's class name.</summary>
-public sealed class PlainSDKManager;
+public sealed class PartnerSDKManager;
