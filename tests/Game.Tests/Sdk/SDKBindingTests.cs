@@ -138,6 +138,75 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
+    public void EveryAnalyticsCallReachesEveryAnalyticsServiceInTheIntegrationsOrder()
+    {
+        ServiceCalls.Register();
+        // Listed the other way round in the file: the integrations' own order decides.
+        Configure("""{"sdkName": "Adjust", "selected": true}, {"sdkName": "AppsFlyer", "selected": true}""");
+        var sdk = Start();
+        Assert.Equal(["AppsFlyer Initial", "Adjust Initial"], ServiceCalls.Seen);
+        (Func<SDKBinding, bool> Call, string Seen)[] calls =
+        [
+            (s => s.Analystic_Payment(1.5, 2, 3), "Payment 1.5 2 3"),
+            (s => s.Analystic_Payment(9.99, "gem", 2, 4.5, 1), "Payment 9.99 gem 2 4.5 1"),
+            (s => s.Analystic_BuyItem("sword", 1, 2.5), "BuyItem sword 1 2.5"),
+            (s => s.Analystic_UseItem("potion", 3, 0.5), "UseItem potion 3 0.5"),
+            (s => s.Analystic_BonusCount(7, 2), "BonusCount 7 2"),
+            (s => s.Analystic_PlayerLevel(12), "PlayerLevel 12"),
+            (s => s.Analystic_StartLevel("L1"), "StartLevel L1"),
+            (s => s.Analystic_FinishLevel("L1"), "FinishLevel L1"),
+            (s => s.Analystic_FailLevel("L2"), "FailLevel L2"),
+            (s => s.Analystic_OpenPage("shop"), "OpenPage shop"),
+            (s => s.Analystic_EventCount("StartLevel1"), "EventCount StartLevel1"),
+            (s => s.Analystic_EventCount("tap", "start"), "EventCount tap start"),
+            (s => s.Analystic_EventCount("buy", new Dictionary<string, object?> { ["gold"] = 5 }), "EventCount buy gold=5"),
+        ];
+        foreach (var (call, seen) in calls)
+        {
+            ServiceCalls.Seen.Clear();
+            Assert.True(call(sdk), seen);
+            Assert.Equal(["AppsFlyer " + seen, "Adjust " + seen], ServiceCalls.Seen);
+        }
+    }
+
+    [Fact]
+    public void ConfiguredServicesGetEveryForwardedRequestAndTheFacadeAnswersTrue()
+    {
+        ServiceCalls.Register();
+        Configure("""{"sdkName": "VexelAds", "selected": true}, {"sdkName": "AliFeedback", "selected": true}, {"sdkName": "GameCenter", "selected": true}""");
+        var sdk = Start();
+        Assert.Equal(
+        [
+            "VexelAdsInter Initial", "VexelAdsInter AddListener", "VexelAdsVideo Initial", "VexelAdsVideo AddListener",
+            "VexelAdsBanner Initial 1", "VexelAdsBanner AddListener", "VexelAdsBanner HideBanner", "AliFeedback Initial", "GameCenter Initial",
+        ], ServiceCalls.Seen);
+        var unread = -1;
+        (Func<SDKBinding, bool> Call, string Seen)[] calls =
+        [
+            (s => s.PlayVideo(_ => { }), "VexelAdsVideo PlayVideo"),
+            (s => s.PlayVideo(_ => { }, "reward"), "VexelAdsVideo PlayVideo reward"),
+            (s => s.PlayInter(_ => { }), "VexelAdsInter PlayInter"),
+            (s => s.PlayInter(_ => { }, "menu"), "VexelAdsInter PlayInter menu"),
+            (s => s.ShowBanner(), "VexelAdsBanner ShowBanner"),
+            (s => s.ShowFeedback(), "AliFeedback ShowFeedback"),
+            (s => s.GetUnreadCount(n => unread = n), "AliFeedback getUnreadCount"),
+            (s => s.ShowLeaderBoard(), "GameCenter ShowLeaderBoard"),
+            (s => s.SubmitScores("weekly", 1234567890123), "GameCenter SubmitScores weekly 1234567890123"),
+        ];
+        foreach (var (call, seen) in calls)
+        {
+            ServiceCalls.Seen.Clear();
+            Assert.True(call(sdk), seen);
+            Assert.Equal([seen], ServiceCalls.Seen);
+        }
+        Assert.Equal(4, unread);
+        ServiceCalls.Seen.Clear();
+        sdk.HideBanner();
+        Assert.Equal(["VexelAdsBanner HideBanner"], ServiceCalls.Seen);
+        Assert.True(sdk.VideoIsAvaliable() && sdk.InterIsAvaliable() && sdk.BannerIsAvaliable() && sdk.BannerIsShowing());
+    }
+
+    [Fact]
     public void ShareHandsTheCallbackFirstAndTheContentTypeSecond()
     {
         Configure("""{"sdkName": "Share", "selected": true}""");
