@@ -239,18 +239,28 @@ public sealed class SDKBindingTests : NetWorld
         Assert.Contains(Lines.Texts(LogLevel.Error), e => e.Contains("JsonException"));
     }
 
-    [Fact]
-    public void ANewUserIsNewAllThroughTheFirstDayOnly()
+    [Theory]
+    [InlineData(0, 9, "20261223")]
+    // Far east of Greenwich the local day has already turned; far west it has not.
+    [InlineData(14, 12, "20261224")]
+    [InlineData(-11, 29, "20261223")]
+    public void ANewUserIsNewAllThroughTheFirstLocalDayOnly(int zoneHours, int utcHour, string localDate)
     {
         Configure("""{"sdkName": "Tamber", "selected": true}""");
-        var time = new ManualTime(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
+        var zone = TimeZoneInfo.CreateCustomTimeZone("test", TimeSpan.FromHours(zoneHours), "test", "test");
+        var time = new ManualTime(new DateTimeOffset(2026, 12, 23, 0, 0, 0, TimeSpan.Zero).AddHours(utcHour)) { Zone = zone };
         Clock.Wall = time;
         var sdk = Start();
         Assert.True(sdk.checkNewUser());
         Assert.True(sdk.checkNewUser());
         Assert.Single(AnalyticsKit.Records, r => r.Name == "um_user_register");
-        Assert.Equal(time.GetLocalNow().ToString("yyyyMMdd"), Prefs.GetString("KMNewUser"));
-        time.Advance(24 * 3600);
+        Assert.Equal(localDate, Prefs.GetString("KMNewUser"));
+        // Up to a minute before local midnight it is still the first day; a minute after, no longer.
+        var local = time.GetLocalNow();
+        var midnight = new DateTimeOffset(local.Date.AddDays(1), local.Offset);
+        time.Advance((midnight - local).TotalSeconds - 60);
+        Assert.True(sdk.checkNewUser());
+        time.Advance(120);
         Assert.False(sdk.checkNewUser());
     }
 
