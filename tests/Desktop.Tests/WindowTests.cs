@@ -396,8 +396,13 @@ public sealed class WindowTests : IDisposable
         var caption = SceneObject.Create("Caption").AddComponent<UiText>();
         caption.Text = "关卡 12";
         SceneObject.Create("Panel").AddComponent<GuiProbe>();
-        var sparks = SceneObject.Create("Sparks").AddComponent<ParticleSystem>();
+        // The burst comes when the object is shown: the long life must be set before it, or the
+        // sparks die within a second and a slow run sees none.
+        var sparksObject = SceneObject.Create("Sparks");
+        sparksObject.Hide();
+        var sparks = sparksObject.AddComponent<ParticleSystem>();
         sparks.Lifetime = 10f;
+        sparksObject.Show();
         var host = new DesktopHost();
         long before = 0, after = 0;
 
