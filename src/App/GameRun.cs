@@ -39,6 +39,7 @@ public sealed class GameRun(Options options, TextWriter output, IRunWatch? watch
     {
         EngineRuntime.Reset(dataFolder, seed);
         Engine.Activity.OpenLinks = Game.GameSettings.OpenStoreLinks;
+        Engine.App.PackageId = Game.GameSettings.PackageId;
         Log.ResetCounters();
         Log.ToFile(Path.Combine(dataFolder, LogFile));
         var delivery = AnalyticsDelivery.Start(dataFolder);

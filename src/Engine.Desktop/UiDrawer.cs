@@ -77,6 +77,18 @@ internal sealed class UiDrawer(FontSet fonts)
 
     static Color Faded(Color c, UiWidget w) => w.Alpha >= 1f ? c : c.WithAlpha(c.A * Math.Clamp(w.Alpha, 0f, 1f));
 
+    /// <summary>The largest size up to <paramref name="size"/> at which <paramref name="text"/> fits inside <paramref name="box"/> with its padding.</summary>
+    float FittedSize(string text, Rect box, float size)
+    {
+        var room = box.Width - 2f * TextPadding;
+        var width = fonts.Width(text, size);
+        if (width <= room) return size;
+        // Glyph widths grow about in proportion to the size; the spacing's rounding may need a step more.
+        var fitted = size * room / width;
+        while (fitted > 1f && fonts.Width(text, fitted) > room) fitted -= 0.5f;
+        return fitted;
+    }
+
     void DrawControl(GuiCommand c)
     {
         var size = DebugGui.FontSize;
@@ -88,7 +100,7 @@ internal sealed class UiDrawer(FontSet fonts)
                 var fill = over && Input.PointerHeld ? GuiButton.Shade(0.7f) : over ? GuiButton.Shade(1.35f) : GuiButton;
                 DrawRectangleRec(rect.ToRaylib(), fill.ToRaylib());
                 DrawRectangleLinesEx(rect.ToRaylib(), 1f, GuiBorder.ToRaylib());
-                fonts.Draw(c.Text, rect, size, TextAlign.Center, Color.White);
+                fonts.Draw(c.Text, rect, FittedSize(c.Text, rect, size), TextAlign.Center, Color.White);
                 break;
             case GuiControl.TextField:
                 DrawRectangleRec(rect.ToRaylib(), FieldFill.ToRaylib());

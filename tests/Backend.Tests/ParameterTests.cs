@@ -33,16 +33,17 @@ public sealed class ParameterTests(BackendFixture backend) : IClassFixture<Backe
     }
 
     [Theory]
-    [InlineData("0123456789abcdef0123456789abcdef", ParameterApi.UnknownAppKey)]
-    [InlineData("3F6C2A9D8B1E4C7F0A5D2E9B6C3F8A1D", ParameterApi.BadAppKey)]
-    [InlineData("3f6c2a9d8b1e4c7f0a5d2e9b6c3f8a1", ParameterApi.BadAppKey)]
-    [InlineData("3f6c2a9d8b1e4c7f0a5d2e9b6c3f8a1dd", ParameterApi.BadAppKey)]
-    [InlineData("zf6c2a9d8b1e4c7f0a5d2e9b6c3f8a1d", ParameterApi.BadAppKey)]
-    public async Task Other_keys_get_a_code_and_an_empty_list(string appKey, int code)
+    [InlineData("0123456789abcdef0123456789abcdef", 404, ParameterApi.UnknownAppKey)]
+    [InlineData("3F6C2A9D8B1E4C7F0A5D2E9B6C3F8A1D", 400, ParameterApi.BadAppKey)]
+    [InlineData("3f6c2a9d8b1e4c7f0a5d2e9b6c3f8a1", 400, ParameterApi.BadAppKey)]
+    [InlineData("3f6c2a9d8b1e4c7f0a5d2e9b6c3f8a1dd", 400, ParameterApi.BadAppKey)]
+    [InlineData("zf6c2a9d8b1e4c7f0a5d2e9b6c3f8a1d", 400, ParameterApi.BadAppKey)]
+    public async Task Other_keys_get_an_error_status_a_code_and_an_empty_list(string appKey, int status, int code)
     {
         var reply = await Fetch(appKey);
 
-        Assert.Equal((200, code), (reply.Status, reply.Code));
+        // An error status, so that clients keep their stored list instead of taking the empty one.
+        Assert.Equal((status, code), (reply.Status, reply.Code));
         Assert.Equal(0, reply.Json.GetProperty("dataCount").GetInt32());
         Assert.Empty(reply.Json.GetProperty("dataList").EnumerateArray());
         Assert.NotEmpty(reply.Json.GetProperty("message").GetString()!);

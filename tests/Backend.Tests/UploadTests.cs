@@ -111,6 +111,36 @@ public sealed class UploadTests(SmallUploadBackend backend) : IClassFixture<Smal
         Assert.Equal(before.Order(), StoredFiles().Order());
     }
 
+    public enum Oversized { Upload, Form }
+
+    [Theory]
+    [InlineData(Oversized.Upload)]
+    [InlineData(Oversized.Form)]
+    public async Task A_body_too_large_to_read_is_refused_with_connection_close_so_the_next_request_is_answered(Oversized kind)
+    {
+        byte[] body = kind == Oversized.Upload
+            ? ClientBody("b4", "far.bin", new byte[UploadApi.MultipartOverhead * 2])
+            : Encoding.UTF8.GetBytes("imei=" + new string('1', 200_000));
+        HttpRequestMessage Refused()
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, backend.AccountUrl(kind == Oversized.Upload ? "/app/v1/upload/image" : "/app/v1/mobile/register")) { Content = new ByteArrayContent(body) };
+            request.Content.Headers.TryAddWithoutValidation("Content-Type", kind == Oversized.Upload ? "multipart/form-data;boundary=b4" : "application/x-www-form-urlencoded");
+            return request;
+        }
+
+        // The refused connection is dropped: a client that reused it would see its next answer end prematurely.
+        for (var i = 0; i < 100; i++)
+        {
+            Assert.Equal(413, (await backend.Send(Refused())).Status);
+            Assert.Equal(200, (await backend.Get(backend.AccountUrl("/app/v1/game/gettime"))).Status);
+        }
+        using var refused = Refused();
+        var head = $"POST {refused.RequestUri!.PathAndQuery} HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Type: {refused.Content!.Headers.GetValues("Content-Type").Single()}\r\nContent-Length: {body.Length}\r\n\r\n";
+        var (answer, _) = await BackendFixture.Raw(backend.Host.AccountPort, [.. Encoding.ASCII.GetBytes(head), .. body]);
+        Assert.StartsWith("HTTP/1.1 413", answer);
+        Assert.Contains("Connection: close", answer, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Fact]
     public async Task Bodies_without_a_usable_file_part_are_refused_and_leave_nothing()
     {

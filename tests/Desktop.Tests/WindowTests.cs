@@ -288,6 +288,52 @@ public sealed class WindowTests : IDisposable
         Assert.Empty(_log.Texts(LogLevel.Error));
     }
 
+    [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    public void Debug_panel_labels_stay_inside_their_buttons_at_the_default_window_size()
+    {
+        // A black ground, so that any light pixel off a button is a label running over.
+        var ground = SceneObject.Create("Ground").AddComponent<UiPanel>();
+        ground.Anchor = ground.Pivot = Vector2.Zero;
+        ground.Size = new Vector2(Screen.DefaultWidth, Screen.DefaultHeight);
+        ground.Color = Color.Black;
+        SceneObject.Create("TestSDK").AddComponent<Game.Shell.TestSDK>();
+        var row = SceneObject.Create("Row").AddComponent<LongLabels>();
+        var path = ShotPath("panel");
+
+        new DesktopHost().Run(new DesktopOptions { MaxFrames = 5, HiddenWindow = true, ScreenshotPath = path });
+
+        var shot = Shot.Load(path);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        // The space between two neighbouring columns of the grid.
+        var gapX = row.Drawn.SelectMany(a => row.Drawn.Where(b => b.Rect.Y == a.Rect.Y && b.Rect.X > a.Rect.Right).Select(b => b.Rect.X - a.Rect.Right)).Min();
+        foreach (var (label, rect) in row.Drawn)
+        {
+            Assert.True(shot.BrightPixels(rect) > 60, $"'{label}' left no text on its button");
+            var left = new Rect(rect.X - gapX + 2f, rect.Y, gapX - 4f, rect.Height);
+            var right = new Rect(rect.Right + 2f, rect.Y, gapX - 4f, rect.Height);
+            Assert.True(shot.BrightPixels(left, 100) + shot.BrightPixels(right, 100) == 0, $"'{label}' runs over the edges of its button");
+        }
+    }
+
+    /// <summary>The debug panel's longest labels, in the panel's grid.</summary>
+    sealed class LongLabels : Behaviour
+    {
+        static readonly (int Row, int Column, string Label)[] Buttons =
+        [
+            (2, 0, "Show FB Banner"), (2, 1, "Hide FB Banner"), (3, 0, "Get Server Time"), (3, 2, "Up Rank score"),
+            (3, 3, "Show Today Rank"), (3, 4, "Show Total Rank"), (4, 1, "Test Upload Image"), (4, 2, "Test Log10"),
+        ];
+
+        public readonly List<(string Label, Rect Rect)> Drawn = [];
+
+        protected override void OnGui()
+        {
+            foreach (var (y, x, label) in Buttons) Game.Shell.TestSDK.GUIButton(y, x, label);
+            Drawn.Clear();
+            Drawn.AddRange(DebugGui.Commands.Where(c => c.Control == GuiControl.Button && c.Text != "测试").Select(c => (c.Text, c.Rect)));
+        }
+    }
+
     (Shot Shot, Rect Box, int LoadsBefore, int LoadsAfter, string? WideFile) DrawCaption(string name, string? cjkFont)
     {
         EngineRuntime.Reset(Path.Combine(_folder, name));
@@ -400,10 +446,13 @@ public sealed class WindowTests : IDisposable
         var caption = SceneObject.Create("Caption").AddComponent<UiText>();
         caption.Text = "关卡 12";
         SceneObject.Create("Panel").AddComponent<GuiProbe>();
-        var sparks = SceneObject.Create("Sparks").AddComponent<ParticleSystem>();
+        // The burst comes when the object is shown: the long life must be set before it, or the
+        // sparks die within a second and a slow run sees none.
+        var sparksObject = SceneObject.Create("Sparks");
+        sparksObject.Hide();
+        var sparks = sparksObject.AddComponent<ParticleSystem>();
         sparks.Lifetime = 10f;
-        // The burst of its creation had the default life, which a slow machine outlives in 90 frames.
-        sparks.Emit(sparks.BurstCount);
+        sparksObject.Show();
         var host = new DesktopHost();
         long before = 0, after = 0;
 

@@ -221,6 +221,20 @@ public class FrameOrderTests : EngineTest
         Assert.Single(errors, e => e.Contains("routine broke"));
     }
 
+    [Fact]
+    public void AFaultySceneLoadedListenerIsLoggedAndTheOthersAndTheFrameGoOn()
+    {
+        Scenes.Register("Arena", () => SceneObject.Create("built").AddComponent<Recorder>());
+        var seen = new List<string>();
+        Scenes.Loaded += _ => throw new InvalidOperationException("listener broke");
+        Scenes.Loaded += seen.Add;
+        Scenes.LoadAsync("Arena");
+        Host.Frame();
+        Assert.Equal(["Arena"], seen);
+        Assert.Contains("first@1", World.Find("built")!.GetComponent<Recorder>()!.Calls);
+        Assert.Single(Logs.Texts(LogLevel.Error), e => e.Contains("listener broke") && e.Contains("Arena") && e.Contains(" at "));
+    }
+
     sealed class Thrower : Behaviour
     {
         protected internal override void OnFrame() => throw new InvalidOperationException("frame broke");

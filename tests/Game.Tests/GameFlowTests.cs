@@ -69,6 +69,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(!playerWins, ui.resultUI.FaildObj.Shown);
         Assert.Equal(playerWins, ui.VectorEffect.Shown);
         Assert.Equal(["StartLevel7", playerWins ? "Level7Finish" : "Level7Fail"], _w.Events);
+        // The same events reached the analytics kit through the facade: lines of analytics.jsonl.
+        Assert.Equal(_w.Events, AnalyticsEvents());
         Assert.Equal(playerWins ? NextOrRetry.Next : NextOrRetry.Retry, Label(_w.ShownButton()));
         Assert.Equal(0, Log.ErrorCount);
         // The winners celebrate; a doorway impact was felt each time the doors opened.
@@ -76,6 +78,15 @@ public sealed class GameFlowTests : IDisposable
         Assert.All(winners.DuleHammers, h => Assert.True(h.Ani!.TriggerCounts.GetValueOrDefault("Win") >= 1));
         Assert.True(Haptics.Impacts >= 1);
     }
+
+    /// <summary>Names of the events written to the analytics file of the data folder, in order.</summary>
+    string[] AnalyticsEvents() =>
+    [
+        .. File.ReadAllLines(Path.Combine(_w.Folder, AnalyticsKit.FileName))
+            .Select(line => System.Text.Json.JsonDocument.Parse(line).RootElement)
+            .Where(e => e.GetProperty("call").GetString() == "event")
+            .Select(e => e.GetProperty("name").GetString()!),
+    ];
 
     enum NextOrRetry { Next, Retry }
 
@@ -113,5 +124,26 @@ public sealed class GameFlowTests : IDisposable
         _w.ClickStart();
         Assert.Equal(2, GameData.EventLevelId);
         Assert.Equal("level 2", UIManager.instance.gameUI.LevelTxt.Text);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 2)]
+    [InlineData(-3, 1, 2)]
+    [InlineData(int.MinValue, 1, 2)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void The_level_number_stays_at_one_or_more_whatever_the_store_holds(int stored, int played, int next)
+    {
+        Prefs.SetInt(GameData.LevelKey, stored);
+        _w.LoadGame();
+        Assert.Equal(played, GameData.EventLevelId);
+        Assert.NotEqual("", World.FindActive<TipLine>()!.text!.Text);
+        _w.Game.NextGame();
+        Assert.Equal(next, GameData.EventLevelId);
+        Assert.Equal(next, Prefs.GetInt(GameData.LevelKey));
+        _w.Host.RunFrames(2);
+        _w.ClickStart();
+        Assert.Equal("level " + next, UIManager.instance.gameUI.LevelTxt.Text);
+        Assert.Equal(["StartLevel" + next], _w.Events);
+        Assert.Equal(0, Log.ExceptionCount);
     }
 }

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Data.Sqlite;
 using Microsoft.Net.Http.Headers;
 using Npgsql;
@@ -15,6 +16,7 @@ internal static class ErrorAnswers
     {
         app.Use(async (context, next) =>
         {
+            context.Response.OnStarting(CloseIfBodyIsLeft, context);
             try
             {
                 await next(context);
@@ -65,6 +67,20 @@ internal static class ErrorAnswers
     {
         context.Response.Headers[HeaderNames.RetryAfter] = BusyRetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return Answer.Fail(AnswerCode.Busy, message, StatusCodes.Status503ServiceUnavailable).ExecuteAsync(context);
+    }
+
+    /// <summary>
+    /// A body too large to read is refused before it has been read, and the server then drops the
+    /// connection instead of reading the rest: the answer says so, so that no client sends its next
+    /// request on a connection about to close (its answer would end prematurely).
+    /// </summary>
+    static Task CloseIfBodyIsLeft(object state)
+    {
+        var context = (HttpContext)state;
+        var limit = context.Features.Get<IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize;
+        if (context.Response.StatusCode == StatusCodes.Status413PayloadTooLarge || context.Request.ContentLength > limit)
+            context.Response.Headers.Connection = "close";
+        return Task.CompletedTask;
     }
 
     public static void MapNotFound(WebApplication app)

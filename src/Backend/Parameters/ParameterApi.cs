@@ -19,18 +19,18 @@ internal static class ParameterApi
 
     static async Task<IResult> Answer(ParameterVersions versions, string appKey, CancellationToken ct)
     {
+        // Every failure answers with an error status: the client then keeps its last good list, where
+        // a well-formed empty answer would replace it (one mistyped key would wipe every client's copy).
         if (!AppKey.IsValid(appKey))
-            return Fail(BadAppKey, "the app key must be 32 lower-case hexadecimal digits");
+            return Fail(BadAppKey, "the app key must be 32 lower-case hexadecimal digits", StatusCodes.Status400BadRequest);
         var (list, problem) = await versions.LatestAsync(appKey, ct);
-        // A server-side fault answers with an error status: the client then keeps its last good list,
-        // where a well-formed empty answer would replace it.
         if (list is null && problem is not null)
             return Fail(Unavailable, problem, StatusCodes.Status503ServiceUnavailable);
         if (list is null)
-            return Fail(UnknownAppKey, $"no parameters for app key {appKey}");
+            return Fail(UnknownAppKey, $"no parameters for app key {appKey}", StatusCodes.Status404NotFound);
         return Results.Json(new ParameterAnswer(0, list.Count, "ok", list), Http.Answer.Json);
     }
 
-    static IResult Fail(int code, string message, int status = StatusCodes.Status200OK) =>
+    static IResult Fail(int code, string message, int status) =>
         Results.Json(new ParameterAnswer(code, 0, message, []), Http.Answer.Json, statusCode: status);
 }

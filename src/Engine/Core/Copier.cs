@@ -29,6 +29,12 @@ internal static class Copier
             root.Name = original.Name + CopySuffix;
             foreach (var (from, to) in pairs) CopyFields(from, to, map);
             if (parent is not null) root.Transform.SetParent(parent, keepWorld: false);
+            else if (original.Transform.Parent is not null)
+            {
+                // An unparented copy stands where the original stands in the world.
+                root.Transform.Position = original.Transform.Position;
+                root.Transform.Rotation = original.Transform.Rotation;
+            }
             if (!intoTemplate)
             {
                 foreach (var (_, to) in pairs) World.RegisterComponent(to);

@@ -22,8 +22,8 @@ public static class App
     /// <summary>The app is actually running (never false here; there is no editor).</summary>
     public static bool IsPlaying => true;
 
-    /// <summary>The package identifier the store knows the app by.</summary>
-    public static string PackageId { get; set; } = "com.ringclash.game";
+    /// <summary>The package identifier the store knows the app by; empty until the app sets it.</summary>
+    public static string PackageId { get; set; } = "";
 
     /// <summary>
     /// True on the engine's main thread: the one that last reset the engine or ran a frame. Scene
@@ -56,6 +56,6 @@ public static class App
         IsDevelopment = false;
         IsPaused = false;
         QuitRequested = false;
-        PackageId = "com.ringclash.game";
+        PackageId = "";
     }
 }

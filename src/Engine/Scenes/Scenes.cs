@@ -83,7 +83,13 @@ public static class Scenes
         }
         LoadsFinished++;
         load.IsDone = true;
-        Loaded?.Invoke(load.Name);
+        if (Loaded is null) return;
+        // Each listener on its own, so one that throws neither stops the others nor the frame.
+        foreach (var listener in Loaded.GetInvocationList())
+        {
+            try { ((Action<string>)listener)(load.Name); }
+            catch (Exception e) { Log.Exception(e, $"A listener of the loaded scene '{load.Name}' failed"); }
+        }
     }
 
     internal static void Reset()

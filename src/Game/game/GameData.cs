@@ -10,12 +10,13 @@ public sealed class GameData : Behaviour
     /// <summary>The current level number, shared by the whole process.</summary>
     public static int EventLevelId = 1;
 
-    protected override void OnFirstFrame() => EventLevelId = Prefs.GetInt(LevelKey, 1);
+    /// <summary>Reads the stored number; levels start at 1, so a stored 0 or less reads as 1.</summary>
+    protected override void OnFirstFrame() => EventLevelId = Math.Max(1, Prefs.GetInt(LevelKey, 1));
 
-    /// <summary>Raises the number and writes it to the store (the host flushes the store).</summary>
+    /// <summary>Raises the number, up to the largest one there is, and writes it to the store (the host flushes the store).</summary>
     public static void AddLevel()
     {
-        EventLevelId += 1;
+        if (EventLevelId < int.MaxValue) EventLevelId += 1;
         Prefs.SetInt(LevelKey, EventLevelId);
     }
 }

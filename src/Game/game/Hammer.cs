@@ -117,6 +117,8 @@ public sealed class Hammer : Behaviour
 
     protected override void OnFrame()
     {
+        // A dead unit only waits for its death clip to remove it.
+        if (status == HammerStatus.Death) return;
         var t = Clock.Delta;
         var controller = GameManager.instance;
         // Pairing check. Its search can find no partner while the other side has no unit out, so
@@ -341,8 +343,11 @@ public sealed class Hammer : Behaviour
         if (routeId >= 0 && routeId < points.Count) targetPoint = points[routeId];
     }
 
+    /// <summary>Dies: leaves its lists, frees its partner, and does nothing more until its death clip removes it.</summary>
     public void Death()
     {
+        // A routine waiting in the cage's second or the pause after a won duel would wake it up.
+        StopAllRoutines();
         isDule = false;
         Ani!.SetTrigger("Die");
         status = HammerStatus.Death;

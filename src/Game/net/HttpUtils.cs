@@ -73,13 +73,19 @@ public static class HttpUtils
 
     public static string GetGuid() => Guid.NewGuid().ToString();
 
-    public static string GuidTo16String()
+    public static string GuidTo16String() => GuidTo16String(Guid.NewGuid(), DateTime.Now.Ticks);
+
+    /// <summary>
+    /// The product of (byte + 1) over the GUID's 16-byte form, wrapping in signed 64 bits, less the local
+    /// time's ticks, in lower-case hexadecimal without leading zeros.
+    /// </summary>
+    internal static string GuidTo16String(Guid guid, long localTicks)
     {
         Span<byte> bytes = stackalloc byte[16];
-        Guid.NewGuid().TryWriteBytes(bytes);
+        guid.TryWriteBytes(bytes);
         long product = 1;
         foreach (var b in bytes) product = unchecked(product * (b + 1));
-        return unchecked(product - DateTime.Now.Ticks).ToString("x");
+        return unchecked(product - localTicks).ToString("x");
     }
 
     public static long GuidToLongID()

@@ -5,6 +5,8 @@ namespace RingClash.Game.Sdk;
 /// <summary>Builds service class names and creates service components (and plain objects) by class name.</summary>
 public static class SDKFactory
 {
+    const string FailedLine = "创建Vexel实例失败，请检查脚本名:";
+
     static readonly object Gate = new();
     static Dictionary<string, Type>? _classes;
 
@@ -18,18 +20,24 @@ public static class SDKFactory
 
     /// <summary>
     /// Creates a component of the named class on a new object named after it, and returns it as
-    /// <typeparamref name="T"/>; null, with no message, when there is no such class.
+    /// <typeparamref name="T"/>; null, with no message, when there is no such class, and null with
+    /// an error line when the class is not a component that can be created.
     /// </summary>
     public static T? CreateVexelInstance<T>(string className, bool dontDestroy) where T : class
     {
         var type = Find(className);
-        if (type is null || !typeof(Component).IsAssignableFrom(type) || type.IsAbstract) return null;
+        if (type is null) return null;
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
+        {
+            Log.Error(FailedLine + className + " (not a scene component)");
+            return null;
+        }
         var obj = SceneObject.Create(className);
         obj.AddComponent(type);
         if (dontDestroy) obj.SurviveSceneChanges();
         Log.Info("创建Vexel实例：" + className);
         var service = obj.GetComponent<T>();
-        if (service is null) Log.Error("创建Vexel实例失败，请检查脚本名:" + className);
+        if (service is null) Log.Error(FailedLine + className);
         return service;
     }
 

@@ -65,6 +65,8 @@ public class SDKRateUs : Singleton<SDKRateUs>
         {
             isRateUsed = true;
             Prefs.SetInt(RateUsKey, 1);
+            // The judgement stands in memory whatever the disk does (a failed flush logs itself and
+            // never throws); the caller still hears it.
             Prefs.Flush();
         }
         _timeCheck = 0;

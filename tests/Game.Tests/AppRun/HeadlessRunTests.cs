@@ -18,13 +18,17 @@ public sealed class HeadlessRunTests : IDisposable
         Directory.Delete(_folder, true);
     }
 
-    RunReport Run(string data, int seed, params string[] args) => Run(data, seed, null, args);
+    RunReport Run(string data, int seed, params string[] args) => Run(data, seed, SharedBackend.Settings(), null, args);
 
-    RunReport Run(string data, int seed, IRunWatch? watch, params string[] args)
+    RunReport Run(string data, int seed, IRunWatch? watch, params string[] args) => Run(data, seed, SharedBackend.Settings(), watch, args);
+
+    RunReport Run(string data, int seed, Settings settings, params string[] args) => Run(data, seed, settings, null, args);
+
+    RunReport Run(string data, int seed, Settings settings, IRunWatch? watch, params string[] args)
     {
         Network.Settle();
         GameWorld.ResetGameStatics();
-        Settings.Current = SharedBackend.Settings();
+        Settings.Current = settings;
         Log.ToConsole = false;
         var options = Options.Parse(args);
         return new GameRun(options, TextWriter.Null, watch).Run(Path.Combine(_folder, data), seed, Program.Loop(options));
@@ -202,6 +206,18 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(full.GameSeconds, stripped.GameSeconds);
         Assert.Equal(full.Frames + bare.PausedFrames, stripped.Frames);
         Assert.Equal(Events(Path.Combine(_folder, "f")), Events(Path.Combine(_folder, "g")));
+    }
+
+    [Theory]
+    [InlineData("com.example.rings", "market://details?id=com.example.rings")]
+    [InlineData(null, "market://details?id=com.ringclash.game")]
+    public void The_rating_prompt_opens_the_store_page_of_the_package_in_the_settings(string? package, string link)
+    {
+        var settings = SharedBackend.Settings();
+        if (package is not null) settings.Set("PackageId", package);
+        Run("p", 1, settings, "--headless", "--frames", "5");
+        Game.Sdk.SDKBinding.Instance.Review(_ => { });
+        Assert.Equal(link, Activity.Current.Started[^1].Data?.ToString());
     }
 
     /// <summary>Reads the stored level number from disk each time the run reports a level, as a kill at that moment would leave it.</summary>

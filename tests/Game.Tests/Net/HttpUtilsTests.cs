@@ -376,6 +376,20 @@ public sealed class HttpUtilsTests : IDisposable
         Assert.Throws<FileNotFoundException>(() => HttpUtils.SaveImage(System.IO.Path.Combine(_folder, "gone.png")));
     }
 
+    [Theory]
+    [InlineData("00000000-0000-0000-0000-000000000000", 0L, "1")]
+    [InlineData("00000000-0000-0000-0000-000000000000", 1L, "0")]
+    [InlineData("00000000-0000-0000-0000-000000000000", 2L, "ffffffffffffffff")]
+    // The first three groups are stored little-endian: the bytes are 33 22 11 00 55 44 77 66 88 ... ff.
+    [InlineData("00112233-4455-6677-8899-aabbccddeeff", 639020448000000000L, "3ca0a901e9e7c000")]
+    [InlineData("3f2504e0-4f89-41d3-9a0c-0305e82c3301", 639020448000000000L, "988ace4d1b9fc000")]
+    // 256 to the 16th wraps to 0, so only the ticks are left, negated.
+    [InlineData("ffffffff-ffff-ffff-ffff-ffffffffffff", 639020448000000000L, "f721be49c8bfc000")]
+    public void GuidTo16String_is_the_wrapped_byte_product_less_the_ticks_in_hexadecimal(string guid, long ticks, string expected)
+    {
+        Assert.Equal(expected, HttpUtils.GuidTo16String(Guid.Parse(guid), ticks));
+    }
+
     [Fact]
     public void Identifiers_have_their_shapes()
     {

@@ -98,6 +98,24 @@ public sealed class KMParamManagerTests : NetWorld
     }
 
     [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef", "0")]
+    [InlineData("3F6C2A9D8B1E4C7F0A5D2E9B6C3F8A1D", "0")]
+    [InlineData(GameSettings.DefaultAppKey, "1")]
+    public void Only_an_app_key_the_real_server_knows_replaces_the_stored_copy(string appKey, string showBanner)
+    {
+        Prefs.SetString("KMParams", Stored);
+        Settings.Current = SharedBackend.Settings();
+        Settings.Current.Set("AppKey", appKey);
+        UFThreadLoom.Initialize();
+        var manager = KMParamManager.Instance;
+        var pending = manager.paramsData = new KMParamsData();
+        FramesUntil(() => manager.paramsData != pending, "the parameter fetch");
+
+        Assert.Equal(showBanner, manager.GetParam(KMParamsType.ShowBanner, "d"));
+        Assert.Equal(showBanner == "0", Prefs.GetString("KMParams") == Stored);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_null_answer_or_nothing_usable_leaves_no_list_and_every_lookup_its_default(bool nullAnswer)

@@ -203,6 +203,33 @@ public sealed class UFThreadLoomTests : NetWorld
         Assert.Empty(Lines.Texts(LogLevel.Error));
     }
 
+    [Fact]
+    public void RunAsync_keeps_its_cap_of_eight_while_many_callers_race_for_the_slots()
+    {
+        UFThreadLoom.Initialize();
+        const int callers = 64, each = 40;
+        var running = 0;
+        var busiest = 0;
+        var done = 0;
+        void Work()
+        {
+            InterlockedMax(ref busiest, Interlocked.Increment(ref running));
+            Thread.Sleep(2);
+            Interlocked.Decrement(ref running);
+            Interlocked.Increment(ref done);
+        }
+        using var go = new Barrier(callers);
+        var threads = Enumerable.Range(0, callers).Select(_ => new Thread(() =>
+        {
+            go.SignalAndWait();
+            for (var i = 0; i < each; i++) UFThreadLoom.RunAsync(Work);
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        WaitFor(() => Volatile.Read(ref done) == callers * each && UFThreadLoom.numThreads == 0, "every action to finish and give its slot back");
+        Assert.InRange(busiest, 2, UFThreadLoom.maxThreads);
+    }
+
     static void InterlockedMax(ref int target, int value)
     {
         int seen;

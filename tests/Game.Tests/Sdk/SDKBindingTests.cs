@@ -127,6 +127,86 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
+    public void APlainClassWithAServiceNameIsLoggedAsNoComponentAndNothingIsMade()
+    {
+        Configure("""{"sdkName": "Partner", "selected": true}""");
+        SDKFactory.Register(typeof(PartnerSDKManager));
+        var sdk = Start();
+        Assert.True(Lines.Contains("创建Vexel实例失败，请检查脚本名:PartnerSDKManager (not a scene component)"));
+        Assert.Null(World.Find("PartnerSDKManager"));
+        Assert.False(sdk.Analystic_EventCount("StartLevel1"));
+    }
+
+    [Fact]
+    public void EveryAnalyticsCallReachesEveryAnalyticsServiceInTheIntegrationsOrder()
+    {
+        ServiceCalls.Register();
+        // Listed the other way round in the file: the integrations' own order decides.
+        Configure("""{"sdkName": "Adjust", "selected": true}, {"sdkName": "AppsFlyer", "selected": true}""");
+        var sdk = Start();
+        Assert.Equal(["AppsFlyer Initial", "Adjust Initial"], ServiceCalls.Seen);
+        (Func<SDKBinding, bool> Call, string Seen)[] calls =
+        [
+            (s => s.Analystic_Payment(1.5, 2, 3), "Payment 1.5 2 3"),
+            (s => s.Analystic_Payment(9.99, "gem", 2, 4.5, 1), "Payment 9.99 gem 2 4.5 1"),
+            (s => s.Analystic_BuyItem("sword", 1, 2.5), "BuyItem sword 1 2.5"),
+            (s => s.Analystic_UseItem("potion", 3, 0.5), "UseItem potion 3 0.5"),
+            (s => s.Analystic_BonusCount(7, 2), "BonusCount 7 2"),
+            (s => s.Analystic_PlayerLevel(12), "PlayerLevel 12"),
+            (s => s.Analystic_StartLevel("L1"), "StartLevel L1"),
+            (s => s.Analystic_FinishLevel("L1"), "FinishLevel L1"),
+            (s => s.Analystic_FailLevel("L2"), "FailLevel L2"),
+            (s => s.Analystic_OpenPage("shop"), "OpenPage shop"),
+            (s => s.Analystic_EventCount("StartLevel1"), "EventCount StartLevel1"),
+            (s => s.Analystic_EventCount("tap", "start"), "EventCount tap start"),
+            (s => s.Analystic_EventCount("buy", new Dictionary<string, object?> { ["gold"] = 5 }), "EventCount buy gold=5"),
+        ];
+        foreach (var (call, seen) in calls)
+        {
+            ServiceCalls.Seen.Clear();
+            Assert.True(call(sdk), seen);
+            Assert.Equal(["AppsFlyer " + seen, "Adjust " + seen], ServiceCalls.Seen);
+        }
+    }
+
+    [Fact]
+    public void ConfiguredServicesGetEveryForwardedRequestAndTheFacadeAnswersTrue()
+    {
+        ServiceCalls.Register();
+        Configure("""{"sdkName": "VexelAds", "selected": true}, {"sdkName": "AliFeedback", "selected": true}, {"sdkName": "GameCenter", "selected": true}""");
+        var sdk = Start();
+        Assert.Equal(
+        [
+            "VexelAdsInter Initial", "VexelAdsInter AddListener", "VexelAdsVideo Initial", "VexelAdsVideo AddListener",
+            "VexelAdsBanner Initial 1", "VexelAdsBanner AddListener", "VexelAdsBanner HideBanner", "AliFeedback Initial", "GameCenter Initial",
+        ], ServiceCalls.Seen);
+        var unread = -1;
+        (Func<SDKBinding, bool> Call, string Seen)[] calls =
+        [
+            (s => s.PlayVideo(_ => { }), "VexelAdsVideo PlayVideo"),
+            (s => s.PlayVideo(_ => { }, "reward"), "VexelAdsVideo PlayVideo reward"),
+            (s => s.PlayInter(_ => { }), "VexelAdsInter PlayInter"),
+            (s => s.PlayInter(_ => { }, "menu"), "VexelAdsInter PlayInter menu"),
+            (s => s.ShowBanner(), "VexelAdsBanner ShowBanner"),
+            (s => s.ShowFeedback(), "AliFeedback ShowFeedback"),
+            (s => s.GetUnreadCount(n => unread = n), "AliFeedback getUnreadCount"),
+            (s => s.ShowLeaderBoard(), "GameCenter ShowLeaderBoard"),
+            (s => s.SubmitScores("weekly", 1234567890123), "GameCenter SubmitScores weekly 1234567890123"),
+        ];
+        foreach (var (call, seen) in calls)
+        {
+            ServiceCalls.Seen.Clear();
+            Assert.True(call(sdk), seen);
+            Assert.Equal([seen], ServiceCalls.Seen);
+        }
+        Assert.Equal(4, unread);
+        ServiceCalls.Seen.Clear();
+        sdk.HideBanner();
+        Assert.Equal(["VexelAdsBanner HideBanner"], ServiceCalls.Seen);
+        Assert.True(sdk.VideoIsAvaliable() && sdk.InterIsAvaliable() && sdk.BannerIsAvaliable() && sdk.BannerIsShowing());
+    }
+
+    [Fact]
     public void ShareHandsTheCallbackFirstAndTheContentTypeSecond()
     {
         Configure("""{"sdkName": "Share", "selected": true}""");
@@ -159,18 +239,28 @@ public sealed class SDKBindingTests : NetWorld
         Assert.Contains(Lines.Texts(LogLevel.Error), e => e.Contains("JsonException"));
     }
 
-    [Fact]
-    public void ANewUserIsNewAllThroughTheFirstDayOnly()
+    [Theory]
+    [InlineData(0, 9, "20261223")]
+    // Far east of Greenwich the local day has already turned; far west it has not.
+    [InlineData(14, 12, "20261224")]
+    [InlineData(-11, 29, "20261223")]
+    public void ANewUserIsNewAllThroughTheFirstLocalDayOnly(int zoneHours, int utcHour, string localDate)
     {
         Configure("""{"sdkName": "Tamber", "selected": true}""");
-        var time = new ManualTime(new DateTimeOffset(2026, 12, 23, 9, 0, 0, TimeSpan.Zero));
+        var zone = TimeZoneInfo.CreateCustomTimeZone("test", TimeSpan.FromHours(zoneHours), "test", "test");
+        var time = new ManualTime(new DateTimeOffset(2026, 12, 23, 0, 0, 0, TimeSpan.Zero).AddHours(utcHour)) { Zone = zone };
         Clock.Wall = time;
         var sdk = Start();
         Assert.True(sdk.checkNewUser());
         Assert.True(sdk.checkNewUser());
         Assert.Single(AnalyticsKit.Records, r => r.Name == "um_user_register");
-        Assert.Equal(time.GetLocalNow().ToString("yyyyMMdd"), Prefs.GetString("KMNewUser"));
-        time.Advance(24 * 3600);
+        Assert.Equal(localDate, Prefs.GetString("KMNewUser"));
+        // Up to a minute before local midnight it is still the first day; a minute after, no longer.
+        var local = time.GetLocalNow();
+        var midnight = new DateTimeOffset(local.Date.AddDays(1), local.Offset);
+        time.Advance((midnight - local).TotalSeconds - 60);
+        Assert.True(sdk.checkNewUser());
+        time.Advance(120);
         Assert.False(sdk.checkNewUser());
     }
 
@@ -245,3 +335,6 @@ public sealed class DSBUAdsBannerSDKManager : Behaviour, IBannerAdsManager
 
 /// <summary>Exists under a service class name but implements no service interface.</summary>
 public sealed class ToponInterSDKManager : Behaviour;
+
+/// <summary>A plain class, not a component, under an analytics service's class name.</summary>
+public sealed class PartnerSDKManager;

@@ -71,6 +71,23 @@ public sealed class SDKRateUsTests : IDisposable
     }
 
     [Fact]
+    public void A_rating_the_disk_refuses_is_still_answered_and_the_failure_logged()
+    {
+        var rating = Rating();
+        // A folder where the store writes its temporary file makes the flush fail.
+        Directory.CreateDirectory(Prefs.FilePath + ".tmp");
+        using var log = Log.Capture();
+
+        rating.Review(_answers.Add);
+        Away(20);
+
+        Assert.Equal([true], _answers);
+        Assert.True(rating.isHasRateUs());
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.StartsWith("Preferences not saved to", StringComparison.Ordinal));
+        Assert.False(File.Exists(Prefs.FilePath));
+    }
+
+    [Fact]
     public void A_short_visit_can_be_followed_by_another_review()
     {
         var rating = Rating();

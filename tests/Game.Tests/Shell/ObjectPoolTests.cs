@@ -86,6 +86,24 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_of_a_parented_object_stands_where_the_object_stands_in_the_world()
+    {
+        var stand = SceneObject.Create("Stand");
+        stand.Transform.LocalPosition = new Vector3(10f, 1f, -4f);
+        stand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var gem = SceneObject.Create("Gem", stand.Transform);
+        gem.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
+        gem.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 6f);
+
+        var copy = _pool.GetObj(gem);
+
+        Assert.Null(copy.Transform.Parent);
+        Assert.True(Vector3.Distance(gem.Transform.Position, copy.Transform.Position) < 1e-5f);
+        Assert.True(MathF.Abs(Quaternion.Dot(gem.Transform.Rotation, copy.Transform.Rotation)) > 0.99999f);
+        Assert.True(Vector3.Distance(new Vector3(13f, 3f, -5f), copy.Transform.Position) < 1e-5f);
+    }
+
+    [Fact]
     public void Destroyed_copies_at_the_head_of_a_free_list_are_dropped()
     {
         var gone = _pool.GetObj("Coin", null);

@@ -1,9 +1,11 @@
+using RingClash.App;
 using RingClash.Backend;
 using RingClash.Engine;
 using RingClash.Game.Net;
 using RingClash.Game.Sdk;
 using RingClash.Game.Shell;
 using RingClash.Game.Tests.Net;
+using RingClash.Game.Tests.Sdk;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
@@ -76,6 +78,63 @@ public sealed class TestSDKTests : NetWorld
         Press(2, 9);
         Press(3, 9);
         Assert.True(TestSDK.SKIP_ADS && TestSDK.USE_SDK_LOG);
+    }
+
+    [Fact]
+    public void EveryButtonOfThePanelStandsInItsCellAndDoesItsJob()
+    {
+        ServiceCalls.Register();
+        SDKFactory.Register(typeof(ShareSDKManager));
+        ShareSDKManager.Received = null;
+        var resources = Path.Combine(Folder, "resources");
+        Directory.CreateDirectory(Path.Combine(resources, "Configs"));
+        File.WriteAllText(Path.Combine(resources, "Configs", "SDKConfig.json"), """
+            {"allState": [{"sdkName": "AppsFlyer", "selected": true}, {"sdkName": "VexelAds", "selected": true},
+              {"sdkName": "AliFeedback", "selected": true}, {"sdkName": "GameCenter", "selected": true}, {"sdkName": "Share", "selected": true}]}
+            """);
+        Assets.ClearResourceRoots();
+        Assets.AddResourceRoot(resources);
+        Settings.Current = SharedBackend.Settings();
+        Open(1280, 720);
+        _ = SDKBinding.Instance;
+        FramesUntil(() => SDKService.Instance.IsLoggedIn, "the guest login");
+        bool Called(string call) => ServiceCalls.Seen.Contains(call);
+        bool Logged(string line) => Lines.Contains(line);
+        (int Row, int Column, string Label, Func<bool> Done)[] buttons =
+        [
+            (0, 9, "测试", () => Labels().Length == 21),
+            (0, 0, "Video", () => Called("VexelAdsVideo PlayVideo")),
+            (0, 1, "Inter", () => Called("VexelAdsInter PlayInter")),
+            (0, 2, "BannerShow", () => Called("VexelAdsBanner ShowBanner")),
+            (0, 3, "BannerHide", () => Called("VexelAdsBanner HideBanner")),
+            (0, 4, "Feedback", () => Called("AliFeedback ShowFeedback")),
+            (1, 0, "评论", () => Activity.Current.Started.Count == 1),
+            (1, 1, "Umeng", () => Called("AppsFlyer PlayerLevel 1") && Lines.Count("_upgrade:") == 749),
+            (1, 2, "Share", () => ShareSDKManager.Received?.Type == ShareContentType.LocalImage),
+            (1, 3, "LeaderBoard", () => Called("GameCenter ShowLeaderBoard")),
+            (2, 0, "Show FB Banner", () => Called("VexelAdsBanner ShowBanner")),
+            (2, 1, "Hide FB Banner", () => Called("VexelAdsBanner HideBanner")),
+            (3, 0, "Get Server Time", () => long.TryParse(_panel.logLabel!.Text, out _)),
+            (3, 2, "Up Rank score", () => Logged("Kelmarsdk:上传排行信息成功")),
+            (3, 3, "Show Today Rank", () => Logged("Kelmarsdk:获取当日排行<=")),
+            (3, 4, "Show Total Rank", () => Logged("Kelmarsdk:获取总排行<=")),
+            (4, 1, "Test Upload Image", () => Logged("result:{\"code\":0")),
+            (4, 2, "Test Log10", () => ServiceCalls.Seen.Count == 0 && Lines.Lines.Count == 0),
+            (2, 9, "跳过广告", () => TestSDK.SKIP_ADS),
+            (3, 9, "日志", () => TestSDK.USE_SDK_LOG),
+            (1, 9, "隐藏", () => DebugGui.Commands.Count == 0),
+        ];
+        var (left, top, w, h, gx, gy) = TestSDK.Layout;
+        foreach (var (row, column, label, done) in buttons)
+        {
+            var at = new System.Numerics.Vector2(left + column * (w + gx) + w / 2, top + row * (h + gy) + h / 2);
+            Assert.Equal(label, DebugGui.Commands.Single(c => c.Control == GuiControl.Button && c.Rect.Contains(at)).Text);
+            ServiceCalls.Seen.Clear();
+            Lines.Clear();
+            Press(row, column);
+            FramesUntil(done, "what the button '" + label + "' does");
+            if (label == "测试") Assert.Equal(buttons.Select(b => b.Label).Order(), Labels().Order());
+        }
     }
 
     [Fact]
@@ -157,5 +216,23 @@ public sealed class TestSDKTests : NetWorld
         FramesUntil(() => Lines.Contains("result:{"), "the upload's answer");
         Assert.Single(Directory.GetFiles(backend.UploadFolder));
         Assert.DoesNotContain(Lines.Lines, l => l.Text.Contains("网络异常") || l.Text.StartsWith("HttpUtils"));
+    }
+
+    [Fact]
+    public async Task TheUploadButtonSendsTheShippedImageWithTheDefaultSetting()
+    {
+        Settings.Current = new Settings();
+        await using var backend = EmbeddedBackend.TryStart(Folder, TextWriter.Null, anyPorts: true)!;
+        Open();
+        _ = UFThreadLoom.Current;
+        Lines.Clear();
+        Press(0, 9);
+        Press(4, 1);
+        FramesUntil(() => Lines.Contains("result:"), "the upload's answer");
+        Assert.StartsWith("result:{\"code\":0", Lines.Texts(LogLevel.Info).Single(t => t.StartsWith("result:", StringComparison.Ordinal)));
+        var stored = Assert.Single(Directory.GetFiles(backend.UploadFolder));
+        var shipped = File.ReadAllBytes(GameSettings.UploadTestFile);
+        Assert.Equal(shipped, File.ReadAllBytes(stored));
+        Assert.Equal([0xFF, 0xD8], shipped[..2]);
     }
 }
