@@ -70,6 +70,37 @@ public sealed class WindowTests : IDisposable
         Assert.True(shot.BrightPixels(button) > 100, "the button's label is missing");
     }
 
+    /// <summary>A box floats over the ground in light from straight above: the ground under it is dark only where shadows are drawn.</summary>
+    [Theory(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    [InlineData(true, ShadowQuality.Soft, true)]
+    [InlineData(true, ShadowQuality.Hard, true)]
+    [InlineData(true, ShadowQuality.Off, false)]
+    [InlineData(false, ShadowQuality.Soft, false)]
+    public void A_floating_box_shadows_the_ground_below_it_when_shadows_are_on(bool lighting, ShadowQuality shadows, bool shadowed)
+    {
+        var camera = SceneObject.Create("Camera").AddComponent<Camera>();
+        camera.Transform.Position = TestScene.Eye;
+        camera.FieldOfView = TestScene.FieldOfView;
+        SceneObject.Create("Light").AddComponent<DirectionalLight>().Direction = -Vector3.UnitY;
+        var ground = SceneObject.Create("Ground").AddComponent<MeshRenderer>();
+        ground.Shape = Shape.Plane;
+        ground.Size = new Vector3(30f, 1f, 30f);
+        ground.CastsShadows = false;
+        ground.Material = new Material("Ground", new Color(0.6f, 0.6f, 0.6f));
+        var box = SceneObject.Create("Box").AddComponent<MeshRenderer>();
+        box.Transform.Position = new Vector3(0f, 2f, 0f);
+        box.Material = new Material("Box", TestScene.Red);
+        var path = ShotPath("shadow");
+
+        new DesktopHost().Run(new DesktopOptions { MaxFrames = 3, HiddenWindow = true, ScreenshotPath = path, Lighting = lighting, Shadows = shadows });
+
+        var shot = Shot.Load(path);
+        var under = shot.At(TestScene.ToScreen(Vector3.Zero, shot.Width, shot.Height));
+        var beside = shot.At(TestScene.ToScreen(new Vector3(2.5f, 0f, 0f), shot.Width, shot.Height));
+        if (shadowed) Assert.True(beside.G - under.G > 60, $"no shadow: under the box {under}, beside it {beside}");
+        else Assert.True(Math.Abs(beside.G - under.G) <= 3, $"a shadow where none is drawn: under the box {under}, beside it {beside}");
+    }
+
     [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = NeedsXdotool)]
     public void Real_pointer_and_key_events_click_the_button_and_reach_the_engine()
     {
@@ -351,7 +382,9 @@ public sealed class WindowTests : IDisposable
         caption.Text = "关卡 12";
         SceneObject.Create("Panel").AddComponent<GuiProbe>();
         var sparks = SceneObject.Create("Sparks").AddComponent<ParticleSystem>();
+        // The burst on creation had the default lifetime, gone within a second on a slow machine.
         sparks.Lifetime = 10f;
+        sparks.Emit(sparks.BurstCount);
         var host = new DesktopHost();
         long before = 0, after = 0;
 

@@ -24,7 +24,7 @@ internal static class GameScene
         lens.Background = Palette.Sky;
         camera.Transform.LookAt(CameraLooksAt);
         Node("Light", null).AddComponent<DirectionalLight>();
-        Mesh(Node("Ground", null, new Vector3(0f, -0.15f, GameLevel.OpponentCentre.Z / 2f)), Shape.Box, GroundSize, new Material("Ground", Palette.Ground));
+        Mesh(Node("Ground", null, new Vector3(0f, -0.15f, GameLevel.OpponentCentre.Z / 2f)), Shape.Box, GroundSize, new Material("Ground", Palette.Ground)).CastsShadows = false;
 
         // The controller comes first: the level number (GameData) must load before the in-game
         // screen's first frame, and the units are made under the controller's object.
