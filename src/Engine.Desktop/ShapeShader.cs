@@ -98,7 +98,7 @@ internal sealed class ShapeShader : IDisposable
             if (tileSize > 0.0)
             {
                 vec2 cell = floor(fragWorld.xz / tileSize);
-                color *= mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.9;
+                color *= mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
             }
         #ifdef LIT
             vec3 n = normalize(fragNormal);

@@ -58,7 +58,7 @@ internal static class HammerTemplate
         var cage = Node("Cage", t);
         foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
         {
-            Part("Bar", cage.Transform, new Vector3(x * CageHalfWidth, CageHeight / 2f, z * CageHalfWidth), Shape.Cylinder, new Vector3(BarThickness, CageHeight, BarThickness), metal);
+            Part("Bar", cage.Transform, new Vector3(x * CageHalfWidth, CageHeight / 2f, z * CageHalfWidth), Shape.Box, new Vector3(BarThickness, CageHeight, BarThickness), metal);
         }
         foreach (var (offset, size) in new[]
         {
