@@ -8,16 +8,27 @@ namespace RingClash.Game.Content;
 
 /// <summary>
 /// The unit templates "Prefabs/Red", "Prefabs/Black" and "Prefabs/Blue": a small figure with a
-/// hammer. Head and hammer head wear the duel colour; body, hand and legs wear the side tint.
+/// hammer. Head and hammer head wear the duel colour; a collar round the neck (seen from above), a
+/// belt and the hand wear the side tint on a light body with dark legs; the head has eyes.
 /// </summary>
 internal static class HammerTemplate
 {
-    static readonly Vector3 LegsAt = new(0f, 0.25f, 0f);
-    static readonly Vector3 LegsSize = new(0.5f, 0.5f, 0.3f);
+    const float LegX = 0.14f;
+    static readonly Vector3 LegAt = new(0f, 0.27f, 0f);
+    static readonly Vector3 LegSize = new(0.22f, 0.54f, 0.22f);
     static readonly Vector3 BodyAt = new(0f, 0.82f, 0f);
-    static readonly Vector3 BodySize = new(0.62f, 0.62f, 0.4f);
+    static readonly Vector3 BodySize = new(0.62f, 0.62f, 0.44f);
+    static readonly Vector3 BeltAt = new(0f, 0.66f, 0f);
+    static readonly Vector3 BeltSize = new(0.68f, 0.16f, 0.5f);
+    static readonly Vector3 CollarAt = new(0f, 1.13f, 0f);
+    static readonly Vector3 CollarSize = new(0.72f, 0.14f, 0.6f);
     static readonly Vector3 HeadAt = new(0f, 1.42f, 0f);
     const float HeadDiameter = 0.62f;
+    /// <summary>Eyes on the front of the head (the unit faces +z), white with a dark pupil.</summary>
+    static readonly Vector3 EyeAt = new(0.12f, 0.05f, 0.25f);
+    const float EyeDiameter = 0.15f;
+    static readonly Vector3 PupilAt = new(0f, 0f, 0.055f);
+    const float PupilDiameter = 0.075f;
     static readonly Vector3 ShoulderAt = new(0.42f, 1.0f, 0f);
     static readonly Vector3 HandleSize = new(0.1f, 0.9f, 0.1f);
     static readonly Vector3 HammerHeadAt = new(0f, 0.95f, 0f);
@@ -38,15 +49,28 @@ internal static class HammerTemplate
         var playerSide = new Material("PlayerSide", Palette.PlayerSide);
         var opponentSide = new Material("OpponentSide", Palette.OpponentSide);
         var wood = new Material("Wood", Palette.Wood);
+        var body = new Material("Body", Palette.Body);
+        var legs = new Material("Legs", Palette.Legs);
+        var eye = new Material("Eye", Palette.Eye);
+        var pupil = new Material("Pupil", Palette.Pupil);
         var metal = new Material("Cage", Palette.Cage);
 
         var root = Node(color.ToString(), null);
         var t = root.Transform;
-        var legs = Part("Legs", t, LegsAt, Shape.Box, LegsSize, playerSide);
-        var body = Part("Body", t, BodyAt, Shape.Box, BodySize, playerSide);
+        foreach (var side in new[] { -1f, 1f }) Part("Leg", t, LegAt + new Vector3(side * LegX, 0f, 0f), Shape.Capsule, LegSize, legs);
+        Part("Body", t, BodyAt, Shape.RoundedBox, BodySize, body);
+        var belt = Part("Belt", t, BeltAt, Shape.RoundedBox, BeltSize, playerSide);
+        var collar = Part("Collar", t, CollarAt, Shape.Torus, CollarSize, playerSide);
 
         var head = Node("Head", t, HeadAt);
         Mesh(head, Shape.Sphere, new Vector3(HeadDiameter), duel);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            // Too small to throw a shadow worth its cost.
+            var white = Part("Eye", head.Transform, EyeAt with { X = side * EyeAt.X }, Shape.Sphere, new Vector3(EyeDiameter), eye);
+            white.CastsShadows = false;
+            Part("Pupil", white.Transform, PupilAt, Shape.Sphere, new Vector3(PupilDiameter), pupil).CastsShadows = false;
+        }
         var headAni = head.AddComponent<Animator>();
         headAni.Controller = Clips.Head(color);
 
@@ -93,7 +117,7 @@ internal static class HammerTemplate
         hammer.color = color;
         hammer.headAni = headAni;
         hammer.effect = death;
-        hammer.renderer = [legs, body, hand];
+        hammer.renderer = [belt, collar, hand];
         hammer.BlueMater = playerSide;
         hammer.blueColor = Palette.PlayerSide;
         hammer.RedMater = opponentSide;
