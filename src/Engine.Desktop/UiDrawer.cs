@@ -5,12 +5,24 @@ namespace RingClash.Engine.Desktop;
 
 /// <summary>
 /// Draws the screen-space layer on top of the 3D view: the shown UI widgets in their order, then
-/// the controls of the last debug GUI pass.
+/// the controls of the last debug GUI pass. Panels and buttons have rounded corners and a soft
+/// shadow; a button stands on a darker lip and sinks onto it while pressed.
 /// </summary>
 internal sealed class UiDrawer(FontSet fonts)
 {
-    const float ButtonRoundness = 0.35f;
     const float TextPadding = 4f;
+
+    /// <summary>Corner radii and depths in pixels at a UI scale of 1.</summary>
+    const float PanelRadius = 18f;
+    const float ButtonRadius = 14f;
+    const float ButtonLip = 5f;
+    const float ShadowDrop = 6f;
+    const float ShadowSpread = 5f;
+    const int ShadowLayers = 3;
+    const int CornerSegments = 6;
+
+    static readonly Color ShadowLayer = new(0f, 0f, 0f, 0.11f);
+    static readonly (float X, float Y)[] Diagonals = [(-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f)];
 
     static readonly Color GuiButton = new(0.22f, 0.24f, 0.3f, 0.92f);
     static readonly Color GuiBorder = new(0.55f, 0.6f, 0.7f);
@@ -32,7 +44,7 @@ internal sealed class UiDrawer(FontSet fonts)
                     DrawPanel(panel, scale);
                     break;
                 case UiText text:
-                    fonts.Draw(text.Text, text.ScreenRect, text.FontSize * scale, text.Align, text.Color);
+                    DrawText(text, scale);
                     break;
                 case UiButton button:
                     DrawButton(button, scale);
@@ -46,19 +58,66 @@ internal sealed class UiDrawer(FontSet fonts)
     static void DrawPanel(UiPanel panel, float scale)
     {
         var rect = panel.ScreenRect;
-        DrawRectangleRec(rect.ToRaylib(), panel.Color.ToRaylib());
-        if (panel.Border.A > 0f) DrawRectangleLinesEx(rect.ToRaylib(), MathF.Max(1f, 2f * scale), panel.Border.ToRaylib());
+        var radius = PanelRadius * scale;
+        DrawSoftShadow(rect, radius, scale);
+        DrawRounded(rect, radius, panel.Color);
+        if (panel.Border.A > 0f)
+            DrawRectangleRoundedLinesEx(rect.ToRaylib(), Roundness(rect, radius), CornerSegments, MathF.Max(1f, 2f * scale), panel.Border.ToRaylib());
+    }
+
+    void DrawText(UiText text, float scale)
+    {
+        var size = text.FontSize * scale;
+        if (text.Shadow.A > 0f)
+        {
+            // Four faint copies round the letters make an edge; one lower copy makes the drop.
+            var edge = MathF.Max(1f, 0.04f * size);
+            var faint = text.Shadow.WithAlpha(text.Shadow.A * 0.5f);
+            foreach (var (dx, dy) in Diagonals) fonts.Draw(text.Text, Moved(text.ScreenRect, dx * edge, dy * edge), size, text.Align, faint);
+            fonts.Draw(text.Text, Moved(text.ScreenRect, 0f, 2f * edge), size, text.Align, text.Shadow);
+        }
+        fonts.Draw(text.Text, text.ScreenRect, size, text.Align, text.Color);
     }
 
     void DrawButton(UiButton button, float scale)
     {
         var rect = button.ScreenRect;
-        var color = button.IsPressed ? button.Color.Shade(0.75f)
-            : rect.Contains(Input.PointerPosition) ? button.Color.Shade(1.2f)
+        var lip = ButtonLip * scale;
+        var radius = ButtonRadius * scale;
+        var pressed = button.IsPressed;
+        var color = pressed ? button.Color.Shade(0.85f)
+            : rect.Contains(Input.PointerPosition) ? button.Color.Shade(1.15f)
             : button.Color;
-        DrawRectangleRounded(rect.ToRaylib(), ButtonRoundness, 8, color.ToRaylib());
-        fonts.Draw(button.Label, rect, button.FontSize * scale, TextAlign.Center, button.TextColor);
+        // Raised, the face sits a lip above the bottom; pressed, it sinks onto it and the shadow goes.
+        var face = new Rect(rect.X, rect.Y + (pressed ? lip : 0f), rect.Width, rect.Height - lip);
+        if (!pressed) DrawSoftShadow(rect, radius, scale);
+        DrawRounded(new Rect(rect.X, rect.Y + lip, rect.Width, rect.Height - lip), radius, button.Color.Shade(0.6f));
+        DrawRounded(face, radius, color);
+        fonts.Draw(button.Label, face, button.FontSize * scale, TextAlign.Center, button.TextColor);
     }
+
+    /// <summary>Layers of faint black, each a little larger, below and behind a rounded rectangle.</summary>
+    static void DrawSoftShadow(Rect rect, float radius, float scale)
+    {
+        for (var i = ShadowLayers; i >= 1; i--)
+        {
+            var grow = i * ShadowSpread * scale;
+            var layer = new Rect(rect.X - grow, rect.Y - grow + ShadowDrop * scale, rect.Width + 2f * grow, rect.Height + 2f * grow);
+            DrawRounded(layer, radius + grow, ShadowLayer);
+        }
+    }
+
+    static void DrawRounded(Rect rect, float radius, Color color) =>
+        DrawRectangleRounded(rect.ToRaylib(), Roundness(rect, radius), CornerSegments, color.ToRaylib());
+
+    /// <summary>raylib's roundness is the corner radius as a share of half the shorter side.</summary>
+    static float Roundness(Rect rect, float radius)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        return shorter > 0f ? Math.Clamp(2f * radius / shorter, 0f, 1f) : 0f;
+    }
+
+    static Rect Moved(Rect r, float dx, float dy) => new(r.X + dx, r.Y + dy, r.Width, r.Height);
 
     void DrawControl(GuiCommand c)
     {

@@ -101,6 +101,46 @@ public sealed class WindowTests : IDisposable
         else Assert.True(Math.Abs(beside.G - under.G) <= 3, $"a shadow where none is drawn: under the box {under}, beside it {beside}");
     }
 
+    /// <summary>A held button sinks onto its lip: its top edge shows what is behind it, its face stays orange lower down.</summary>
+    [Theory(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pressed_button_sinks_onto_its_lip(bool pressed)
+    {
+        var scene = TestScene.Build();
+        var path = ShotPath("button");
+        var host = new DesktopHost();
+        var button = scene.Button.ScreenRect;
+
+        host.Run(new DesktopOptions
+        {
+            HiddenWindow = true,
+            MaxFrames = 6,
+            ScreenshotPath = path,
+            BeforeFrame = () =>
+            {
+                if (!pressed || host.FramesRun != 2) return;
+                Input.MovePointer(button.Center.X, button.Center.Y);
+                Input.PressPointer();
+            },
+        });
+
+        Assert.Equal(pressed, scene.Button.IsPressed);
+        var shot = Shot.Load(path);
+        var top = shot.At(new Vector2(button.Center.X, button.Y + 2f));
+        var bottom = shot.At(new Vector2(button.Center.X, button.Bottom - 2f));
+        if (pressed)
+        {
+            Assert.True(top.B > 60 || top.G < 90, $"the top edge of a pressed button is still its face: {top}");
+            AssertHue("sunk face", bottom, red: true, green: true, blue: false);
+        }
+        else
+        {
+            AssertHue("raised face", top, red: true, green: true, blue: false);
+            Assert.True(bottom.R < top.R - 40, $"no darker lip under the raised face: face {top}, bottom {bottom}");
+        }
+    }
+
     [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = NeedsXdotool)]
     public void Real_pointer_and_key_events_click_the_button_and_reach_the_engine()
     {

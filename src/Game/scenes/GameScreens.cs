@@ -30,12 +30,12 @@ internal static class GameScreens
     static startUI BuildStart(UIManager manager)
     {
         var obj = Node("StartUI", null);
-        Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(820f, 460f)).Color = Palette.Panel;
-        Text(obj, "RingClash", 76f, Centre, new Vector2(0f, -160f), Palette.PlayerSide);
-        Text(obj, "Drag left or right to turn your ring.", 30f, Centre, new Vector2(0f, -70f), Color.White);
-        Text(obj, "Red beats Blue, Blue beats Black, Black beats Red.", 30f, Centre, new Vector2(0f, -25f), Color.White);
-        Text(obj, "Your fighters wear gold, the opponent's wear green.", 26f, Centre, new Vector2(0f, 20f), Color.White);
-        obj.AddComponent<TipLine>().text = Text(obj, "", 22f, Centre, new Vector2(0f, 62f), Palette.PlayerSide);
+        StylePanel(Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(820f, 460f)));
+        Text(obj, "RingClash", TypeScale.Title, Centre, new Vector2(0f, -160f), Palette.PlayerSide);
+        Text(obj, "Drag left or right to turn your ring.", TypeScale.Body, Centre, new Vector2(0f, -70f), Color.White);
+        Text(obj, "Red beats Blue, Blue beats Black, Black beats Red.", TypeScale.Body, Centre, new Vector2(0f, -25f), Color.White);
+        Text(obj, "Your fighters wear gold, the opponent's wear green.", TypeScale.Body, Centre, new Vector2(0f, 20f), Color.White);
+        obj.AddComponent<TipLine>().text = Text(obj, "", TypeScale.Small, Centre, new Vector2(0f, 62f), Palette.PlayerSide);
         Button(obj, StartLabel, Centre, new Vector2(0f, 130f), Palette.Go, manager.ClickStartBtn);
         return obj.AddComponent<startUI>();
     }
@@ -44,10 +44,12 @@ internal static class GameScreens
     {
         var obj = Node("GameUI", null);
         var screen = obj.AddComponent<gameUI>();
-        screen.LevelTxt = Text(obj, "level", 40f, Top, new Vector2(0f, 40f), Color.White);
+        screen.LevelTxt = Text(obj, "level", TypeScale.Heading, Top, new Vector2(0f, 40f), Color.White);
+        screen.LevelTxt.Shadow = Palette.TextShadow;
         var timer = Node("TimeObj", obj.Transform);
         // Beside the far ring, not over it.
-        screen.TimeTxt = Text(timer, "5", 150f, CountdownAt, Vector2.Zero, Palette.PlayerSide);
+        screen.TimeTxt = Text(timer, "5", TypeScale.Display, CountdownAt, Vector2.Zero, Palette.PlayerSide);
+        screen.TimeTxt.Shadow = Palette.TextShadow;
         screen.TimeObj = timer;
         timer.Hide();
         return screen;
@@ -65,11 +67,17 @@ internal static class GameScreens
     static SceneObject Panel(Transform parent, string name, string title, string label, Color color, Action clicked)
     {
         var obj = Node(name, parent);
-        Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(620f, 340f)).Color = Palette.Panel;
-        Text(obj, title, 72f, Centre, new Vector2(0f, -70f), Color.White);
+        StylePanel(Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(620f, 340f)));
+        Text(obj, title, TypeScale.Title, Centre, new Vector2(0f, -70f), Color.White);
         Button(obj, label, Centre, new Vector2(0f, 80f), color, clicked);
         obj.Hide();
         return obj;
+    }
+
+    static void StylePanel(UiPanel panel)
+    {
+        panel.Color = Palette.Panel;
+        panel.Border = Palette.PanelBorder;
     }
 
     static SceneObject BuildConfetti()

@@ -38,7 +38,9 @@ internal static class Palette
 
     public static readonly Color Sky = new(0.30f, 0.52f, 0.88f);
     public static readonly Color Horizon = new(0.80f, 0.87f, 0.95f);
-    public static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.78f);
+    public static readonly Color Panel = new(0.09f, 0.12f, 0.22f, 0.88f);
+    public static readonly Color PanelBorder = new(1f, 1f, 1f, 0.16f);
+    public static readonly Color TextShadow = new(0.02f, 0.04f, 0.10f, 0.75f);
     public static readonly Color Go = new(0.16f, 0.62f, 0.28f);
     public static readonly Color Again = new(0.80f, 0.36f, 0.12f);
 
