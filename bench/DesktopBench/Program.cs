@@ -7,8 +7,10 @@ using RingClash.Game.Shell;
 
 // Frame times of the desktop host drawing a level's worth of shapes, with and without the
 // lighting shader. Run under Xvfb for the software-GL figures:
-//   xvfb-run -a -s "-screen 0 1600x900x24" dotnet run -c Release --project bench/DesktopBench -- [--frames N] [--fps N] [--msaa] [--screenshot PATH] [--only game|level|empty]
+//   xvfb-run -a -s "-screen 0 1600x900x24" dotnet run -c Release --project bench/DesktopBench -- [--frames N] [--fps N] [--msaa] [--screenshot PATH] [--only game|level|empty|"ROW NAME"]
 // raylib keeps MSAA on for every later window of a process, so --msaa measures only MSAA runs.
+// Later windows of one process draw shadows more slowly than the first: for figures to compare,
+// run each row in its own process with --only "ROW NAME".
 
 var frames = 600;
 var fps = -1;
@@ -25,7 +27,7 @@ for (var i = 0; i < args.Length; i++)
         case "--screenshot": screenshot = args[++i]; break;
         case "--only": only = args[++i]; break;
         default:
-            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --frames N, --fps N (-1 uncapped), --msaa, --screenshot PATH, --only game|level|empty.");
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --frames N, --fps N (-1 uncapped), --msaa, --screenshot PATH, --only game|level|empty|ROW NAME.");
             return 2;
     }
 }
@@ -52,7 +54,7 @@ foreach (var (name, lighting, shadows, scene) in new[]
     ("empty scene", true, ShadowQuality.Soft, "empty"),
 })
 {
-    if (only is not null && only != scene) continue;
+    if (only is not null && only != scene && only != name) continue;
     EngineRuntime.Reset(data, seed: 1);
     App.TargetFrameRate = fps;
     switch (scene)

@@ -5,8 +5,9 @@ namespace RingClash.Engine.Desktop;
 /// <summary>
 /// The unit meshes of the shapes, made in code with smooth normals where the surface is smooth
 /// and indexed, so a vertex shared by several triangles is shaded once. Every mesh is centred on
-/// the origin and one unit across (the torus is 0.2 high); counts are kept low because software GL
-/// pays for every vertex twice a frame (the shadow map and the view).
+/// the origin and one unit across (the torus is 0.2 high). Software GL transforms vertices on one
+/// thread, so counts are kept low, and the shadow map is drawn from coarse versions with about a
+/// third of the vertices: its soft edges hide the facets.
 /// </summary>
 internal sealed class MeshBuilder
 {
@@ -20,9 +21,13 @@ internal sealed class MeshBuilder
     /// Around the axis; multiples of four, so the meshes reach their box on both axes. Cylinders and
     /// cones make the arena's large disks and get more.
     /// </summary>
-    const int Slices = 12;
-    const int RoundSlices = 32;
+    readonly int _slices;
+    readonly int _roundSlices;
 
+    /// <summary>From pole to pole of a sphere, and round the tube of a torus.</summary>
+    readonly int _rings;
+
+    readonly bool _coarse;
     readonly List<Vector3> _positions = [];
     readonly List<Vector3> _normals = [];
     readonly List<ushort> _indices = [];
@@ -33,9 +38,16 @@ internal sealed class MeshBuilder
 
     public IReadOnlyList<ushort> Indices => _indices;
 
-    public static MeshBuilder For(Shape shape)
+    MeshBuilder(bool coarse)
     {
-        var b = new MeshBuilder();
+        _coarse = coarse;
+        (_slices, _roundSlices, _rings) = coarse ? (8, 16, 6) : (12, 32, 10);
+    }
+
+    /// <summary>The unit mesh of a shape; <paramref name="coarse"/> for the shadow map's.</summary>
+    public static MeshBuilder For(Shape shape, bool coarse = false)
+    {
+        var b = new MeshBuilder(coarse);
         switch (shape)
         {
             case Shape.Box: b.AddBox(); break;
@@ -112,7 +124,7 @@ internal sealed class MeshBuilder
     static Vector3 Around(float turn, float radius, float y) =>
         new(radius * MathF.Cos(turn * MathF.Tau), y, radius * MathF.Sin(turn * MathF.Tau));
 
-    void AddSphere() => AddGrid(16, 10, (s, t) =>
+    void AddSphere() => AddGrid(_slices + 4, _rings, (s, t) =>
     {
         var n = Around(s, MathF.Sin(t * MathF.PI), -MathF.Cos(t * MathF.PI));
         return (n * 0.5f, n);
@@ -123,13 +135,13 @@ internal sealed class MeshBuilder
     {
         var centre = Vertex(new Vector3(0f, y, 0f), normal);
         var first = _positions.Count;
-        for (var i = 0; i <= RoundSlices; i++) Vertex(Around(i / (float)RoundSlices, radius, y), normal);
-        for (var i = 0; i < RoundSlices; i++) Triangle(centre, first + i, first + i + 1);
+        for (var i = 0; i <= _roundSlices; i++) Vertex(Around(i / (float)_roundSlices, radius, y), normal);
+        for (var i = 0; i < _roundSlices; i++) Triangle(centre, first + i, first + i + 1);
     }
 
     void AddCylinder()
     {
-        AddGrid(RoundSlices, 1, (s, t) => (Around(s, 0.5f, t - 0.5f), Around(s, 1f, 0f)));
+        AddGrid(_roundSlices, 1, (s, t) => (Around(s, 0.5f, t - 0.5f), Around(s, 1f, 0f)));
         AddDisk(0.5f, 0.5f, Vector3.UnitY);
         AddDisk(-0.5f, 0.5f, -Vector3.UnitY);
     }
@@ -137,11 +149,11 @@ internal sealed class MeshBuilder
     void AddCone()
     {
         // The side's normals lean up by the slope (rise 1 over a run of 0.5).
-        AddGrid(RoundSlices, 1, (s, t) => (Around(s, 0.5f * (1f - t), t - 0.5f), Around(s, 1f, 0.5f)));
+        AddGrid(_roundSlices, 1, (s, t) => (Around(s, 0.5f * (1f - t), t - 0.5f), Around(s, 1f, 0.5f)));
         AddDisk(-0.5f, 0.5f, -Vector3.UnitY);
     }
 
-    void AddTorus() => AddGrid(24, 12, (s, t) =>
+    void AddTorus() => AddGrid(2 * _slices, _rings - 2, (s, t) =>
     {
         var tube = Around(s, 1f, 0f);
         var n = tube * MathF.Cos(t * MathF.Tau) + Vector3.UnitY * MathF.Sin(t * MathF.Tau);
@@ -151,9 +163,9 @@ internal sealed class MeshBuilder
     /// <summary>Half-spheres on a cylinder, 0.5 across and 1 high: the ends stay round when y is twice x.</summary>
     void AddCapsule()
     {
-        const int capRings = 4;
+        var capRings = _coarse ? 2 : 4;
         const float radius = 0.25f;
-        AddGrid(Slices, 2 * capRings + 1, (s, t) =>
+        AddGrid(_slices, 2 * capRings + 1, (s, t) =>
         {
             var ring = t * (2 * capRings + 1);
             // Rings below capRings form the bottom cap, above capRings + 1 the top; one band between.
@@ -171,7 +183,7 @@ internal sealed class MeshBuilder
     {
         var inner = 0.5f - BoxRounding;
         // Across a face: the edge (45° round the bend), 22° round it, the flat part's two ends.
-        float[] across = [-0.5f, -inner - 0.4f * BoxRounding, -inner, inner, inner + 0.4f * BoxRounding, 0.5f];
+        float[] across = _coarse ? [-0.5f, -inner, inner, 0.5f] : [-0.5f, -inner - 0.4f * BoxRounding, -inner, inner, inner + 0.4f * BoxRounding, 0.5f];
         var cells = across.Length - 1;
         foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, -Vector3.UnitZ })
         {

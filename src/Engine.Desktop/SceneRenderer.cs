@@ -82,11 +82,11 @@ internal sealed class SceneRenderer : IDisposable
         _shader.Apply(light, air, view.Position);
         BeginMode3D(view);
         if (_shadowMap is not null) _shader.ApplyShadow(_shadowMap);
-        for (var i = 0; i < _casters.Length; i++) DrawInstances((Shape)i, _casters[i], _material);
+        for (var i = 0; i < _casters.Length; i++) DrawInstances(_shapes.Mesh((Shape)i), _casters[i], _material);
         DrawTiled();
-        for (var i = 0; i < _receivers.Length; i++) DrawInstances((Shape)i, _receivers[i], _material);
+        for (var i = 0; i < _receivers.Length; i++) DrawInstances(_shapes.Mesh((Shape)i), _receivers[i], _material);
         // Particles fade: they go last, over everything solid.
-        DrawInstances(Shape.Box, _particles, _material);
+        DrawInstances(_shapes.Mesh(Shape.Box), _particles, _material);
         EndMode3D();
         DecayNudge(camera);
     }
@@ -128,7 +128,7 @@ internal sealed class SceneRenderer : IDisposable
         var centre = (_castersMin + _castersMax) / 2f;
         var radius = MathF.Max(Vector3.Distance(_castersMin, _castersMax) / 2f, 0.5f);
         map.Begin(direction, centre, radius);
-        for (var i = 0; i < _casters.Length; i++) DrawInstances((Shape)i, _casters[i], map.Material);
+        for (var i = 0; i < _casters.Length; i++) DrawInstances(_shapes.ShadowMesh((Shape)i), _casters[i], map.Material);
         map.End();
     }
 
@@ -207,12 +207,12 @@ internal sealed class SceneRenderer : IDisposable
         if (_tiledCount > 0) _shader.SetTileSize(0f);
     }
 
-    unsafe void DrawInstances(Shape shape, InstanceBuffer instances, RlMaterial material)
+    static unsafe void DrawInstances(Mesh mesh, InstanceBuffer instances, RlMaterial material)
     {
         if (instances.Count == 0) return;
         fixed (Matrix4x4* m = instances.Items)
         {
-            DrawMeshInstanced(_shapes.Mesh(shape), material, m, instances.Count);
+            DrawMeshInstanced(mesh, material, m, instances.Count);
         }
     }
 

@@ -16,7 +16,7 @@ namespace RingClash.Engine.Desktop;
 internal sealed class ShadowMap : IDisposable
 {
     /// <summary>The light's camera backs off this far beyond the casters so none is cut by its near plane.</summary>
-    const float Margin = 4f;
+    const float Margin = 2f;
 
     const int TextureMagFilter = 0x2800;
     const int TextureMinFilter = 0x2801;
@@ -110,6 +110,9 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>World to the light's clip space of the last <see cref="Begin"/>, in raylib's layout.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
 
+    /// <summary>World units from the light's near plane to its far plane: the depth texture's 0 to 1.</summary>
+    public float DepthRange { get; private set; }
+
     /// <summary>
     /// Starts drawing depth from a light shining along <paramref name="direction"/> onto a sphere
     /// around the casters; draw them with <see cref="Material"/>, then call <see cref="End"/>.
@@ -121,6 +124,12 @@ internal sealed class ShadowMap : IDisposable
         BeginTextureMode(new RenderTexture2D { Id = _framebuffer, Texture = _depth, Depth = _depth });
         Rlgl.ClearScreenBuffers();
         BeginMode3D(eye);
+        // raylib's own depth range (to 1000 units) would spend the depth texture's precision on empty space.
+        DepthRange = 2f * (radius + Margin);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(-radius, radius, -radius, radius, Margin / 2f, Margin / 2f + DepthRange);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
     }
 

@@ -5,22 +5,30 @@ using static Raylib_cs.Raylib;
 namespace RingClash.Engine.Desktop;
 
 /// <summary>
-/// One unit mesh per <see cref="Shape"/>, made by <see cref="MeshBuilder"/>, uploaded once per
-/// window and drawn with per-object matrices. Each unit mesh is centred on the origin and one
+/// One unit mesh per <see cref="Shape"/>, and a coarse one for the shadow map, made by
+/// <see cref="MeshBuilder"/>, uploaded once per window and drawn with per-object matrices. Each unit mesh is centred on the origin and one
 /// unit across, so a renderer's <see cref="MeshRenderer.Size"/> is a plain scale.
 /// </summary>
 internal sealed class ShapeModels : IDisposable
 {
     readonly Model[] _models;
+    readonly Model[] _shadowModels;
 
     public ShapeModels()
     {
         var shapes = Enum.GetValues<Shape>();
         _models = new Model[shapes.Length];
-        foreach (var shape in shapes) _models[(int)shape] = LoadModelFromMesh(Upload(MeshBuilder.For(shape)));
+        _shadowModels = new Model[shapes.Length];
+        foreach (var shape in shapes)
+        {
+            _models[(int)shape] = LoadModelFromMesh(Upload(MeshBuilder.For(shape)));
+            _shadowModels[(int)shape] = LoadModelFromMesh(Upload(MeshBuilder.For(shape, coarse: true)));
+        }
     }
 
     public unsafe Mesh Mesh(Shape shape) => _models[(int)shape].Meshes[0];
+
+    public unsafe Mesh ShadowMesh(Shape shape) => _shadowModels[(int)shape].Meshes[0];
 
     /// <summary>The renderer's shape in its object's local space: unit mesh, then size, then offset.</summary>
     public static Matrix4x4 LocalMatrix(MeshRenderer r)
@@ -61,5 +69,6 @@ internal sealed class ShapeModels : IDisposable
     public void Dispose()
     {
         foreach (var m in _models) UnloadModel(m);
+        foreach (var m in _shadowModels) UnloadModel(m);
     }
 }

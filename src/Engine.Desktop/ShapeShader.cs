@@ -18,6 +18,12 @@ internal sealed class ShapeShader : IDisposable
     /// <summary>Texture unit of the shadow map: above the units raylib's material maps use.</summary>
     public const int ShadowSlot = 10;
 
+    /// <summary>
+    /// How far (world units) a surface may lie behind the depth the light saw and still be lit: the
+    /// shadow map's coarse meshes and its texels must not shadow the surface they stand for.
+    /// </summary>
+    const float ShadowBias = 0.04f;
+
     const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -68,6 +74,7 @@ internal sealed class ShapeShader : IDisposable
         uniform float fogDensity;
         uniform float tileSize;
         uniform sampler2DShadow shadowMap;
+        uniform float shadowBias;
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0
@@ -106,7 +113,7 @@ internal sealed class ShapeShader : IDisposable
             float diffuse = max(facing, 0.0);
         #if SHADOW_TAPS > 0
             // Surfaces turned away from the light need a larger bias against self-shadowing.
-            if (diffuse > 0.0) diffuse *= lightReaching(0.0015 + 0.003 * (1.0 - facing));
+            if (diffuse > 0.0) diffuse *= lightReaching(shadowBias * (1.0 + 2.0 * (1.0 - facing)));
         #endif
             vec3 ambientLight = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * n.y);
             // A rim of sky light on the silhouettes lifts them off the ground; upward faces get none.
@@ -133,6 +140,7 @@ internal sealed class ShapeShader : IDisposable
     readonly int _tileSize;
     readonly int _lightViewProjection;
     readonly int _shadowMap;
+    readonly int _shadowBias;
 
     public unsafe ShapeShader(bool lit, ShadowQuality shadows)
     {
@@ -158,6 +166,7 @@ internal sealed class ShapeShader : IDisposable
         _tileSize = GetShaderLocation(Shader, "tileSize");
         _lightViewProjection = GetShaderLocation(Shader, "lightViewProjection");
         _shadowMap = GetShaderLocation(Shader, "shadowMap");
+        _shadowBias = GetShaderLocation(Shader, "shadowBias");
     }
 
     public bool Lit { get; }
@@ -214,6 +223,7 @@ internal sealed class ShapeShader : IDisposable
     {
         if (Shadows == ShadowQuality.Off) return;
         SetShaderValueMatrix(Shader, _lightViewProjection, map.LightViewProjection);
+        SetShaderValue(Shader, _shadowBias, ShadowBias / map.DepthRange, ShaderUniformDataType.Float);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(map.DepthTexture);
         Rlgl.ActiveTextureSlot(0);

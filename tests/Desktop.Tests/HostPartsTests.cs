@@ -85,16 +85,21 @@ public sealed class HostPartsTests
     /// (so back-face culling keeps the outside).
     /// </summary>
     [Theory]
-    [InlineData(Shape.Box, 0.5f)]
-    [InlineData(Shape.Sphere, 0.5f)]
-    [InlineData(Shape.Cylinder, 0.5f)]
-    [InlineData(Shape.Cone, 0.5f)]
-    [InlineData(Shape.Torus, 0.1f)]
-    [InlineData(Shape.Capsule, 0.5f)]
-    [InlineData(Shape.RoundedBox, 0.5f)]
-    public void Unit_meshes_fill_their_box_with_outward_normals_and_faces(Shape shape, float halfHeight)
+    [InlineData(Shape.Box, 0.5f, false)]
+    [InlineData(Shape.Sphere, 0.5f, false)]
+    [InlineData(Shape.Sphere, 0.5f, true)]
+    [InlineData(Shape.Cylinder, 0.5f, false)]
+    [InlineData(Shape.Cylinder, 0.5f, true)]
+    [InlineData(Shape.Cone, 0.5f, false)]
+    [InlineData(Shape.Torus, 0.1f, false)]
+    [InlineData(Shape.Torus, 0.1f, true)]
+    [InlineData(Shape.Capsule, 0.5f, false)]
+    [InlineData(Shape.Capsule, 0.5f, true)]
+    [InlineData(Shape.RoundedBox, 0.5f, false)]
+    [InlineData(Shape.RoundedBox, 0.5f, true)]
+    public void Unit_meshes_fill_their_box_with_outward_normals_and_faces(Shape shape, float halfHeight, bool coarse)
     {
-        var mesh = MeshBuilder.For(shape);
+        var mesh = MeshBuilder.For(shape, coarse);
         var p = mesh.Positions;
         var n = mesh.Normals;
         var min = p.Aggregate(Vector3.Min);
@@ -103,6 +108,8 @@ public sealed class HostPartsTests
         AssertNear(new Vector3(-halfWidth, -halfHeight, -halfWidth), min, $"{shape} minimum");
         AssertNear(new Vector3(halfWidth, halfHeight, halfWidth), max, $"{shape} maximum");
         Assert.True(mesh.Indices.Count >= 3 * 8 && mesh.Indices.Count % 3 == 0, $"{shape} has {mesh.Indices.Count} indices");
+        // The shadow map's version is the cheaper one.
+        if (coarse) Assert.True(p.Count < MeshBuilder.For(shape).Positions.Count, $"the coarse {shape} has {p.Count} vertices");
         for (var i = 0; i < p.Count; i++)
         {
             Assert.InRange(n[i].Length(), 0.999f, 1.001f);

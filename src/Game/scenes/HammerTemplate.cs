@@ -9,7 +9,7 @@ namespace RingClash.Game.Content;
 /// <summary>
 /// The unit templates "Prefabs/Red", "Prefabs/Black" and "Prefabs/Blue": a small figure with a
 /// hammer. Head and hammer head wear the duel colour; a collar round the neck (seen from above), a
-/// belt and the hand wear the side tint on a light body with dark legs; the head has eyes.
+/// belt and the hand wear the side tint on a light body with dark legs; the head has white eyes.
 /// </summary>
 internal static class HammerTemplate
 {
@@ -24,11 +24,9 @@ internal static class HammerTemplate
     static readonly Vector3 CollarSize = new(0.72f, 0.14f, 0.6f);
     static readonly Vector3 HeadAt = new(0f, 1.42f, 0f);
     const float HeadDiameter = 0.62f;
-    /// <summary>Eyes on the front of the head (the unit faces +z), white with a dark pupil.</summary>
-    static readonly Vector3 EyeAt = new(0.12f, 0.05f, 0.25f);
-    const float EyeDiameter = 0.15f;
-    static readonly Vector3 PupilAt = new(0f, 0f, 0.055f);
-    const float PupilDiameter = 0.075f;
+    /// <summary>Eyes on the front of the head (the unit faces +z): white, so they show on every duel colour.</summary>
+    static readonly Vector3 EyeAt = new(0.12f, 0.05f, 0.26f);
+    const float EyeDiameter = 0.14f;
     static readonly Vector3 ShoulderAt = new(0.42f, 1.0f, 0f);
     static readonly Vector3 HandleSize = new(0.1f, 0.9f, 0.1f);
     static readonly Vector3 HammerHeadAt = new(0f, 0.95f, 0f);
@@ -52,7 +50,6 @@ internal static class HammerTemplate
         var body = new Material("Body", Palette.Body);
         var legs = new Material("Legs", Palette.Legs);
         var eye = new Material("Eye", Palette.Eye);
-        var pupil = new Material("Pupil", Palette.Pupil);
         var metal = new Material("Cage", Palette.Cage);
 
         var root = Node(color.ToString(), null);
@@ -64,13 +61,8 @@ internal static class HammerTemplate
 
         var head = Node("Head", t, HeadAt);
         Mesh(head, Shape.Sphere, new Vector3(HeadDiameter), duel);
-        foreach (var side in new[] { -1f, 1f })
-        {
-            // Too small to throw a shadow worth its cost.
-            var white = Part("Eye", head.Transform, EyeAt with { X = side * EyeAt.X }, Shape.Sphere, new Vector3(EyeDiameter), eye);
-            white.CastsShadows = false;
-            Part("Pupil", white.Transform, PupilAt, Shape.Sphere, new Vector3(PupilDiameter), pupil).CastsShadows = false;
-        }
+        // Too small to throw a shadow worth its cost.
+        foreach (var side in new[] { -1f, 1f }) Part("Eye", head.Transform, EyeAt with { X = side * EyeAt.X }, Shape.Sphere, new Vector3(EyeDiameter), eye).CastsShadows = false;
         var headAni = head.AddComponent<Animator>();
         headAni.Controller = Clips.Head(color);
 
