@@ -7,24 +7,15 @@ using RlMaterial = Raylib_cs.Material;
 namespace RingClash.Engine.Desktop;
 
 /// <summary>
-/// The depth of the shadow casters seen from the directional light, drawn once per frame into a
-/// depth texture with an orthographic view that just holds the casters; the shape shader compares
-/// each pixel's depth from the light with it. The texture compares in the sampler and filters
-/// the four nearest results bilinearly (hardware shadow filtering; raylib has no call for the
-/// compare mode, so it is set through the system's GL library).
+/// The depth of the shadow casters seen from the directional light, drawn once per frame with an
+/// orthographic view that just holds the casters; the shape shader compares each pixel's depth
+/// from the light with it. The depth is packed into the colours of an ordinary texture: software
+/// GL reads those several times faster than a depth texture with hardware comparison.
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
     /// <summary>The light's camera backs off this far beyond the casters so none is cut by its near plane.</summary>
     const float Margin = 2f;
-
-    const int TextureMagFilter = 0x2800;
-    const int TextureMinFilter = 0x2801;
-    const int Linear = 0x2601;
-    const int TextureCompareMode = 0x884C;
-    const int CompareRefToTexture = 0x884E;
-
-    static readonly string[] GlLibraries = ["libGL.so.1", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL"];
 
     const string VertexSource = """
         #version 330
@@ -42,15 +33,21 @@ internal sealed class ShadowMap : IDisposable
         }
         """;
 
+    // Depth in 0..1 spread over three 8-bit channels: 24 bits, as a depth buffer has.
     const string FragmentSource = """
         #version 330
-        void main() {}
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 bytes = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0));
+            bytes -= bytes.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
+            finalColor = vec4(bytes, 1.0);
+        }
         """;
 
     readonly Shader _shader;
     readonly Shader _defaultShader;
-    readonly uint _framebuffer;
-    readonly Texture2D _depth;
+    readonly RenderTexture2D _target;
     RlMaterial _material;
 
     public unsafe ShadowMap(int size)
@@ -62,55 +59,21 @@ internal sealed class ShadowMap : IDisposable
         _material = LoadMaterialDefault();
         _defaultShader = _material.Shader;
         _material.Shader = _shader;
-        _framebuffer = Rlgl.LoadFramebuffer();
-        _depth = new Texture2D
-        {
-            Id = Rlgl.LoadTextureDepth(size, size, false),
-            Width = size,
-            Height = size,
-            Mipmaps = 1,
-            Format = (PixelFormat)19,
-        };
-        CompareInSampler(_depth.Id);
-        Rlgl.FramebufferAttach(_framebuffer, _depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_framebuffer)) throw new InvalidOperationException("The shadow map's framebuffer is not complete on this GL driver.");
-        Rlgl.DisableFramebuffer();
+        _target = LoadRenderTexture(size, size);
+        if (!IsRenderTextureValid(_target)) throw new InvalidOperationException("The shadow map's render texture could not be made on this GL driver.");
     }
 
-    /// <summary>Whether the GL library can be reached for the compare mode; without it there are no shadows.</summary>
-    public static bool Supported => TexParameter() != 0;
-
-    static nint TexParameter()
-    {
-        foreach (var name in GlLibraries)
-        {
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glTexParameteri", out var function)) return function;
-        }
-        return 0;
-    }
-
-    static unsafe void CompareInSampler(uint texture)
-    {
-        var set = (delegate* unmanaged<int, int, int, void>)TexParameter();
-        const int texture2D = 0x0DE1;
-        Rlgl.EnableTexture(texture);
-        set(texture2D, TextureMagFilter, Linear);
-        set(texture2D, TextureMinFilter, Linear);
-        set(texture2D, TextureCompareMode, CompareRefToTexture);
-        Rlgl.DisableTexture();
-    }
-
-    /// <summary>Texels along each edge of the depth texture.</summary>
+    /// <summary>Texels along each edge of the texture.</summary>
     public int Size { get; }
 
-    public uint DepthTexture => _depth.Id;
+    public uint Texture => _target.Texture.Id;
 
     public RlMaterial Material => _material;
 
     /// <summary>World to the light's clip space of the last <see cref="Begin"/>, in raylib's layout.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
 
-    /// <summary>World units from the light's near plane to its far plane: the depth texture's 0 to 1.</summary>
+    /// <summary>World units from the light's near plane to its far plane: the stored depth's 0 to 1.</summary>
     public float DepthRange { get; private set; }
 
     /// <summary>
@@ -121,10 +84,11 @@ internal sealed class ShadowMap : IDisposable
     {
         var up = MathF.Abs(direction.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var eye = new Camera3D(centre - direction * (radius + Margin), centre, up, 2f * radius, CameraProjection.Orthographic);
-        BeginTextureMode(new RenderTexture2D { Id = _framebuffer, Texture = _depth, Depth = _depth });
-        Rlgl.ClearScreenBuffers();
+        BeginTextureMode(_target);
+        // White is the far plane: where no caster is, everything is lit.
+        ClearBackground(Raylib_cs.Color.White);
         BeginMode3D(eye);
-        // raylib's own depth range (to 1000 units) would spend the depth texture's precision on empty space.
+        // raylib's own depth range (to 1000 units) would spend the stored depth's precision on empty space.
         DepthRange = 2f * (radius + Margin);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
@@ -141,8 +105,7 @@ internal sealed class ShadowMap : IDisposable
 
     public void Dispose()
     {
-        // Unloading the framebuffer deletes its depth texture too.
-        Rlgl.UnloadFramebuffer(_framebuffer);
+        UnloadRenderTexture(_target);
         _material.Shader = _defaultShader;
         UnloadMaterial(_material);
         UnloadShader(_shader);

@@ -73,25 +73,35 @@ internal sealed class ShapeShader : IDisposable
         uniform float fogStart;
         uniform float fogDensity;
         uniform float tileSize;
-        uniform sampler2DShadow shadowMap;
+        uniform sampler2D shadowMap;
         uniform float shadowBias;
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0
-        // 1 where the light reaches the point, 0 in full shadow. Each lookup compares the four
-        // nearest texels and blends them bilinearly; soft shadows average four lookups a texel
-        // apart, a smooth penumbra about three texels wide.
+        float depthAt(ivec2 texel)
+        {
+            return dot(texelFetch(shadowMap, clamp(texel, ivec2(0), textureSize(shadowMap, 0) - 1), 0).rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
+        }
+
+        // 1 where the light reaches the point, 0 in full shadow. Hard: the nearest texel. Soft: the
+        // four nearest, each compared, blended by the point's place between them (a smooth edge).
         float lightReaching(float bias)
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.z >= 1.0 || p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0) return 1.0;
-            p.z -= bias;
+            float reference = p.z - bias;
+            vec2 texel = p.xy * vec2(textureSize(shadowMap, 0));
         #if SHADOW_TAPS == 1
-            return texture(shadowMap, p);
+            return step(reference, depthAt(ivec2(texel)));
         #else
-            vec2 t = 1.0 / vec2(textureSize(shadowMap, 0));
-            return 0.25 * (texture(shadowMap, p + vec3(-t.x, -t.y, 0.0)) + texture(shadowMap, p + vec3(t.x, -t.y, 0.0))
-                + texture(shadowMap, p + vec3(-t.x, t.y, 0.0)) + texture(shadowMap, p + vec3(t.x, t.y, 0.0)));
+            texel -= 0.5;
+            ivec2 base = ivec2(floor(texel));
+            vec2 f = texel - vec2(base);
+            float a = step(reference, depthAt(base));
+            float b = step(reference, depthAt(base + ivec2(1, 0)));
+            float c = step(reference, depthAt(base + ivec2(0, 1)));
+            float d = step(reference, depthAt(base + ivec2(1, 1)));
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
         #endif
         }
         #endif
@@ -145,7 +155,7 @@ internal sealed class ShapeShader : IDisposable
     public unsafe ShapeShader(bool lit, ShadowQuality shadows)
     {
         Lit = lit;
-        Shadows = lit && ShadowMap.Supported ? shadows : ShadowQuality.Off;
+        Shadows = lit ? shadows : ShadowQuality.Off;
         var taps = Shadows switch { ShadowQuality.Soft => 2, ShadowQuality.Hard => 1, _ => 0 };
         var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}#define SHADOW_TAPS {taps}\n";
         Shader = LoadShaderFromMemory(VertexSource.Replace("#version 330\n", header), header + FragmentSource);
@@ -225,7 +235,7 @@ internal sealed class ShapeShader : IDisposable
         SetShaderValueMatrix(Shader, _lightViewProjection, map.LightViewProjection);
         SetShaderValue(Shader, _shadowBias, ShadowBias / map.DepthRange, ShaderUniformDataType.Float);
         Rlgl.ActiveTextureSlot(ShadowSlot);
-        Rlgl.EnableTexture(map.DepthTexture);
+        Rlgl.EnableTexture(map.Texture);
         Rlgl.ActiveTextureSlot(0);
         SetShaderValue(Shader, _shadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
@@ -238,7 +248,7 @@ internal sealed class ShapeShader : IDisposable
     public void Dispose() => UnloadShader(Shader);
 }
 
-/// <summary>How shadows are drawn: soft edges, hard edges (one bilinear lookup), or none.</summary>
+/// <summary>How shadows are drawn: smooth edges, hard edges (one lookup a pixel), or none.</summary>
 public enum ShadowQuality
 {
     Off,
