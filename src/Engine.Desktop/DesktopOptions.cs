@@ -25,8 +25,8 @@ public sealed class DesktopOptions
     public bool Lighting { get; set; } = true;
 
     /// <summary>
-    /// Shadows of the shapes from the directional light: soft edges, hard edges (about a third
-    /// cheaper), or none. Flat colours have none.
+    /// Shadows of the shapes from the directional light: smooth edges, hard edges (one lookup a
+    /// pixel instead of four), or none (the cheap choice on software GL). Flat colours have none.
     /// </summary>
     public ShadowQuality Shadows { get; set; } = ShadowQuality.Soft;
 

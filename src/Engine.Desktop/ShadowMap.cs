@@ -52,7 +52,6 @@ internal sealed class ShadowMap : IDisposable
 
     public unsafe ShadowMap(int size)
     {
-        Size = size;
         _shader = LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!IsShaderValid(_shader)) throw new InvalidOperationException("The shadow depth shader did not compile; see raylib's warnings above.");
         _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_shader, "instanceTransform");
@@ -62,9 +61,6 @@ internal sealed class ShadowMap : IDisposable
         _target = LoadRenderTexture(size, size);
         if (!IsRenderTextureValid(_target)) throw new InvalidOperationException("The shadow map's render texture could not be made on this GL driver.");
     }
-
-    /// <summary>Texels along each edge of the texture.</summary>
-    public int Size { get; }
 
     public uint Texture => _target.Texture.Id;
 
