@@ -1,4 +1,5 @@
 using System.Data.Common;
+using RingClash.Backend.Ranking;
 
 namespace RingClash.Backend.Storage;
 
@@ -43,29 +44,33 @@ public abstract class SqlBackendStore : IBackendStore
         """;
 
     const string InsertScoreSql = """
-        INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms)
-        VALUES (@game, @rank, @period, @account, @name, @head, @score, @at)
+        INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)
+        VALUES (@game, @rank, @period, @account, @name, @head, @score, @at, @seq)
         """;
 
-    // A better score moves the time it was reached; an equal or lower one keeps the old row's place.
+    // A better score takes the new sequence number and time; an equal or lower one keeps the old row's place.
     const string SaveScoreSql = InsertScoreSql + """
 
         ON CONFLICT (game_code, rank_name, period, km_account) DO UPDATE SET
             user_name = excluded.user_name, user_head = excluded.user_head,
             achieved_ms = CASE WHEN excluded.score > scores.score THEN excluded.achieved_ms ELSE scores.achieved_ms END,
+            seq = CASE WHEN excluded.score > scores.score THEN excluded.seq ELSE scores.seq END,
             score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END
         """;
 
-    /// <summary>Highest first; a tie goes to whoever reached the score first. Served by ix_scores_order.</summary>
+    /// <summary>
+    /// Highest first; a tie goes to whoever reached the score first, told by the server's sequence
+    /// number (which only grows, whatever the clock does), then the account id. Served by ix_scores_rank.
+    /// </summary>
     internal const string RankingListSql = """
         SELECT user_name, user_head, score FROM scores
         WHERE game_code = @game AND rank_name = @rank AND period = @period
-        ORDER BY score DESC, achieved_ms, km_account
+        ORDER BY score DESC, seq, km_account
         LIMIT @limit
         """;
 
     const string OwnScoreSql = """
-        SELECT score, achieved_ms FROM scores
+        SELECT score, seq FROM scores
         WHERE game_code = @game AND rank_name = @rank AND period = @period AND km_account = @account
         """;
 
@@ -75,7 +80,26 @@ public abstract class SqlBackendStore : IBackendStore
                 WHERE game_code = @game AND rank_name = @rank AND period = @period AND score > @score)
              + (SELECT COUNT(*) FROM scores
                 WHERE game_code = @game AND rank_name = @rank AND period = @period AND score = @score
-                  AND (achieved_ms < @at OR (achieved_ms = @at AND km_account < @account)))
+                  AND (seq < @seq OR (seq = @seq AND km_account < @account)))
+        """;
+
+    /// <summary>
+    /// Numbers the rows of a store made before the sequence column existed, in the order their
+    /// times gave them, so the places stay as they were.
+    /// </summary>
+    protected const string NumberOldScoresSql = """
+        UPDATE scores SET seq = numbered.n
+        FROM (SELECT game_code, rank_name, period, km_account,
+                     ROW_NUMBER() OVER (ORDER BY achieved_ms, km_account, game_code, rank_name, period) AS n
+              FROM scores) AS numbered
+        WHERE scores.game_code = numbered.game_code AND scores.rank_name = numbered.rank_name
+          AND scores.period = numbered.period AND scores.km_account = numbered.km_account
+        """;
+
+    /// <summary>The ranking's index; the one on achieved_ms served the order before the sequence column.</summary>
+    protected const string RankIndexSql = """
+        DROP INDEX IF EXISTS ix_scores_order;
+        CREATE INDEX IF NOT EXISTS ix_scores_rank ON scores (game_code, rank_name, period, score DESC, seq, km_account);
         """;
 
     public abstract string Location { get; }
@@ -91,6 +115,12 @@ public abstract class SqlBackendStore : IBackendStore
 
     /// <summary>A read-only transaction whose statements all see the same snapshot.</summary>
     protected abstract ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
+
+    /// <summary>
+    /// The next <paramref name="count"/> sequence numbers, in rising order, inside the write
+    /// transaction: every number is larger than any handed out before, whatever the clock says.
+    /// </summary>
+    protected abstract ValueTask<long[]> NextSequenceAsync(DbConnection connection, DbTransaction transaction, int count, CancellationToken ct);
 
     /// <summary>Releases the pooled connections.</summary>
     public abstract void Dispose();
@@ -139,11 +169,12 @@ public abstract class SqlBackendStore : IBackendStore
         using var lease = await LeaseAsync(ct);
         var connection = lease.Connection;
         await using var transaction = await BeginWriteAsync(connection, ct);
+        var seq = (await NextSequenceAsync(connection, transaction, 1, ct))[0];
         foreach (var period in new[] { AllTime, RankingQuery.DayOf(nowMs) })
         {
             await using var command = Command(connection, SaveScoreSql,
                 ("@game", score.GameCode), ("@rank", score.RankName), ("@period", period), ("@account", score.KmAccount),
-                ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", nowMs));
+                ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", nowMs), ("@seq", seq));
             await command.ExecuteNonQueryAsync(ct);
         }
         await transaction.CommitAsync(ct);
@@ -166,18 +197,18 @@ public abstract class SqlBackendStore : IBackendStore
         }
 
         double ownScore;
-        long achievedMs;
+        long seq;
         await using (var command = Command(connection, OwnScoreSql, [.. group, ("@account", query.KmAccount)]))
         {
             await using var reader = await command.ExecuteReaderAsync(ct);
             if (!await reader.ReadAsync(ct))
                 return new RankingPage(list, new SelfRank(0, 0));
             ownScore = reader.GetDouble(0);
-            achievedMs = reader.GetInt64(1);
+            seq = reader.GetInt64(1);
         }
 
         await using var count = Command(connection, AheadCountSql,
-            [.. group, ("@score", ownScore), ("@at", achievedMs), ("@account", query.KmAccount)]);
+            [.. group, ("@score", ownScore), ("@seq", seq), ("@account", query.KmAccount)]);
         var ahead = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
         return new RankingPage(list, new SelfRank((int)ahead + 1, ownScore));
     }
@@ -188,12 +219,15 @@ public abstract class SqlBackendStore : IBackendStore
         using var lease = await LeaseAsync(ct);
         var connection = lease.Connection;
         await using var transaction = await BeginWriteAsync(connection, ct);
+        var rows = InTimeOrder(scores);
+        var seqs = await NextSequenceAsync(connection, transaction, rows.Length, ct);
         await using var command = Command(connection, InsertScoreSql,
-            ("@game", ""), ("@rank", ""), ("@period", 0L), ("@account", ""), ("@name", ""), ("@head", 0), ("@score", 0.0), ("@at", 0L));
+            ("@game", ""), ("@rank", ""), ("@period", 0L), ("@account", ""), ("@name", ""), ("@head", 0), ("@score", 0.0), ("@at", 0L), ("@seq", 0L));
         await command.PrepareAsync(ct);
         var values = command.Parameters;
-        foreach (var score in scores)
+        for (var i = 0; i < rows.Length; i++)
         {
+            var score = rows[i];
             values[0].Value = score.GameCode;
             values[1].Value = score.RankName;
             values[2].Value = PeriodOf(score.Day);
@@ -202,9 +236,30 @@ public abstract class SqlBackendStore : IBackendStore
             values[5].Value = score.UserHead;
             values[6].Value = score.Score;
             values[7].Value = score.AchievedMs;
+            values[8].Value = seqs[i];
             await command.ExecuteNonQueryAsync(ct);
         }
         await transaction.CommitAsync(ct);
+    }
+    /// <summary>
+    /// Imported rows take their sequence numbers in the order of the times they carry (then account
+    /// id byte by byte), so equal imported scores rank as those times say.
+    /// </summary>
+    protected static ScoreRecord[] InTimeOrder(IEnumerable<ScoreRecord> scores)
+    {
+        var rows = scores.ToArray();
+        Array.Sort(rows, (a, b) =>
+        {
+            var order = a.AchievedMs.CompareTo(b.AchievedMs);
+            if (order == 0)
+                order = RankKey.CompareBytes(a.KmAccount, b.KmAccount);
+            if (order == 0)
+                order = RankKey.CompareBytes(a.GameCode, b.GameCode);
+            if (order == 0)
+                order = RankKey.CompareBytes(a.RankName, b.RankName);
+            return order != 0 ? order : PeriodOf(a.Day).CompareTo(PeriodOf(b.Day));
+        });
+        return rows;
     }
 
     protected static long PeriodOf(long? day) => day ?? AllTime;
