@@ -6,6 +6,7 @@ using Microsoft.Data.Sqlite;
 using Npgsql;
 using RingClash.Backend.Http;
 using RingClash.Backend.Parameters;
+using RingClash.Backend.Ranking;
 using RingClash.Backend.Storage;
 
 namespace RingClash.Backend;
@@ -21,14 +22,20 @@ public sealed class BackendHost : IAsyncDisposable
 
     readonly WebApplication _accounts;
     readonly WebApplication _parameters;
-    readonly IBackendStore _store;
+    readonly SqlBackendStore _store;
+    readonly IRankIndex _index;
+    readonly CancellationTokenSource _stopping = new();
+    readonly Task _pruning;
+    readonly BackendOptions _options;
     int _stopped;
 
-    BackendHost(WebApplication accounts, WebApplication parameters, IBackendStore store, BackendOptions options, Folders folders)
+    BackendHost(WebApplication accounts, WebApplication parameters, SqlBackendStore store, IRankIndex index, BackendOptions options, Folders folders)
     {
         _accounts = accounts;
         _parameters = parameters;
         _store = store;
+        _index = index;
+        _options = options;
         BindAddress = options.BindAddress;
         AccountPort = BoundPort(accounts);
         ParameterPort = BoundPort(parameters);
@@ -36,6 +43,7 @@ public sealed class BackendHost : IAsyncDisposable
         UpdateRoot = folders.Updates;
         ParameterFile = folders.Parameters;
         UploadFolder = folders.Uploads;
+        _pruning = Task.Run(PruneInBackground);
     }
 
     public IPAddress BindAddress { get; }
@@ -62,8 +70,14 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The database file or server, for the start-up line.</summary>
     public string StoreLocation => _store.Location;
 
+    /// <summary>Where ranking places come from, for the start-up line.</summary>
+    public string RankIndexDescription => _index.Description;
+
     /// <summary>The store the server runs on, for tests and benchmarks that seed or inspect it.</summary>
-    internal IBackendStore Store => _store;
+    internal SqlBackendStore Store => _store;
+
+    /// <summary>How often finished daily rankings past their retention are looked for.</summary>
+    internal static readonly TimeSpan PruneInterval = TimeSpan.FromHours(1);
 
     /// <summary>
     /// Creates the folders, the database and (if missing) the parameter file, then starts listening.
@@ -85,18 +99,21 @@ public sealed class BackendHost : IAsyncDisposable
             throw new BackendStartException($"The backend cannot use its data folder {folders.Data}: {e.Message}", e);
         }
         var store = await OpenStore(options, folders, ct);
+        IRankIndex? index = null;
 
         var built = new List<WebApplication>();
         var started = new List<WebApplication>();
         try
         {
+            index = new MemoryRankIndex();
+            await store.UseIndexAsync(index, ct);
             var accounts = BuildAccounts(options, folders, store);
             built.Add(accounts);
             var parameters = BuildParameters(options, folders);
             built.Add(parameters);
             await Listen(accounts, "account", started, ct);
             await Listen(parameters, "parameter", started, ct);
-            return new BackendHost(accounts, parameters, store, options, folders);
+            return new BackendHost(accounts, parameters, store, index, options, folders);
         }
         catch
         {
@@ -105,6 +122,8 @@ public sealed class BackendHost : IAsyncDisposable
             foreach (var app in built)
                 await app.DisposeAsync();
             store.Dispose();
+            if (index is not null)
+                await index.DisposeAsync();
             throw;
         }
     }
@@ -117,7 +136,45 @@ public sealed class BackendHost : IAsyncDisposable
         await Task.WhenAll(_accounts.StopAsync(), _parameters.StopAsync());
         await _accounts.DisposeAsync();
         await _parameters.DisposeAsync();
+        await _stopping.CancelAsync();
+        await _pruning;
         _store.Dispose();
+        await _index.DisposeAsync();
+        _stopping.Dispose();
+    }
+
+    /// <summary>
+    /// Deletes the daily rankings whose day ended more than <see cref="BackendOptions.DailyRetentionDays"/>
+    /// days ago (by the backend's clock); gives the rows deleted.
+    /// </summary>
+    internal Task<int> PruneOldDaysAsync(CancellationToken ct = default)
+    {
+        var today = RankingQuery.DayOf(_options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return _store.DeleteDaysBeforeAsync(today - _options.DailyRetentionDays, ct);
+    }
+
+    async Task PruneInBackground()
+    {
+        var ct = _stopping.Token;
+        try
+        {
+            while (true)
+            {
+                try
+                {
+                    await PruneOldDaysAsync(ct);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // The next round tries again; serving goes on meanwhile.
+                    _accounts.Logger.LogWarning(e, "Pruning old daily rankings failed");
+                }
+                await Task.Delay(PruneInterval, ct);
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
@@ -130,13 +187,14 @@ public sealed class BackendHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)options.AccountPort, (uint)IPEndPoint.MaxPort, nameof(options.AccountPort));
         ArgumentOutOfRangeException.ThrowIfGreaterThan((uint)options.ParameterPort, (uint)IPEndPoint.MaxPort, nameof(options.ParameterPort));
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.UploadLimitBytes, nameof(options.UploadLimitBytes));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.DailyRetentionDays, nameof(options.DailyRetentionDays));
         if (options.PostgresConnectionString is { } postgres && string.IsNullOrWhiteSpace(postgres))
             throw new ArgumentException("The PostgreSQL connection string is empty; leave it null for SQLite.", nameof(options));
         if (!AppKey.IsValid(options.AppKey))
             throw new ArgumentException("The app key must be 32 lower-case hexadecimal digits.", nameof(options));
     }
 
-    static async Task<IBackendStore> OpenStore(BackendOptions options, Folders folders, CancellationToken ct)
+    static async Task<SqlBackendStore> OpenStore(BackendOptions options, Folders folders, CancellationToken ct)
     {
         if (options.PostgresConnectionString is not { } postgres)
         {

@@ -126,7 +126,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
         }
     }
 
-    public override void Dispose() => _dataSource.Dispose();
+    protected override void ReleaseConnections() => _dataSource.Dispose();
+
+    // Group commits overlap: one batch fills while another waits for its commit.
+    protected override int Writers => 4;
 
     /// <summary>One binary COPY into the table, inside one transaction.</summary>
     public override async Task ImportScoresAsync(IEnumerable<ScoreRecord> scores, CancellationToken ct = default)
@@ -154,6 +157,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
             await copy.CompleteAsync(ct);
         }
         await transaction.CommitAsync(ct);
+        await ApplyImportedAsync(rows, seqs, ct);
     }
 
     protected override async ValueTask<DbConnection> RentAsync(CancellationToken ct) => await _dataSource.OpenConnectionAsync(ct);

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Runtime.CompilerServices;
 using RingClash.Backend.Ranking;
 
 namespace RingClash.Backend.Storage;
@@ -7,10 +8,16 @@ namespace RingClash.Backend.Storage;
 /// What the SQLite and the PostgreSQL store share: the same tables, the same SQL text ("@name"
 /// parameters suit both drivers) and the same steps. A store supplies its connections, its two kinds
 /// of transaction and its schema. Every operation leases a connection of its own, so requests run in
-/// parallel; writes that touch two rows do so in one transaction.
+/// parallel; writes that touch two rows do so in one transaction. Score uploads are written in group
+/// commits (<see cref="ScoreWriteQueue"/>), and places come from a rank index when one is attached.
 /// </summary>
 public abstract class SqlBackendStore : IBackendStore
 {
+    readonly ScoreWriteQueue _writes;
+    IRankIndex? _index;
+
+    protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, Writers);
+
     /// <summary>The period value of the all-time ranking; daily rows carry their UTC day number.</summary>
     const long AllTime = -1;
 
@@ -74,6 +81,15 @@ public abstract class SqlBackendStore : IBackendStore
         WHERE game_code = @game AND rank_name = @rank AND period = @period AND km_account = @account
         """;
 
+    const string StoredScoreSql = " RETURNING score, seq";
+
+    const string ReadScoresSql = """
+        SELECT game_code, rank_name, period, km_account, score, seq FROM scores
+        ORDER BY game_code, rank_name, period, score DESC, seq, km_account
+        """;
+
+    const string DeleteDaysBeforeSql = "DELETE FROM scores WHERE period >= 0 AND period < @day";
+
     // Two counts rather than one OR, so each is a short range of the index.
     internal const string AheadCountSql = """
         SELECT (SELECT COUNT(*) FROM scores
@@ -122,8 +138,28 @@ public abstract class SqlBackendStore : IBackendStore
     /// </summary>
     protected abstract ValueTask<long[]> NextSequenceAsync(DbConnection connection, DbTransaction transaction, int count, CancellationToken ct);
 
-    /// <summary>Releases the pooled connections.</summary>
-    public abstract void Dispose();
+    /// <summary>How many group commits may run at once.</summary>
+    protected virtual int Writers => 1;
+
+    /// <summary>The index places come from, once <see cref="UseIndexAsync"/> has filled it; without one they are counted in SQL.</summary>
+    public IRankIndex? Index => _index;
+
+    /// <summary>Writes the uploads still queued, then releases the connections. The index is the caller's to dispose.</summary>
+    public void Dispose()
+    {
+        _writes.Stop();
+        ReleaseConnections();
+        GC.SuppressFinalize(this);
+    }
+
+    protected abstract void ReleaseConnections();
+
+    /// <summary>Fills the index from the stored scores, then takes places from it. Call before serving.</summary>
+    public async Task UseIndexAsync(IRankIndex index, CancellationToken ct = default)
+    {
+        await index.LoadAsync(ReadScoresAsync, ct);
+        _index = index;
+    }
 
     public async Task<string> RegisterDeviceAsync(DeviceRegistration device, string newKmUdid, long nowMs, CancellationToken ct = default)
     {
@@ -164,20 +200,109 @@ public abstract class SqlBackendStore : IBackendStore
     public Task<bool> AccountExistsAsync(string kmAccount, CancellationToken ct = default) =>
         ExistsAsync("SELECT 1 FROM accounts WHERE km_account = @id", kmAccount, ct);
 
-    public async Task SaveScoreAsync(ScoreUpload score, long nowMs, CancellationToken ct = default)
+    public Task SaveScoreAsync(ScoreUpload score, long nowMs, CancellationToken ct = default) => _writes.SaveAsync(score, nowMs, ct);
+
+    public async Task<int> DeleteDaysBeforeAsync(long day, CancellationToken ct = default)
     {
-        using var lease = await LeaseAsync(ct);
-        var connection = lease.Connection;
-        await using var transaction = await BeginWriteAsync(connection, ct);
-        var seq = (await NextSequenceAsync(connection, transaction, 1, ct))[0];
-        foreach (var period in new[] { AllTime, RankingQuery.DayOf(nowMs) })
+        int deleted;
+        using (var lease = await LeaseAsync(ct))
         {
-            await using var command = Command(connection, SaveScoreSql,
-                ("@game", score.GameCode), ("@rank", score.RankName), ("@period", period), ("@account", score.KmAccount),
-                ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", nowMs), ("@seq", seq));
-            await command.ExecuteNonQueryAsync(ct);
+            var connection = lease.Connection;
+            await using var transaction = await BeginWriteAsync(connection, ct);
+            await using var command = Command(connection, DeleteDaysBeforeSql, ("@day", day));
+            deleted = await command.ExecuteNonQueryAsync(ct);
+            await transaction.CommitAsync(ct);
         }
-        await transaction.CommitAsync(ct);
+        if (_index is { } index)
+            await index.DropDaysBeforeAsync(day, ct);
+        return deleted;
+    }
+
+    /// <summary>
+    /// One group commit: every upload of the batch in its two rankings, one transaction. The rows
+    /// are written in key order, so that writers here and on other backends take row locks in the
+    /// same order and never deadlock; one account's uploads keep the order they came in.
+    /// </summary>
+    async Task CommitScoresAsync(IReadOnlyList<PendingScore> batch)
+    {
+        var ct = CancellationToken.None;
+        var stored = new List<RankedScore>(batch.Count * 2);
+        using (var lease = await LeaseAsync(ct))
+        {
+            var connection = lease.Connection;
+            await using var transaction = await BeginWriteAsync(connection, ct);
+            var seqs = await NextSequenceAsync(connection, transaction, batch.Count, ct);
+            var rows = batch
+                .SelectMany((pending, i) => new[] { (pending, Seq: seqs[i], Period: AllTime), (pending, Seq: seqs[i], Period: RankingQuery.DayOf(pending.NowMs)) })
+                .OrderBy(row => row.pending.Score.GameCode, StringComparer.Ordinal)
+                .ThenBy(row => row.pending.Score.RankName, StringComparer.Ordinal)
+                .ThenBy(row => row.Period)
+                .ThenBy(row => row.pending.Score.KmAccount, StringComparer.Ordinal)
+                .ToList();
+            var values = rows.Select(row =>
+            {
+                var (pending, seq, period) = row;
+                var score = pending.Score;
+                return new (string, object)[]
+                {
+                    ("@game", score.GameCode), ("@rank", score.RankName), ("@period", period), ("@account", score.KmAccount),
+                    ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", pending.NowMs), ("@seq", seq),
+                };
+            }).ToList();
+            var keys = await ExecuteEachAsync(connection, SaveScoreSql + StoredScoreSql, values, ct);
+            for (var i = 0; i < rows.Count; i++)
+            {
+                var score = rows[i].pending.Score;
+                stored.Add(new RankedScore(new RankGroup(score.GameCode, score.RankName, rows[i].Period), keys[i] with { Account = score.KmAccount }));
+            }
+            await transaction.CommitAsync(ct);
+        }
+        if (_index is { } index)
+            await index.ApplyAsync(stored, ct);
+    }
+
+    /// <summary>
+    /// Runs one statement (ending in "RETURNING score, seq") for each set of values, in one round
+    /// trip where the driver batches, and gives the key each one returned (the account left empty).
+    /// </summary>
+    static async Task<RankKey[]> ExecuteEachAsync(DbConnection connection, string sql, List<(string Name, object Value)[]> values, CancellationToken ct)
+    {
+        var keys = new RankKey[values.Count];
+        if (connection.CanCreateBatch)
+        {
+            await using var batch = connection.CreateBatch();
+            foreach (var parameters in values)
+            {
+                var command = batch.CreateBatchCommand();
+                command.CommandText = sql;
+                foreach (var (name, value) in parameters)
+                {
+                    var parameter = command.CreateParameter();
+                    parameter.ParameterName = name;
+                    parameter.Value = value;
+                    command.Parameters.Add(parameter);
+                }
+                batch.BatchCommands.Add(command);
+            }
+            await using var reader = await batch.ExecuteReaderAsync(ct);
+            for (var i = 0; i < keys.Length; i++, await reader.NextResultAsync(ct))
+            {
+                await reader.ReadAsync(ct);
+                keys[i] = new RankKey(reader.GetDouble(0), reader.GetInt64(1), "");
+            }
+            return keys;
+        }
+        await using var prepared = Command(connection, sql, values[0]);
+        await prepared.PrepareAsync(ct);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            for (var p = 0; p < values[i].Length; p++)
+                prepared.Parameters[p].Value = values[i][p].Value;
+            await using var reader = await prepared.ExecuteReaderAsync(ct);
+            await reader.ReadAsync(ct);
+            keys[i] = new RankKey(reader.GetDouble(0), reader.GetInt64(1), "");
+        }
+        return keys;
     }
 
     public async Task<RankingPage> GetRankingAsync(RankingQuery query, CancellationToken ct = default)
@@ -207,9 +332,15 @@ public abstract class SqlBackendStore : IBackendStore
             seq = reader.GetInt64(1);
         }
 
-        await using var count = Command(connection, AheadCountSql,
-            [.. group, ("@score", ownScore), ("@seq", seq), ("@account", query.KmAccount)]);
-        var ahead = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
+        var ahead = _index is { } index
+            ? await index.AheadAsync(new RankGroup(query.GameCode, query.RankName, PeriodOf(query.Day)), new RankKey(ownScore, seq, query.KmAccount), ct)
+            : null;
+        if (ahead is null)
+        {
+            await using var count = Command(connection, AheadCountSql,
+                [.. group, ("@score", ownScore), ("@seq", seq), ("@account", query.KmAccount)]);
+            ahead = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
+        }
         return new RankingPage(list, new SelfRank((int)ahead + 1, ownScore));
     }
 
@@ -240,6 +371,42 @@ public abstract class SqlBackendStore : IBackendStore
             await command.ExecuteNonQueryAsync(ct);
         }
         await transaction.CommitAsync(ct);
+        await ApplyImportedAsync(rows, seqs, ct);
+    }
+
+    /// <summary>Hands imported rows, once committed, to the index.</summary>
+    protected async Task ApplyImportedAsync(ScoreRecord[] rows, long[] seqs, CancellationToken ct)
+    {
+        if (_index is not { } index)
+            return;
+        const int Chunk = 10_000;
+        for (var start = 0; start < rows.Length; start += Chunk)
+        {
+            var chunk = new RankedScore[Math.Min(Chunk, rows.Length - start)];
+            for (var i = 0; i < chunk.Length; i++)
+            {
+                var row = rows[start + i];
+                chunk[i] = new RankedScore(new RankGroup(row.GameCode, row.RankName, PeriodOf(row.Day)), new RankKey(row.Score, seqs[start + i], row.KmAccount));
+            }
+            await index.ApplyAsync(chunk, ct);
+        }
+    }
+
+    /// <summary>Every stored score in ranking order, for filling an index.</summary>
+    async IAsyncEnumerable<RankedScore> ReadScoresAsync([EnumeratorCancellation] CancellationToken ct)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, ReadScoresSql);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var group = new RankGroup("", "", 0);
+        while (await reader.ReadAsync(ct))
+        {
+            var (game, rank, period) = (reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
+            // Rows come ranking by ranking: one group value (and its texts) serves all of a ranking's rows.
+            if (group.Period != period || group.RankName != rank || group.GameCode != game)
+                group = new RankGroup(game, rank, period);
+            yield return new RankedScore(group, new RankKey(reader.GetDouble(4), reader.GetInt64(5), reader.GetString(3)));
+        }
     }
     /// <summary>
     /// Imported rows take their sequence numbers in the order of the times they carry (then account

@@ -127,7 +127,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     }
 
     /// <summary>Closes the kept connections, so the database file can be moved or deleted.</summary>
-    public override void Dispose()
+    protected override void ReleaseConnections()
     {
         _disposed = true;
         while (_idle.TryTake(out var connection))

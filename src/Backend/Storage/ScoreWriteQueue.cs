@@ -1,0 +1,80 @@
+using System.Threading.Channels;
+
+namespace RingClash.Backend.Storage;
+
+/// <summary>
+/// Group commits for score uploads: each writer takes every upload waiting (up to
+/// <see cref="MaxBatch"/>) into one transaction, and each upload is answered only once that
+/// transaction has committed. One commit's cost is shared by all the uploads that waited for it.
+/// </summary>
+internal sealed class ScoreWriteQueue
+{
+    public const int MaxBatch = 512;
+
+    readonly Channel<PendingScore> _waiting = Channel.CreateUnbounded<PendingScore>();
+    readonly Func<IReadOnlyList<PendingScore>, Task> _commit;
+    readonly Task[] _writers;
+
+    /// <param name="commit">Writes and commits one batch; it throws when nothing of the batch was committed.</param>
+    public ScoreWriteQueue(Func<IReadOnlyList<PendingScore>, Task> commit, int writers)
+    {
+        _commit = commit;
+        _writers = [.. Enumerable.Range(0, writers).Select(_ => Task.Run(WriteAsync))];
+    }
+
+    /// <summary>Completes when the upload has committed; faults with the store's error when it could not be.</summary>
+    public Task SaveAsync(ScoreUpload score, long nowMs, CancellationToken ct)
+    {
+        var pending = new PendingScore(score, nowMs);
+        if (!_waiting.Writer.TryWrite(pending))
+            throw new ObjectDisposedException(nameof(ScoreWriteQueue), "The store is closed.");
+        return pending.Committed.Task.WaitAsync(ct);
+    }
+
+    /// <summary>Takes no more uploads and waits until those already queued are written.</summary>
+    public void Stop()
+    {
+        _waiting.Writer.TryComplete();
+        Task.WaitAll(_writers);
+    }
+
+    async Task WriteAsync()
+    {
+        var reader = _waiting.Reader;
+        var batch = new List<PendingScore>(MaxBatch);
+        while (await reader.WaitToReadAsync())
+        {
+            while (batch.Count < MaxBatch && reader.TryRead(out var pending))
+                batch.Add(pending);
+            if (batch.Count > 0)
+                await CommitAsync(batch);
+            batch.Clear();
+        }
+    }
+
+    async Task CommitAsync(List<PendingScore> batch)
+    {
+        try
+        {
+            await _commit(batch);
+            foreach (var pending in batch)
+                pending.Committed.TrySetResult();
+        }
+        catch (Exception) when (batch.Count > 1)
+        {
+            // One bad upload must not cost the others theirs: each is tried again on its own.
+            foreach (var pending in batch)
+                await CommitAsync([pending]);
+        }
+        catch (Exception e)
+        {
+            batch[0].Committed.TrySetException(e);
+        }
+    }
+}
+
+/// <summary>An upload waiting for its commit.</summary>
+internal sealed record PendingScore(ScoreUpload Score, long NowMs)
+{
+    public TaskCompletionSource Committed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+}
