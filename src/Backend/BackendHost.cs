@@ -105,10 +105,10 @@ public sealed class BackendHost : IAsyncDisposable
         var started = new List<WebApplication>();
         try
         {
-            index = new MemoryRankIndex();
-            await store.UseIndexAsync(index, ct);
             var accounts = BuildAccounts(options, folders, store);
             built.Add(accounts);
+            index = await OpenIndex(options, store, accounts.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RingClash.Backend.Ranking"), ct);
+            await store.UseIndexAsync(index, ct);
             var parameters = BuildParameters(options, folders);
             built.Add(parameters);
             await Listen(accounts, "account", started, ct);
@@ -190,6 +190,8 @@ public sealed class BackendHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(options.DailyRetentionDays, nameof(options.DailyRetentionDays));
         if (options.PostgresConnectionString is { } postgres && string.IsNullOrWhiteSpace(postgres))
             throw new ArgumentException("The PostgreSQL connection string is empty; leave it null for SQLite.", nameof(options));
+        if (options.RedisConfiguration is { } redis && string.IsNullOrWhiteSpace(redis))
+            throw new ArgumentException("The Redis configuration is empty; leave it null for the in-process index.", nameof(options));
         if (!AppKey.IsValid(options.AppKey))
             throw new ArgumentException("The app key must be 32 lower-case hexadecimal digits.", nameof(options));
     }
@@ -218,6 +220,20 @@ public sealed class BackendHost : IAsyncDisposable
         catch (NpgsqlException e)
         {
             throw new BackendStartException($"The backend cannot use its PostgreSQL database: {e.Message}", e);
+        }
+    }
+
+    static async Task<IRankIndex> OpenIndex(BackendOptions options, SqlBackendStore store, ILogger log, CancellationToken ct)
+    {
+        if (options.RedisConfiguration is not { } redis)
+            return new MemoryRankIndex();
+        try
+        {
+            return await RedisRankIndex.ConnectAsync(redis, await store.StoreIdAsync(ct), log);
+        }
+        catch (ArgumentException e)
+        {
+            throw new BackendStartException($"The Redis configuration is not valid: {e.Message}", e);
         }
     }
 

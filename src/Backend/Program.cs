@@ -30,6 +30,11 @@ internal static class Program
                                   (default: the SQLite file DATA/backend.db). A command line is
                                   visible to other users: prefer the environment variable
                                   RINGCLASH_POSTGRES, which this option overrides.
+          --redis CONFIGURATION   take ranking places from Redis sorted sets shared by every
+                                  backend on the same database, e.g. "127.0.0.1:6379" (default:
+                                  an index in this process). Also RINGCLASH_REDIS, which this
+                                  option overrides.
+          --daily-days N          days a finished daily ranking is kept (default 7)
           --app-key KEY           app key of the parameter file created when it is missing
           --verbose               log requests and server events
 
@@ -38,6 +43,7 @@ internal static class Program
         """;
 
     public const string PostgresVariable = "RINGCLASH_POSTGRES";
+    public const string RedisVariable = "RINGCLASH_REDIS";
 
     sealed class UsageException(string message) : Exception(message);
 
@@ -109,6 +115,7 @@ internal static class Program
             PostgresConnectionString = Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } fromEnvironment
                 ? fromEnvironment
                 : null,
+            RedisConfiguration = Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } redis ? redis : null,
         };
         for (var i = 0; i < args.Length; i++)
         {
@@ -130,6 +137,10 @@ internal static class Program
                 "--postgres" => Value(args, ref i) is { Length: > 0 } connection
                     ? options with { PostgresConnectionString = connection }
                     : throw new UsageException("--postgres needs a connection string."),
+                "--redis" => Value(args, ref i) is { Length: > 0 } configuration
+                    ? options with { RedisConfiguration = configuration }
+                    : throw new UsageException("--redis needs a configuration such as 127.0.0.1:6379."),
+                "--daily-days" => options with { DailyRetentionDays = (int)Number(args, ref i, 0, 36_500) },
                 "--verbose" => options with { Verbose = true },
                 var other => throw new UsageException($"Unknown option {other}."),
             };
@@ -159,7 +170,7 @@ internal static class Program
         }
         await using (host)
         {
-            output.WriteLine($"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}. Ctrl+C stops.");
+            output.WriteLine($"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}, places from the {host.RankIndexDescription}. Ctrl+C stops.");
             await stop.Task;
             output.WriteLine("Stopping.");
         }

@@ -178,3 +178,5 @@ public sealed class PostgresRankingTests(PostgresBackend backend) : RankingTests
         }
     }
 }
+
+public sealed class PostgresRedisRankingTests(PostgresRedisBackend backend) : RankingTests<PostgresRedisBackend>(backend);

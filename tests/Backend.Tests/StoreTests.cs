@@ -94,3 +94,5 @@ public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBa
 public sealed class SqliteStoreTests(BackendFixture backend) : StoreTests<BackendFixture>(backend);
 
 public sealed class PostgresStoreTests(PostgresBackend backend) : StoreTests<PostgresBackend>(backend);
+
+public sealed class PostgresRedisStoreTests(PostgresRedisBackend backend) : StoreTests<PostgresRedisBackend>(backend);

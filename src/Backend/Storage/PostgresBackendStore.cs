@@ -115,7 +115,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 if ((long)(await hasSeq.ExecuteScalarAsync(ct))! == 0)
                     await Execute(AddSeqSql + NumberOldScoresSql + ";" + MoveSequenceSql);
             }
-            await Execute(RankIndexSql);
+            await Execute(RankIndexSql + MetaSql);
             await transaction.CommitAsync(ct);
             return new PostgresBackendStore(dataSource, $"PostgreSQL database {settings.Database} on {settings.Host}:{settings.Port}");
         }

@@ -88,6 +88,15 @@ public abstract class SqlBackendStore : IBackendStore
         ORDER BY game_code, rank_name, period, score DESC, seq, km_account
         """;
 
+    // Made once per database: it names what belongs to this store outside it (the Redis keys).
+    const string StoreIdSql = """
+        INSERT INTO meta (name, value) VALUES ('store_id', @id) ON CONFLICT (name) DO NOTHING;
+        SELECT value FROM meta WHERE name = 'store_id';
+        """;
+
+    /// <summary>The table of the store's own settings.</summary>
+    protected const string MetaSql = "CREATE TABLE IF NOT EXISTS meta (name text PRIMARY KEY, value text NOT NULL);";
+
     const string DeleteDaysBeforeSql = "DELETE FROM scores WHERE period >= 0 AND period < @day";
 
     // Two counts rather than one OR, so each is a short range of the index.
@@ -153,6 +162,14 @@ public abstract class SqlBackendStore : IBackendStore
     }
 
     protected abstract void ReleaseConnections();
+
+    /// <summary>A random id made when the database was, the same for every backend on it.</summary>
+    public async Task<string> StoreIdAsync(CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, StoreIdSql, ("@id", BackendIds.New()));
+        return (string)(await command.ExecuteScalarAsync(ct))!;
+    }
 
     /// <summary>Fills the index from the stored scores, then takes places from it. Call before serving.</summary>
     public async Task UseIndexAsync(IRankIndex index, CancellationToken ct = default)

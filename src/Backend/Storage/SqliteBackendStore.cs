@@ -113,7 +113,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             using var hasSeq = Command(connection, HasSeqSql);
             if (Convert.ToInt64(hasSeq.ExecuteScalar()) == 0)
                 Execute(connection, transaction, AddSeqSql + NumberOldScoresSql);
-            Execute(connection, transaction, StartCounterSql + RankIndexSql);
+            Execute(connection, transaction, StartCounterSql + RankIndexSql + MetaSql);
             transaction.Commit();
         }
         return new SqliteBackendStore(connectionString, full);
