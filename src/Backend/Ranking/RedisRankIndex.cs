@@ -96,6 +96,8 @@ public sealed class RedisRankIndex : IRankIndex
     {
         var options = ConfigurationOptions.Parse(configuration);
         options.AbortOnConnectFail = false;
+        // Commands fail at once while disconnected rather than wait: an upload is never held up by Redis.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
         options.ConnectTimeout = Math.Min(options.ConnectTimeout, 2000);
         options.AsyncTimeout = Math.Min(options.AsyncTimeout, 2000);
         options.ClientName ??= "ringclash-backend";
@@ -121,9 +123,14 @@ public sealed class RedisRankIndex : IRankIndex
         }
     }
 
-    // Tried even while down: a fill under way must not miss a write committed after it read the row.
+    // Tried while the sets are being filled again: the fill must not miss a write committed after it read the row.
     public async ValueTask ApplyAsync(IReadOnlyList<RankedScore> rows, CancellationToken ct)
     {
+        if (!_redis.IsConnected)
+        {
+            GoDown(new RedisConnectionException(ConnectionFailureType.UnableToConnect, "not connected"));
+            return;
+        }
         try
         {
             await Task.WhenAll(rows.Select(ApplyOne));
