@@ -109,6 +109,7 @@ public sealed class BackendHost : IAsyncDisposable
             built.Add(accounts);
             index = await OpenIndex(options, store, accounts.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RingClash.Backend.Ranking"), ct);
             await store.UseIndexAsync(index, ct);
+            await store.DeleteDaysBeforeAsync(OldestKeptDay(options), ct);
             var parameters = BuildParameters(options, folders);
             built.Add(parameters);
             await Listen(accounts, "account", started, ct);
@@ -147,19 +148,20 @@ public sealed class BackendHost : IAsyncDisposable
     /// Deletes the daily rankings whose day ended more than <see cref="BackendOptions.DailyRetentionDays"/>
     /// days ago (by the backend's clock); gives the rows deleted.
     /// </summary>
-    internal Task<int> PruneOldDaysAsync(CancellationToken ct = default)
-    {
-        var today = RankingQuery.DayOf(_options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
-        return _store.DeleteDaysBeforeAsync(today - _options.DailyRetentionDays, ct);
-    }
+    internal Task<int> PruneOldDaysAsync(CancellationToken ct = default) => _store.DeleteDaysBeforeAsync(OldestKeptDay(_options), ct);
+
+    static long OldestKeptDay(BackendOptions options) =>
+        RankingQuery.DayOf(options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) - options.DailyRetentionDays;
 
     async Task PruneInBackground()
     {
         var ct = _stopping.Token;
         try
         {
+            // The first round ran before the ports opened.
             while (true)
             {
+                await Task.Delay(PruneInterval, ct);
                 try
                 {
                     await PruneOldDaysAsync(ct);
@@ -169,7 +171,6 @@ public sealed class BackendHost : IAsyncDisposable
                     // The next round tries again; serving goes on meanwhile.
                     _accounts.Logger.LogWarning(e, "Pruning old daily rankings failed");
                 }
-                await Task.Delay(PruneInterval, ct);
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
