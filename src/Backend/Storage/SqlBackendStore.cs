@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Runtime.CompilerServices;
 using RingClash.Backend.Ranking;
@@ -13,7 +14,11 @@ namespace RingClash.Backend.Storage;
 /// </summary>
 public abstract class SqlBackendStore : IBackendStore
 {
+    /// <summary>Accounts found, kept so that the next request of each needs no query; past this many the list starts again.</summary>
+    const int KnownAccountsKept = 200_000;
+
     readonly ScoreWriteQueue _writes;
+    readonly ConcurrentDictionary<string, byte> _knownAccounts = new(StringComparer.Ordinal);
     IRankIndex? _index;
 
     protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, Writers);
@@ -214,8 +219,18 @@ public abstract class SqlBackendStore : IBackendStore
         return new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2));
     }
 
-    public Task<bool> AccountExistsAsync(string kmAccount, CancellationToken ct = default) =>
-        ExistsAsync("SELECT 1 FROM accounts WHERE km_account = @id", kmAccount, ct);
+    // Every upload and ranking read asks this first; accounts are never deleted, so one found stays found.
+    public async Task<bool> AccountExistsAsync(string kmAccount, CancellationToken ct = default)
+    {
+        if (_knownAccounts.ContainsKey(kmAccount))
+            return true;
+        if (!await ExistsAsync("SELECT 1 FROM accounts WHERE km_account = @id", kmAccount, ct))
+            return false;
+        if (_knownAccounts.Count >= KnownAccountsKept)
+            _knownAccounts.Clear();
+        _knownAccounts.TryAdd(kmAccount, 0);
+        return true;
+    }
 
     public Task SaveScoreAsync(ScoreUpload score, long nowMs, CancellationToken ct = default) => _writes.SaveAsync(score, nowMs, ct);
 
