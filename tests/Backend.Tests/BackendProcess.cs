@@ -113,8 +113,11 @@ public sealed partial class BackendProcess : IDisposable
 
     public async Task<string> NewGuestAccount(string imei)
     {
-        var kmUdid = (await PostForm("/app/v1/mobile/register", BackendFixture.Device(imei))).Content.GetProperty("kmUdid").GetString()!;
-        return (await PostForm("/app/v1/member/register", BackendFixture.Guest(kmUdid, imei))).Content.GetProperty("kmAccount").GetString()!;
+        var device = await PostForm("/app/v1/mobile/register", BackendFixture.Device(imei));
+        Assert.True(device.Code == 0, device.Text);
+        var login = await PostForm("/app/v1/member/register", BackendFixture.Guest(device.Content.GetProperty("kmUdid").GetString()!, imei));
+        Assert.True(login.Code == 0, login.Text);
+        return login.Content.GetProperty("kmAccount").GetString()!;
     }
 
     public Task<Reply> Upload(string account, string rankName, double score) =>

@@ -13,12 +13,19 @@ internal sealed class ScoreWriteQueue
 
     readonly Channel<PendingScore> _waiting = Channel.CreateUnbounded<PendingScore>();
     readonly Func<IReadOnlyList<PendingScore>, Task> _commit;
+    readonly Func<Task> _durable;
     readonly Task[] _writers;
+    readonly HashSet<Task> _finishing = [];
 
     /// <param name="commit">Writes and commits one batch; it throws when nothing of the batch was committed.</param>
-    public ScoreWriteQueue(Func<IReadOnlyList<PendingScore>, Task> commit, int writers)
+    /// <param name="durable">
+    /// Completes when what has committed is on disk. The next batch is written meanwhile, so a store
+    /// whose commits return before their flush overlaps one batch's flush with the next one's writes.
+    /// </param>
+    public ScoreWriteQueue(Func<IReadOnlyList<PendingScore>, Task> commit, Func<Task> durable, int writers)
     {
         _commit = commit;
+        _durable = durable;
         _writers = [.. Enumerable.Range(0, writers).Select(_ => Task.Run(WriteAsync))];
     }
 
@@ -36,6 +43,8 @@ internal sealed class ScoreWriteQueue
     {
         _waiting.Writer.TryComplete();
         Task.WaitAll(_writers);
+        lock (_finishing)
+            Task.WaitAll([.. _finishing]);
     }
 
     async Task WriteAsync()
@@ -47,28 +56,51 @@ internal sealed class ScoreWriteQueue
             while (batch.Count < MaxBatch && reader.TryRead(out var pending))
                 batch.Add(pending);
             if (batch.Count > 0)
-                await CommitAsync(batch);
+                await CommitAsync([.. batch]);
             batch.Clear();
         }
     }
 
-    async Task CommitAsync(List<PendingScore> batch)
+    async Task CommitAsync(PendingScore[] batch)
     {
         try
         {
             await _commit(batch);
-            foreach (var pending in batch)
-                pending.Committed.TrySetResult();
         }
-        catch (Exception) when (batch.Count > 1)
+        catch (Exception) when (batch.Length > 1)
         {
             // One bad upload must not cost the others theirs: each is tried again on its own.
             foreach (var pending in batch)
                 await CommitAsync([pending]);
+            return;
         }
         catch (Exception e)
         {
             batch[0].Committed.TrySetException(e);
+            return;
+        }
+        var finishing = AnswerWhenDurableAsync(batch);
+        lock (_finishing)
+            _finishing.Add(finishing);
+        _ = finishing.ContinueWith(done =>
+        {
+            lock (_finishing)
+                _finishing.Remove(done);
+        }, TaskScheduler.Default);
+    }
+
+    async Task AnswerWhenDurableAsync(PendingScore[] batch)
+    {
+        try
+        {
+            await _durable();
+            foreach (var pending in batch)
+                pending.Committed.TrySetResult();
+        }
+        catch (Exception e)
+        {
+            foreach (var pending in batch)
+                pending.Committed.TrySetException(e);
         }
     }
 }

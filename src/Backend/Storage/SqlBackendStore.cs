@@ -21,7 +21,7 @@ public abstract class SqlBackendStore : IBackendStore
     readonly ConcurrentDictionary<string, byte> _knownAccounts = new(StringComparer.Ordinal);
     IRankIndex? _index;
 
-    protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, Writers);
+    protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, () => DurableAsync(CancellationToken.None), Writers);
 
     /// <summary>The period value of the all-time ranking; daily rows carry their UTC day number.</summary>
     const long AllTime = -1;
@@ -152,6 +152,12 @@ public abstract class SqlBackendStore : IBackendStore
     /// </summary>
     protected abstract ValueTask<long[]> NextSequenceAsync(DbConnection connection, DbTransaction transaction, int count, CancellationToken ct);
 
+    /// <summary>
+    /// Completes once every committed write is on disk; a write is answered only after it. For a
+    /// store whose commit itself waits for the disk there is nothing left to do.
+    /// </summary>
+    protected virtual Task DurableAsync(CancellationToken ct) => Task.CompletedTask;
+
     /// <summary>How many group commits may run at once.</summary>
     protected virtual int Writers => 1;
 
@@ -172,8 +178,11 @@ public abstract class SqlBackendStore : IBackendStore
     public async Task<string> StoreIdAsync(CancellationToken ct = default)
     {
         using var lease = await LeaseAsync(ct);
-        await using var command = Command(lease.Connection, StoreIdSql, ("@id", BackendIds.New()));
-        return (string)(await command.ExecuteScalarAsync(ct))!;
+        string id;
+        await using (var command = Command(lease.Connection, StoreIdSql, ("@id", BackendIds.New())))
+            id = (string)(await command.ExecuteScalarAsync(ct))!;
+        await DurableAsync(ct);
+        return id;
     }
 
     /// <summary>Fills the index from the stored scores, then takes places from it. Call before serving.</summary>
@@ -185,22 +194,27 @@ public abstract class SqlBackendStore : IBackendStore
 
     public async Task<string> RegisterDeviceAsync(DeviceRegistration device, string newKmUdid, long nowMs, CancellationToken ct = default)
     {
-        using var lease = await LeaseAsync(ct);
-        var connection = lease.Connection;
-        await using var command = Command(connection, RegisterDeviceSql,
-            ("@udid", newKmUdid), ("@game", device.GameCode), ("@imei", device.Imei), ("@android", device.AndroidId),
-            ("@address", device.Address), ("@mobile", device.MobileType), ("@now", nowMs));
-        return (string)(await command.ExecuteScalarAsync(ct))!;
+        string kmUdid;
+        using (var lease = await LeaseAsync(ct))
+        {
+            await using var command = Command(lease.Connection, RegisterDeviceSql,
+                ("@udid", newKmUdid), ("@game", device.GameCode), ("@imei", device.Imei), ("@android", device.AndroidId),
+                ("@address", device.Address), ("@mobile", device.MobileType), ("@now", nowMs));
+            kmUdid = (string)(await command.ExecuteScalarAsync(ct))!;
+        }
+        await DurableAsync(ct);
+        return kmUdid;
     }
 
     public async Task RegisterGameAsync(GameRegistration game, long nowMs, CancellationToken ct = default)
     {
         using var lease = await LeaseAsync(ct);
         var connection = lease.Connection;
-        await using var command = Command(connection, RegisterGameSql,
+        await using (var command = Command(connection, RegisterGameSql,
             ("@id", game.PlatformId), ("@url", game.PlatformUrl), ("@version", game.PlatformVersion),
-            ("@name", game.Name), ("@mobile", game.MobileType), ("@now", nowMs));
-        await command.ExecuteNonQueryAsync(ct);
+            ("@name", game.Name), ("@mobile", game.MobileType), ("@now", nowMs)))
+            await command.ExecuteNonQueryAsync(ct);
+        await DurableAsync(ct);
     }
 
     public Task<bool> DeviceExistsAsync(string kmUdid, CancellationToken ct = default) =>
@@ -214,9 +228,14 @@ public abstract class SqlBackendStore : IBackendStore
             ("@account", newKmAccount), ("@game", login.GameCode), ("@type", login.PlatformType),
             ("@platformAccount", login.PlatformAccount), ("@udid", login.KmUdid), ("@nikename", login.Nikename),
             ("@head", login.Head), ("@mobile", login.MobileType), ("@now", nowMs));
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        await reader.ReadAsync(ct);
-        return new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2));
+        AccountRecord record;
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            record = new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2));
+        }
+        await DurableAsync(ct);
+        return record;
     }
 
     // Every upload and ranking read asks this first; accounts are never deleted, so one found stays found.
@@ -245,6 +264,7 @@ public abstract class SqlBackendStore : IBackendStore
             deleted = await command.ExecuteNonQueryAsync(ct);
             await transaction.CommitAsync(ct);
         }
+        await DurableAsync(ct);
         if (_index is { } index)
             await index.DropDaysBeforeAsync(day, ct);
         return deleted;
@@ -403,6 +423,7 @@ public abstract class SqlBackendStore : IBackendStore
             await command.ExecuteNonQueryAsync(ct);
         }
         await transaction.CommitAsync(ct);
+        await DurableAsync(ct);
         await ApplyImportedAsync(rows, seqs, ct);
     }
 

@@ -68,12 +68,19 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     // A store made before the sequence column gets it, its rows numbered in their old order and the
     // counter set after them; on a store that has the column nothing changes.
+    const string SynchronousSql = "PRAGMA synchronous = NORMAL;";
+
     const string HasSeqSql = "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'seq'";
     const string AddSeqSql = "ALTER TABLE scores ADD COLUMN seq INTEGER NOT NULL DEFAULT 0;";
     const string StartCounterSql = "INSERT OR IGNORE INTO counters (name, value) SELECT 'score_seq', COUNT(*) FROM scores;";
     const string NextSequenceSql = "UPDATE counters SET value = value + @count WHERE name = 'score_seq' RETURNING value";
 
     readonly string _connectionString;
+
+    // Commits return before their write-ahead log is flushed ("synchronous = NORMAL"); every write
+    // is answered only after this has flushed it. A batch's flush so overlaps the next batch's
+    // writes, which SQLite's one writer could not do if each commit waited for the disk itself.
+    readonly FileSync _log;
 
     // The driver's own pool can, under heavy concurrency, hand one connection to two callers at once
     // (a leak check races with a connection being handed out), so connections are pooled here instead.
@@ -88,6 +95,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     SqliteBackendStore(string connectionString, string path)
     {
         _connectionString = connectionString;
+        _log = new FileSync(path + "-wal");
         Location = path;
     }
 
@@ -140,6 +148,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
         {
             connection = new SqliteConnection(_connectionString);
             connection.Open();
+            using var command = Command(connection, SynchronousSql);
+            command.ExecuteNonQuery();
         }
         return ValueTask.FromResult<DbConnection>(connection);
     }
@@ -177,6 +187,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
             throw;
         }
     }
+
+    protected override Task DurableAsync(CancellationToken ct) => _log.FlushAsync(ct);
 
     // The counter row is written inside the transaction that holds SQLite's one write lock, so no two
     // transactions, in this process or another, ever take the same numbers.
