@@ -68,7 +68,7 @@ public sealed class RankIndexTests
     }
 
     [Fact]
-    public async Task The_memory_index_keeps_each_accounts_best_entry_and_answers_only_for_the_entry_it_holds()
+    public async Task The_memory_index_keeps_each_accounts_best_entry_whatever_order_writes_arrive_in()
     {
         await using var index = new MemoryRankIndex();
         var total = new RankGroup("g", "r", -1);
@@ -78,18 +78,18 @@ public sealed class RankIndexTests
         // c ties with b later; b's better write arrives after a stale one of its own.
         await index.ApplyAsync([new(total, new(50, 4, "c")), new(total, new(95, 6, "b")), new(total, new(60, 5, "b"))], Ct);
 
-        Assert.Equal(0, await index.AheadAsync(total, new(95, 6, "b"), Ct));
-        Assert.Equal(1, await index.AheadAsync(total, new(90, 1, "a"), Ct));
-        Assert.Equal(2, await index.AheadAsync(total, new(50, 4, "c"), Ct));
-        Assert.Null(await index.AheadAsync(total, new(50, 2, "b"), Ct));
-        Assert.Equal(0, await index.AheadAsync(day, new(10, 3, "b"), Ct));
+        Assert.Equal(new RankPlace(new(95, 6, "b"), 0), await index.FindAsync(total, "b", Ct));
+        Assert.Equal(new RankPlace(new(90, 1, "a"), 1), await index.FindAsync(total, "a", Ct));
+        Assert.Equal(new RankPlace(new(50, 4, "c"), 2), await index.FindAsync(total, "c", Ct));
+        Assert.Equal(new RankPlace(new(10, 3, "b"), 0), await index.FindAsync(day, "b", Ct));
+        Assert.Null(await index.FindAsync(total, "nobody", Ct));
 
         await index.RemoveAsync(total, "b", Ct);
-        Assert.Equal(0, await index.AheadAsync(total, new(90, 1, "a"), Ct));
-        Assert.Null(await index.AheadAsync(total, new(95, 6, "b"), Ct));
+        Assert.Equal(0, (await index.FindAsync(total, "a", Ct))?.Ahead);
+        Assert.Null(await index.FindAsync(total, "b", Ct));
 
         await index.DropDaysBeforeAsync(20_001, Ct);
-        Assert.Null(await index.AheadAsync(day, new(10, 3, "b"), Ct));
+        Assert.Null(await index.FindAsync(day, "b", Ct));
         Assert.Equal(2, index.Count);
     }
 

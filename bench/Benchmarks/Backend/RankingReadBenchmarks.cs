@@ -90,6 +90,8 @@ public class RankingReadBenchmarks
                 .WithIterationCount(1000)
                 .WithInvocationCount(1)
                 .WithUnrollFactor(1)
+                // A full collection between reads would walk the million-entry index a thousand times over.
+                .WithGcForce(false)
                 .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
             AddColumn(new PercentileColumn(50), new PercentileColumn(99));
         }

@@ -16,8 +16,8 @@ public interface IRankIndex : IAsyncDisposable
     /// <summary>The rows as stored after committed writes. An entry only replaces an account's entry it ranks ahead of.</summary>
     ValueTask ApplyAsync(IReadOnlyList<RankedScore> rows, CancellationToken ct);
 
-    /// <summary>How many entries rank ahead of the account's <paramref name="key"/>; null when the index does not hold exactly that entry.</summary>
-    ValueTask<long?> AheadAsync(RankGroup group, RankKey key, CancellationToken ct);
+    /// <summary>The account's entry and how many entries rank ahead of it; null when the index holds none (or cannot say).</summary>
+    ValueTask<RankPlace?> FindAsync(RankGroup group, string account, CancellationToken ct);
 
     /// <summary>Takes an account's entry out of a ranking.</summary>
     ValueTask RemoveAsync(RankGroup group, string account, CancellationToken ct);
@@ -25,3 +25,6 @@ public interface IRankIndex : IAsyncDisposable
     /// <summary>Forgets the daily rankings of days before <paramref name="day"/>.</summary>
     ValueTask DropDaysBeforeAsync(long day, CancellationToken ct);
 }
+
+/// <param name="Ahead">Entries that rank ahead of <paramref name="Key"/>: the place is one more.</param>
+public readonly record struct RankPlace(RankKey Key, long Ahead);

@@ -34,8 +34,8 @@ public sealed class MemoryRankIndex : IRankIndex
         return ValueTask.CompletedTask;
     }
 
-    public ValueTask<long?> AheadAsync(RankGroup group, RankKey key, CancellationToken ct) =>
-        ValueTask.FromResult(_boards.TryGetValue(group, out var board) ? board.Ahead(key) : null);
+    public ValueTask<RankPlace?> FindAsync(RankGroup group, string account, CancellationToken ct) =>
+        ValueTask.FromResult(_boards.TryGetValue(group, out var board) ? board.Find(account) : null);
 
     public ValueTask RemoveAsync(RankGroup group, string account, CancellationToken ct)
     {
@@ -92,10 +92,10 @@ public sealed class MemoryRankIndex : IRankIndex
             }
         }
 
-        public long? Ahead(RankKey key)
+        public RankPlace? Find(string account)
         {
             lock (_tree)
-                return _held.TryGetValue(key.Account, out var held) && held == key ? _tree.CountBefore(key) : null;
+                return _held.TryGetValue(account, out var key) ? new RankPlace(key, _tree.CountBefore(key)) : null;
         }
 
         public void Remove(string account)

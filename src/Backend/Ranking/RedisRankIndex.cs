@@ -39,12 +39,12 @@ public sealed class RedisRankIndex : IRankIndex
         return 1
         """;
 
-    // KEYS: filled marker, ranking; ARGV: member. -2: the sets are not (all) there; -1: no such entry.
-    const string AheadScript = """
+    // KEYS: filled marker, ranking, held; ARGV: account. -2: the sets are not (all) there; -1: no entry.
+    const string FindScript = """
         if redis.call('EXISTS', KEYS[1]) == 0 then return -2 end
-        local rank = redis.call('ZRANK', KEYS[2], ARGV[1])
-        if rank then return rank end
-        return -1
+        local member = redis.call('HGET', KEYS[3], ARGV[1])
+        if not member then return -1 end
+        return {member, redis.call('ZSCORE', KEYS[2], member), redis.call('ZRANK', KEYS[2], member)}
         """;
 
     // KEYS: ranking, held; ARGV: account.
@@ -141,16 +141,22 @@ public sealed class RedisRankIndex : IRankIndex
         }
     }
 
-    public async ValueTask<long?> AheadAsync(RankGroup group, RankKey key, CancellationToken ct)
+    public async ValueTask<RankPlace?> FindAsync(RankGroup group, string account, CancellationToken ct)
     {
         if (!Serving)
             return null;
         try
         {
-            var ahead = (long)await _db.ScriptEvaluateAsync(AheadScript, [_filled, Ranking(group)], [Member(key)]);
-            if (ahead == -2)
-                StartRepair(); // Redis lost the sets (a restart, a flush): fill them again
-            return ahead >= 0 ? ahead : null;
+            var found = await _db.ScriptEvaluateAsync(FindScript, [_filled, Ranking(group), Held(group)], [account]);
+            if (found.Resp2Type != ResultType.Array)
+            {
+                if ((long)found == -2)
+                    StartRepair(); // Redis lost the sets (a restart, a flush): fill them again
+                return null;
+            }
+            var (member, negated, ahead) = ((string)found[0]!, (string)found[1]!, (long)found[2]);
+            var seq = long.Parse(member.AsSpan(0, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            return new RankPlace(new RankKey(-double.Parse(negated, CultureInfo.InvariantCulture), seq, account), ahead);
         }
         catch (Exception e) when (IsRedisFailure(e))
         {

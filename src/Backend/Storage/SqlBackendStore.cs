@@ -361,18 +361,15 @@ public abstract class SqlBackendStore : IBackendStore
     {
         using var lease = await LeaseAsync(ct);
         var connection = lease.Connection;
-        // One snapshot, so the list and the caller's place agree.
-        await using var transaction = await BeginSnapshotAsync(connection, ct);
         (string, object)[] group = [("@game", query.GameCode), ("@rank", query.RankName), ("@period", PeriodOf(query.Day))];
 
-        var list = new List<RankEntry>();
-        await using (var command = Command(connection, RankingListSql, [.. group, ("@limit", query.Limit)]))
-        {
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct))
-                list.Add(new RankEntry(list.Count + 1, reader.GetString(0), reader.GetInt32(1), reader.GetDouble(2)));
-        }
+        // The index holds the caller's entry: one statement for the list, the place from the index.
+        if (_index is { } index && await index.FindAsync(new RankGroup(query.GameCode, query.RankName, PeriodOf(query.Day)), query.KmAccount, ct) is { } found)
+            return new RankingPage(await ReadListAsync(connection, group, query.Limit, ct), new SelfRank((int)found.Ahead + 1, found.Key.Score));
 
+        // Otherwise one snapshot, so the list and the caller's place agree.
+        await using var transaction = await BeginSnapshotAsync(connection, ct);
+        var list = await ReadListAsync(connection, group, query.Limit, ct);
         double ownScore;
         long seq;
         await using (var command = Command(connection, OwnScoreSql, [.. group, ("@account", query.KmAccount)]))
@@ -383,17 +380,20 @@ public abstract class SqlBackendStore : IBackendStore
             ownScore = reader.GetDouble(0);
             seq = reader.GetInt64(1);
         }
-
-        var ahead = _index is { } index
-            ? await index.AheadAsync(new RankGroup(query.GameCode, query.RankName, PeriodOf(query.Day)), new RankKey(ownScore, seq, query.KmAccount), ct)
-            : null;
-        if (ahead is null)
-        {
-            await using var count = Command(connection, AheadCountSql,
-                [.. group, ("@score", ownScore), ("@seq", seq), ("@account", query.KmAccount)]);
-            ahead = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
-        }
+        await using var count = Command(connection, AheadCountSql,
+            [.. group, ("@score", ownScore), ("@seq", seq), ("@account", query.KmAccount)]);
+        var ahead = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
         return new RankingPage(list, new SelfRank((int)ahead + 1, ownScore));
+    }
+
+    static async Task<List<RankEntry>> ReadListAsync(DbConnection connection, (string, object)[] group, int limit, CancellationToken ct)
+    {
+        var list = new List<RankEntry>(Math.Min(limit, 128));
+        await using var command = Command(connection, RankingListSql, [.. group, ("@limit", limit)]);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            list.Add(new RankEntry(list.Count + 1, reader.GetString(0), reader.GetInt32(1), reader.GetDouble(2)));
+        return list;
     }
 
     /// <summary>One prepared insert, run for every row inside one transaction.</summary>
