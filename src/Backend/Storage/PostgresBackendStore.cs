@@ -128,8 +128,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override void ReleaseConnections() => _dataSource.Dispose();
 
-    // Group commits overlap: one batch fills while another waits for its commit.
-    protected override int Writers => 4;
+    protected override string SequenceInSql => "nextval('score_seq')";
 
     /// <summary>One binary COPY into the table, inside one transaction.</summary>
     public override async Task ImportScoresAsync(IEnumerable<ScoreRecord> scores, CancellationToken ct = default)

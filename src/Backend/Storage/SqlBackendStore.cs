@@ -21,7 +21,7 @@ public abstract class SqlBackendStore : IBackendStore
     readonly ConcurrentDictionary<string, byte> _knownAccounts = new(StringComparer.Ordinal);
     IRankIndex? _index;
 
-    protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, () => DurableAsync(CancellationToken.None), Writers);
+    protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, () => DurableAsync(CancellationToken.None));
 
     /// <summary>The period value of the all-time ranking; daily rows carry their UTC day number.</summary>
     const long AllTime = -1;
@@ -158,9 +158,6 @@ public abstract class SqlBackendStore : IBackendStore
     /// </summary>
     protected virtual Task DurableAsync(CancellationToken ct) => Task.CompletedTask;
 
-    /// <summary>How many group commits may run at once.</summary>
-    protected virtual int Writers => 1;
-
     /// <summary>The index places come from, once <see cref="UseIndexAsync"/> has filled it; without one they are counted in SQL.</summary>
     public IRankIndex? Index => _index;
 
@@ -278,72 +275,91 @@ public abstract class SqlBackendStore : IBackendStore
     async Task CommitScoresAsync(IReadOnlyList<PendingScore> batch)
     {
         var ct = CancellationToken.None;
-        var stored = new List<RankedScore>(batch.Count * 2);
+        var rows = batch
+            .SelectMany((pending, i) => new[] { (pending, Index: i, Period: AllTime), (pending, Index: i, Period: RankingQuery.DayOf(pending.NowMs)) })
+            .OrderBy(row => row.pending.Score.GameCode, StringComparer.Ordinal)
+            .ThenBy(row => row.pending.Score.RankName, StringComparer.Ordinal)
+            .ThenBy(row => row.Period)
+            .ThenBy(row => row.pending.Score.KmAccount, StringComparer.Ordinal)
+            .ToList();
+        List<(string Name, object Value)[]> Values(long[]? seqs) => [.. rows.Select(row =>
+        {
+            var score = row.pending.Score;
+            (string, object)[] values =
+            [
+                ("@game", score.GameCode), ("@rank", score.RankName), ("@period", row.Period), ("@account", score.KmAccount),
+                ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", row.pending.NowMs),
+            ];
+            return seqs is null ? values : [.. values, ("@seq", seqs[row.Index])];
+        })];
+
+        RankKey[] keys;
         using (var lease = await LeaseAsync(ct))
         {
             var connection = lease.Connection;
-            await using var transaction = await BeginWriteAsync(connection, ct);
-            var seqs = await NextSequenceAsync(connection, transaction, batch.Count, ct);
-            var rows = batch
-                .SelectMany((pending, i) => new[] { (pending, Seq: seqs[i], Period: AllTime), (pending, Seq: seqs[i], Period: RankingQuery.DayOf(pending.NowMs)) })
-                .OrderBy(row => row.pending.Score.GameCode, StringComparer.Ordinal)
-                .ThenBy(row => row.pending.Score.RankName, StringComparer.Ordinal)
-                .ThenBy(row => row.Period)
-                .ThenBy(row => row.pending.Score.KmAccount, StringComparer.Ordinal)
-                .ToList();
-            var values = rows.Select(row =>
+            if (SequenceInSql is { } sequence)
             {
-                var (pending, seq, period) = row;
-                var score = pending.Score;
-                return new (string, object)[]
-                {
-                    ("@game", score.GameCode), ("@rank", score.RankName), ("@period", period), ("@account", score.KmAccount),
-                    ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", pending.NowMs), ("@seq", seq),
-                };
-            }).ToList();
-            var keys = await ExecuteEachAsync(connection, SaveScoreSql + StoredScoreSql, values, ct);
+                // One round trip: the batch is its own transaction, and the database numbers the rows.
+                keys = await ExecuteBatchAsync(connection, SaveScoreSql.Replace("@seq", sequence) + StoredScoreSql, Values(null), ct);
+            }
+            else
+            {
+                await using var transaction = await BeginWriteAsync(connection, ct);
+                var seqs = await NextSequenceAsync(connection, transaction, batch.Count, ct);
+                keys = await ExecutePreparedAsync(connection, SaveScoreSql + StoredScoreSql, Values(seqs), ct);
+                await transaction.CommitAsync(ct);
+            }
+        }
+        if (_index is { } index)
+        {
+            var stored = new RankedScore[rows.Count];
             for (var i = 0; i < rows.Count; i++)
             {
                 var score = rows[i].pending.Score;
-                stored.Add(new RankedScore(new RankGroup(score.GameCode, score.RankName, rows[i].Period), keys[i] with { Account = score.KmAccount }));
+                stored[i] = new RankedScore(new RankGroup(score.GameCode, score.RankName, rows[i].Period), keys[i] with { Account = score.KmAccount });
             }
-            await transaction.CommitAsync(ct);
-        }
-        if (_index is { } index)
             await index.ApplyAsync(stored, ct);
+        }
     }
 
     /// <summary>
-    /// Runs one statement (ending in "RETURNING score, seq") for each set of values, in one round
-    /// trip where the driver batches, and gives the key each one returned (the account left empty).
+    /// Where the database numbers an upload's rows itself (an SQL expression for "@seq"), its group
+    /// commits go as one batch of statements in one round trip, their own transaction; null: the
+    /// store hands out the numbers with <see cref="NextSequenceAsync"/> inside a write transaction.
+    /// Either way the numbers of a ranking grow with each commit.
     /// </summary>
-    static async Task<RankKey[]> ExecuteEachAsync(DbConnection connection, string sql, List<(string Name, object Value)[]> values, CancellationToken ct)
+    protected virtual string? SequenceInSql => null;
+
+    // Each statement ends in "RETURNING score, seq"; the keys come back with the account left empty.
+    static async Task<RankKey[]> ExecuteBatchAsync(DbConnection connection, string sql, List<(string Name, object Value)[]> values, CancellationToken ct)
     {
         var keys = new RankKey[values.Count];
-        if (connection.CanCreateBatch)
+        await using var batch = connection.CreateBatch();
+        foreach (var parameters in values)
         {
-            await using var batch = connection.CreateBatch();
-            foreach (var parameters in values)
+            var command = batch.CreateBatchCommand();
+            command.CommandText = sql;
+            foreach (var (name, value) in parameters)
             {
-                var command = batch.CreateBatchCommand();
-                command.CommandText = sql;
-                foreach (var (name, value) in parameters)
-                {
-                    var parameter = command.CreateParameter();
-                    parameter.ParameterName = name;
-                    parameter.Value = value;
-                    command.Parameters.Add(parameter);
-                }
-                batch.BatchCommands.Add(command);
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = name;
+                parameter.Value = value;
+                command.Parameters.Add(parameter);
             }
-            await using var reader = await batch.ExecuteReaderAsync(ct);
-            for (var i = 0; i < keys.Length; i++, await reader.NextResultAsync(ct))
-            {
-                await reader.ReadAsync(ct);
-                keys[i] = new RankKey(reader.GetDouble(0), reader.GetInt64(1), "");
-            }
-            return keys;
+            batch.BatchCommands.Add(command);
         }
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        for (var i = 0; i < keys.Length; i++, await reader.NextResultAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            keys[i] = new RankKey(reader.GetDouble(0), reader.GetInt64(1), "");
+        }
+        return keys;
+    }
+
+    static async Task<RankKey[]> ExecutePreparedAsync(DbConnection connection, string sql, List<(string Name, object Value)[]> values, CancellationToken ct)
+    {
+        var keys = new RankKey[values.Count];
         await using var prepared = Command(connection, sql, values[0]);
         await prepared.PrepareAsync(ct);
         for (var i = 0; i < keys.Length; i++)
