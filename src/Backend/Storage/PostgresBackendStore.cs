@@ -128,7 +128,12 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override void ReleaseConnections() => _dataSource.Dispose();
 
-    protected override string SequenceInSql => "nextval('score_seq')";
+    // currval is this session's last nextval: the daily row right after takes the all-time row's number.
+    protected override (string Next, string Again)? SequenceInSql => ("nextval('score_seq')", "currval('score_seq')");
+
+    // The database commits concurrent transactions with one log flush between them, so several
+    // batches committing at once beat one larger batch waiting for each flush in turn.
+    protected override int Writers => 8;
 
     /// <summary>One binary COPY into the table, inside one transaction.</summary>
     public override async Task ImportScoresAsync(IEnumerable<ScoreRecord> scores, CancellationToken ct = default)

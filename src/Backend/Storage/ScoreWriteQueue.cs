@@ -3,7 +3,7 @@ using System.Threading.Channels;
 namespace RingClash.Backend.Storage;
 
 /// <summary>
-/// Group commits for score uploads: one writer takes every upload waiting (up to
+/// Group commits for score uploads: a writer takes every upload waiting (up to
 /// <see cref="MaxBatch"/>) into one transaction, and each upload is answered only once that
 /// transaction has committed. One commit's cost is shared by all the uploads that waited for it.
 /// </summary>
@@ -11,10 +11,10 @@ internal sealed class ScoreWriteQueue
 {
     public const int MaxBatch = 512;
 
-    readonly Channel<PendingScore> _waiting = Channel.CreateUnbounded<PendingScore>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Channel<PendingScore> _waiting = Channel.CreateUnbounded<PendingScore>();
     readonly Func<IReadOnlyList<PendingScore>, Task> _commit;
     readonly Func<Task> _durable;
-    readonly Task _writer;
+    readonly Task[] _writers;
     readonly HashSet<Task> _finishing = [];
 
     /// <param name="commit">Writes and commits one batch; it throws when nothing of the batch was committed.</param>
@@ -22,11 +22,12 @@ internal sealed class ScoreWriteQueue
     /// Completes when what has committed is on disk. The next batch is written meanwhile, so a store
     /// whose commits return before their flush overlaps one batch's flush with the next one's writes.
     /// </param>
-    public ScoreWriteQueue(Func<IReadOnlyList<PendingScore>, Task> commit, Func<Task> durable)
+    /// <param name="writers">How many batches may be committing at once.</param>
+    public ScoreWriteQueue(Func<IReadOnlyList<PendingScore>, Task> commit, Func<Task> durable, int writers)
     {
         _commit = commit;
         _durable = durable;
-        _writer = Task.Run(WriteAsync);
+        _writers = [.. Enumerable.Range(0, writers).Select(_ => Task.Run(WriteAsync))];
     }
 
     /// <summary>Completes when the upload has committed; faults with the store's error when it could not be.</summary>
@@ -42,7 +43,7 @@ internal sealed class ScoreWriteQueue
     public void Stop()
     {
         _waiting.Writer.TryComplete();
-        _writer.Wait();
+        Task.WaitAll(_writers);
         lock (_finishing)
             Task.WaitAll([.. _finishing]);
     }

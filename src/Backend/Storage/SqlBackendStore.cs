@@ -21,7 +21,7 @@ public abstract class SqlBackendStore : IBackendStore
     readonly ConcurrentDictionary<string, byte> _knownAccounts = new(StringComparer.Ordinal);
     IRankIndex? _index;
 
-    protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, () => DurableAsync(CancellationToken.None));
+    protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, () => DurableAsync(CancellationToken.None), Writers);
 
     /// <summary>The period value of the all-time ranking; daily rows carry their UTC day number.</summary>
     const long AllTime = -1;
@@ -268,19 +268,20 @@ public abstract class SqlBackendStore : IBackendStore
     }
 
     /// <summary>
-    /// One group commit: every upload of the batch in its two rankings, one transaction. The rows
-    /// are written in key order, so that writers here and on other backends take row locks in the
-    /// same order and never deadlock; one account's uploads keep the order they came in.
+    /// One group commit: every upload of the batch in its two rankings, one transaction. The
+    /// uploads are written in account order, so that writers here and on other backends take row
+    /// locks in the same order and never deadlock; one account's uploads keep the order they came
+    /// in, and each writes its all-time row and then its daily row, under one sequence number.
     /// </summary>
     async Task CommitScoresAsync(IReadOnlyList<PendingScore> batch)
     {
         var ct = CancellationToken.None;
         var rows = batch
-            .SelectMany((pending, i) => new[] { (pending, Index: i, Period: AllTime), (pending, Index: i, Period: RankingQuery.DayOf(pending.NowMs)) })
-            .OrderBy(row => row.pending.Score.GameCode, StringComparer.Ordinal)
-            .ThenBy(row => row.pending.Score.RankName, StringComparer.Ordinal)
-            .ThenBy(row => row.Period)
-            .ThenBy(row => row.pending.Score.KmAccount, StringComparer.Ordinal)
+            .Select((pending, i) => (pending, Index: i))
+            .OrderBy(upload => upload.pending.Score.GameCode, StringComparer.Ordinal)
+            .ThenBy(upload => upload.pending.Score.RankName, StringComparer.Ordinal)
+            .ThenBy(upload => upload.pending.Score.KmAccount, StringComparer.Ordinal)
+            .SelectMany(upload => new[] { (upload.pending, upload.Index, Period: AllTime), (upload.pending, upload.Index, Period: RankingQuery.DayOf(upload.pending.NowMs)) })
             .ToList();
         List<(string Name, object Value)[]> Values(long[]? seqs) => [.. rows.Select(row =>
         {
@@ -297,10 +298,11 @@ public abstract class SqlBackendStore : IBackendStore
         using (var lease = await LeaseAsync(ct))
         {
             var connection = lease.Connection;
-            if (SequenceInSql is { } sequence)
+            if (SequenceInSql is var (next, again))
             {
-                // One round trip: the batch is its own transaction, and the database numbers the rows.
-                keys = await ExecuteBatchAsync(connection, SaveScoreSql.Replace("@seq", sequence) + StoredScoreSql, Values(null), ct);
+                // One round trip: the batch is its own transaction, and the database numbers the uploads.
+                string[] sql = [SaveScoreSql.Replace("@seq", next) + StoredScoreSql, SaveScoreSql.Replace("@seq", again) + StoredScoreSql];
+                keys = await ExecuteBatchAsync(connection, i => sql[i % 2], Values(null), ct);
             }
             else
             {
@@ -323,23 +325,27 @@ public abstract class SqlBackendStore : IBackendStore
     }
 
     /// <summary>
-    /// Where the database numbers an upload's rows itself (an SQL expression for "@seq"), its group
-    /// commits go as one batch of statements in one round trip, their own transaction; null: the
-    /// store hands out the numbers with <see cref="NextSequenceAsync"/> inside a write transaction.
-    /// Either way the numbers of a ranking grow with each commit.
+    /// Where the database numbers the uploads itself: the SQL for "@seq" that takes the next number
+    /// (in an upload's all-time row) and the one that repeats it (in its daily row, the statement
+    /// after). Its group commits then go as one batch of statements in one round trip, their own
+    /// transaction. Null: the store hands out the numbers with <see cref="NextSequenceAsync"/>
+    /// inside a write transaction.
     /// </summary>
-    protected virtual string? SequenceInSql => null;
+    protected virtual (string Next, string Again)? SequenceInSql => null;
+
+    /// <summary>How many group commits may run at once: one for a database with one writer.</summary>
+    protected virtual int Writers => 1;
 
     // Each statement ends in "RETURNING score, seq"; the keys come back with the account left empty.
-    static async Task<RankKey[]> ExecuteBatchAsync(DbConnection connection, string sql, List<(string Name, object Value)[]> values, CancellationToken ct)
+    static async Task<RankKey[]> ExecuteBatchAsync(DbConnection connection, Func<int, string> sql, List<(string Name, object Value)[]> values, CancellationToken ct)
     {
         var keys = new RankKey[values.Count];
         await using var batch = connection.CreateBatch();
-        foreach (var parameters in values)
+        for (var i = 0; i < values.Count; i++)
         {
             var command = batch.CreateBatchCommand();
-            command.CommandText = sql;
-            foreach (var (name, value) in parameters)
+            command.CommandText = sql(i);
+            foreach (var (name, value) in values[i])
             {
                 var parameter = command.CreateParameter();
                 parameter.ParameterName = name;
