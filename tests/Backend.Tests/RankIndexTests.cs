@@ -78,18 +78,27 @@ public sealed class RankIndexTests
         // c ties with b later; b's better write arrives after a stale one of its own.
         await index.ApplyAsync([new(total, new(50, 4, "c")), new(total, new(95, 6, "b")), new(total, new(60, 5, "b"))], Ct);
 
-        Assert.Equal(new RankPlace(new(95, 6, "b"), 0), await index.FindAsync(total, "b", Ct));
-        Assert.Equal(new RankPlace(new(90, 1, "a"), 1), await index.FindAsync(total, "a", Ct));
-        Assert.Equal(new RankPlace(new(50, 4, "c"), 2), await index.FindAsync(total, "c", Ct));
-        Assert.Equal(new RankPlace(new(10, 3, "b"), 0), await index.FindAsync(day, "b", Ct));
-        Assert.Null(await index.FindAsync(total, "nobody", Ct));
+        async Task<(RankKey, long)?> Place(RankGroup group, string account) =>
+            await index.FindAsync(group, account, Ct) is { } place ? (place.Key, place.Ahead) : null;
+        Assert.Equal((new RankKey(95, 6, "b"), 0), await Place(total, "b"));
+        Assert.Equal((new RankKey(90, 1, "a"), 1), await Place(total, "a"));
+        Assert.Equal((new RankKey(50, 4, "c"), 2), await Place(total, "c"));
+        Assert.Equal((new RankKey(10, 3, "b"), 0), await Place(day, "b"));
+        Assert.Null(await Place(total, "nobody"));
+
+        // Any write to a ranking, even one that keeps every place, moves its version; other rankings keep theirs.
+        var before = (await index.FindAsync(total, "a", Ct))!.Value.Version;
+        var dayBefore = (await index.FindAsync(day, "b", Ct))!.Value.Version;
+        await index.ApplyAsync([new(total, new(10, 9, "c"))], Ct);
+        Assert.NotEqual(before, (await index.FindAsync(total, "a", Ct))!.Value.Version);
+        Assert.Equal(dayBefore, (await index.FindAsync(day, "b", Ct))!.Value.Version);
 
         await index.RemoveAsync(total, "b", Ct);
-        Assert.Equal(0, (await index.FindAsync(total, "a", Ct))?.Ahead);
-        Assert.Null(await index.FindAsync(total, "b", Ct));
+        Assert.Equal(0, (await Place(total, "a"))?.Item2);
+        Assert.Null(await Place(total, "b"));
 
         await index.DropDaysBeforeAsync(20_001, Ct);
-        Assert.Null(await index.FindAsync(day, "b", Ct));
+        Assert.Null(await Place(day, "b"));
         Assert.Equal(2, index.Count);
     }
 

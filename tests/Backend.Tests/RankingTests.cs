@@ -84,6 +84,19 @@ public abstract class RankingTests<TBackend>(TBackend backend) : PerStoreTests<T
     }
 
     [Fact]
+    public async Task A_new_name_shows_in_the_list_read_next_even_when_the_score_keeps_its_place()
+    {
+        var ann = await Backend.NewGuestAccount("rename-ann");
+        await Upload(ann, "Ann", "40", "rename");
+        Assert.Equal([("Ann", 40.0, 1)], Rows(await Ranking("total", ann, "rename")));
+
+        await Upload(ann, "Annie", "10", "rename");
+
+        Assert.Equal([("Annie", 40.0, 1)], Rows(await Ranking("total", ann, "rename")));
+        Assert.Equal([("Annie", 40.0, 1)], Rows(await Ranking("today", ann, "rename")));
+    }
+
+    [Fact]
     public async Task A_plus_in_a_rank_name_stays_a_plus_in_the_query()
     {
         var ann = await Backend.NewGuestAccount("plus-ann");

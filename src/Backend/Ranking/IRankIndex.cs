@@ -27,4 +27,12 @@ public interface IRankIndex : IAsyncDisposable
 }
 
 /// <param name="Ahead">Entries that rank ahead of <paramref name="Key"/>: the place is one more.</param>
-public readonly record struct RankPlace(RankKey Key, long Ahead);
+/// <param name="Version">
+/// Changes whenever an entry of the ranking does: a list read after this version was seen holds
+/// every write the index had by then, and serves again as long as the version stays.
+/// </param>
+public readonly record struct RankPlace(RankKey Key, long Ahead, RankVersion Version);
+
+/// <param name="Epoch">Which filling of the index: counts restart with a new one.</param>
+/// <param name="Count">Changes to the ranking within the epoch.</param>
+public readonly record struct RankVersion(long Epoch, long Count);

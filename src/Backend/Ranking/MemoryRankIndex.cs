@@ -11,6 +11,9 @@ public sealed class MemoryRankIndex : IRankIndex
 {
     readonly ConcurrentDictionary<RankGroup, Board> _boards = new();
 
+    // Versions of another index (one filled later, say) never pass for this one's.
+    readonly long _epoch = Random.Shared.NextInt64();
+
     public string Description => "in-process rank index";
 
     /// <summary>Entries held, over all rankings.</summary>
@@ -35,7 +38,7 @@ public sealed class MemoryRankIndex : IRankIndex
     }
 
     public ValueTask<RankPlace?> FindAsync(RankGroup group, string account, CancellationToken ct) =>
-        ValueTask.FromResult(_boards.TryGetValue(group, out var board) ? board.Find(account) : null);
+        ValueTask.FromResult(_boards.TryGetValue(group, out var board) ? board.Find(account, _epoch) : null);
 
     public ValueTask RemoveAsync(RankGroup group, string account, CancellationToken ct)
     {
@@ -64,6 +67,7 @@ public sealed class MemoryRankIndex : IRankIndex
     {
         readonly OrderStatisticTree<RankKey> _tree = new();
         readonly Dictionary<string, RankKey> _held = new(StringComparer.Ordinal);
+        long _changes;
 
         public RankGroup Group => group;
 
@@ -80,6 +84,8 @@ public sealed class MemoryRankIndex : IRankIndex
         {
             lock (_tree)
             {
+                // Even a write that keeps the place may have changed the name or head shown in the list.
+                _changes++;
                 if (_held.TryGetValue(key.Account, out var old))
                 {
                     // Writes committed in parallel may arrive out of order: the better entry is the later one.
@@ -92,10 +98,10 @@ public sealed class MemoryRankIndex : IRankIndex
             }
         }
 
-        public RankPlace? Find(string account)
+        public RankPlace? Find(string account, long epoch)
         {
             lock (_tree)
-                return _held.TryGetValue(account, out var key) ? new RankPlace(key, _tree.CountBefore(key)) : null;
+                return _held.TryGetValue(account, out var key) ? new RankPlace(key, _tree.CountBefore(key), new RankVersion(epoch, _changes)) : null;
         }
 
         public void Remove(string account)
@@ -103,7 +109,10 @@ public sealed class MemoryRankIndex : IRankIndex
             lock (_tree)
             {
                 if (_held.Remove(account, out var old))
+                {
                     _tree.Remove(old);
+                    _changes++;
+                }
             }
         }
     }

@@ -19,10 +19,12 @@ public sealed class RedisRankIndex : IRankIndex
 
     static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
 
-    // KEYS: ranking, held, rankings; ARGV: account, member, negated score, seq, ranking suffix.
+    // KEYS: ranking, held, rankings, version; ARGV: account, member, negated score, seq, ranking suffix.
     // An entry replaces the account's entry only if it ranks ahead of it: writes committed on several
     // backends may arrive in any order, and a score only ever improves.
+    // Every write moves the version, even one that keeps the place: the name or head may have changed.
     const string ApplyScript = """
+        redis.call('INCR', KEYS[4])
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         if old then
             if old == ARGV[2] then return 0 end
@@ -39,20 +41,22 @@ public sealed class RedisRankIndex : IRankIndex
         return 1
         """;
 
-    // KEYS: filled marker, ranking, held; ARGV: account. -2: the sets are not (all) there; -1: no entry.
+    // KEYS: filled marker, ranking, held, version; ARGV: account. -2: the sets are not (all) there; -1: no entry.
     const string FindScript = """
-        if redis.call('EXISTS', KEYS[1]) == 0 then return -2 end
+        local filled = redis.call('GET', KEYS[1])
+        if not filled then return -2 end
         local member = redis.call('HGET', KEYS[3], ARGV[1])
         if not member then return -1 end
-        return {member, redis.call('ZSCORE', KEYS[2], member), redis.call('ZRANK', KEYS[2], member)}
+        return {member, redis.call('ZSCORE', KEYS[2], member), redis.call('ZRANK', KEYS[2], member), filled, redis.call('GET', KEYS[4]) or '0'}
         """;
 
-    // KEYS: ranking, held; ARGV: account.
+    // KEYS: ranking, held, version; ARGV: account.
     const string RemoveScript = """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         if old then
             redis.call('ZREM', KEYS[1], old)
             redis.call('HDEL', KEYS[2], ARGV[1])
+            redis.call('INCR', KEYS[3])
         end
         return 0
         """;
@@ -147,7 +151,7 @@ public sealed class RedisRankIndex : IRankIndex
             return null;
         try
         {
-            var found = await _db.ScriptEvaluateAsync(FindScript, [_filled, Ranking(group), Held(group)], [account]);
+            var found = await _db.ScriptEvaluateAsync(FindScript, [_filled, Ranking(group), Held(group), Version(group)], [account]);
             if (found.Resp2Type != ResultType.Array)
             {
                 if ((long)found == -2)
@@ -156,7 +160,8 @@ public sealed class RedisRankIndex : IRankIndex
             }
             var (member, negated, ahead) = ((string)found[0]!, (string)found[1]!, (long)found[2]);
             var seq = long.Parse(member.AsSpan(0, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-            return new RankPlace(new RankKey(-double.Parse(negated, CultureInfo.InvariantCulture), seq, account), ahead);
+            return new RankPlace(new RankKey(-double.Parse(negated, CultureInfo.InvariantCulture), seq, account), ahead,
+                new RankVersion((long)found[3], (long)found[4]));
         }
         catch (Exception e) when (IsRedisFailure(e))
         {
@@ -169,7 +174,7 @@ public sealed class RedisRankIndex : IRankIndex
     {
         try
         {
-            await _db.ScriptEvaluateAsync(RemoveScript, [Ranking(group), Held(group)], [account]);
+            await _db.ScriptEvaluateAsync(RemoveScript, [Ranking(group), Held(group), Version(group)], [account]);
         }
         catch (Exception e) when (IsRedisFailure(e))
         {
@@ -187,7 +192,7 @@ public sealed class RedisRankIndex : IRankIndex
                 var period = long.Parse(text[(text.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
                 if (period >= 0 && period < day)
                 {
-                    await _db.KeyDeleteAsync([_prefix + "z:" + text, _prefix + "h:" + text]);
+                    await _db.KeyDeleteAsync([_prefix + "z:" + text, _prefix + "h:" + text, _prefix + "v:" + text]);
                     await _db.SetRemoveAsync(_rankings, suffix);
                 }
             }
@@ -221,11 +226,12 @@ public sealed class RedisRankIndex : IRankIndex
             }
         }
         await Task.WhenAll(chunk);
-        await _db.StringSetAsync(_filled, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        // A new value per filling: versions seen before it never pass for later ones.
+        await _db.StringSetAsync(_filled, Random.Shared.NextInt64(1, long.MaxValue));
     }
 
     Task ApplyOne(RankedScore row) =>
-        _db.ScriptEvaluateAsync(ApplyScript, [Ranking(row.Group), Held(row.Group), _rankings],
+        _db.ScriptEvaluateAsync(ApplyScript, [Ranking(row.Group), Held(row.Group), _rankings, Version(row.Group)],
             [row.Key.Account, Member(row.Key), -row.Key.Score, row.Key.Seq, Suffix(row.Group)]);
 
     void GoDown(Exception e)
@@ -285,6 +291,8 @@ public sealed class RedisRankIndex : IRankIndex
     RedisKey Ranking(RankGroup group) => _prefix + "z:" + Suffix(group);
 
     RedisKey Held(RankGroup group) => _prefix + "h:" + Suffix(group);
+
+    RedisKey Version(RankGroup group) => _prefix + "v:" + Suffix(group);
 
     static RedisValue Member(RankKey key) => key.Seq.ToString("x16", CultureInfo.InvariantCulture) + key.Account;
 }

@@ -19,6 +19,7 @@ public abstract class SqlBackendStore : IBackendStore
 
     readonly ScoreWriteQueue _writes;
     readonly ConcurrentDictionary<string, byte> _knownAccounts = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<RankGroup, KeptList> _lists = new();
     IRankIndex? _index;
 
     protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, () => DurableAsync(CancellationToken.None), Writers);
@@ -187,6 +188,7 @@ public abstract class SqlBackendStore : IBackendStore
     {
         await index.LoadAsync(ReadScoresAsync, ct);
         _index = index;
+        _lists.Clear();
     }
 
     public async Task<string> RegisterDeviceAsync(DeviceRegistration device, string newKmUdid, long nowMs, CancellationToken ct = default)
@@ -264,6 +266,9 @@ public abstract class SqlBackendStore : IBackendStore
         await DurableAsync(ct);
         if (_index is { } index)
             await index.DropDaysBeforeAsync(day, ct);
+        foreach (var ranking in _lists.Keys)
+            if (ranking.Period >= 0 && ranking.Period < day)
+                _lists.TryRemove(ranking, out _);
         return deleted;
     }
 
@@ -385,9 +390,18 @@ public abstract class SqlBackendStore : IBackendStore
         var connection = lease.Connection;
         (string, object)[] group = [("@game", query.GameCode), ("@rank", query.RankName), ("@period", PeriodOf(query.Day))];
 
-        // The index holds the caller's entry: one statement for the list, the place from the index.
-        if (_index is { } index && await index.FindAsync(new RankGroup(query.GameCode, query.RankName, PeriodOf(query.Day)), query.KmAccount, ct) is { } found)
-            return new RankingPage(await ReadListAsync(connection, group, query.Limit, ct), new SelfRank((int)found.Ahead + 1, found.Key.Score));
+        // The index holds the caller's entry: the place from it, and the list as read last while the
+        // ranking stood as it stands now, or else once more from SQL.
+        var ranking = new RankGroup(query.GameCode, query.RankName, PeriodOf(query.Day));
+        if (_index is { } index && await index.FindAsync(ranking, query.KmAccount, ct) is { } found)
+        {
+            var self = new SelfRank((int)found.Ahead + 1, found.Key.Score);
+            if (_lists.TryGetValue(ranking, out var kept) && kept.Version == found.Version && kept.Limit == query.Limit)
+                return new RankingPage(kept.List, self);
+            var fresh = await ReadListAsync(connection, group, query.Limit, ct);
+            _lists[ranking] = new KeptList(found.Version, query.Limit, fresh);
+            return new RankingPage(fresh, self);
+        }
 
         // Otherwise one snapshot, so the list and the caller's place agree.
         await using var transaction = await BeginSnapshotAsync(connection, ct);
@@ -407,6 +421,9 @@ public abstract class SqlBackendStore : IBackendStore
         var ahead = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
         return new RankingPage(list, new SelfRank((int)ahead + 1, ownScore));
     }
+
+    /// <summary>A ranking's list as read from SQL once the index had reached <paramref name="Version"/>.</summary>
+    sealed record KeptList(RankVersion Version, int Limit, List<RankEntry> List);
 
     static async Task<List<RankEntry>> ReadListAsync(DbConnection connection, (string, object)[] group, int limit, CancellationToken ct)
     {
