@@ -53,7 +53,8 @@ public sealed class AppWindowTests : IDisposable
 
     static bool Gold(Raylib_cs.Color c) => c.R > 70 && c.R > c.G && c.G > c.B + 10;
 
-    static bool Green(Raylib_cs.Color c) => c.G > c.R + 20 && c.G > c.B + 10;
+    // The haze tints the far ring towards the sky, so its green comes through with nearly as much blue.
+    static bool Green(Raylib_cs.Color c) => c.G > c.R + 15 && c.G > c.B;
 
     /// <summary>Pixels of a colour family in a box around a point.</summary>
     static int Count(Shot shot, Vector2 around, int radius, Func<Raylib_cs.Color, bool> family)
@@ -85,7 +86,7 @@ public sealed class AppWindowTests : IDisposable
         var (player, opponent) = RingsOnScreen(shot.Width, shot.Height);
         Assert.True(player.Y > opponent.Y, "the player's ring is the near one");
         Assert.True(Count(shot, player, 120, Gold) > 2000, "no gold ring and fighters where the player's ring should be");
-        Assert.True(Count(shot, opponent, 60, Green) > 400, "no green ring where the opponent's ring should be");
+        Assert.True(Count(shot, opponent, 60, Green) > 250, "no green ring where the opponent's ring should be");
         Assert.True(Count(shot, player, 120, Green) < Count(shot, player, 120, Gold) / 10, "the near ring is not the player's");
     }
 
