@@ -8,6 +8,12 @@ namespace RingClash.Game;
 /// </summary>
 public static class GameSettings
 {
+    /// <summary>The game's name: the default data folder under the user's local data folder.</summary>
+    public const string AppName = "RingClash";
+
+    /// <summary>Environment variables under this prefix are settings.</summary>
+    public const string EnvironmentPrefix = "RINGCLASH_";
+
     public const string DefaultStoreId = "1000000001";
     public const string DefaultAppKey = "3f6c2a9d8b1e4c7f0a5d2e9b6c3f8a1d";
 

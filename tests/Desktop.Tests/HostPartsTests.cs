@@ -52,7 +52,7 @@ public sealed class HostPartsTests
         var defaults = DesktopOptions.FromSettings(new Settings());
         Assert.Equal((1280, 720, "RingClash", false, true, null, null), (defaults.Width, defaults.Height, defaults.Title, defaults.Msaa, defaults.Lighting, defaults.LatinFontPath, defaults.CjkFontPath));
 
-        var settings = Settings.Load(null, new Dictionary<string, string> { ["RINGCLASH_CJK_FONT"] = "/fonts/wide.ttf" },
+        var settings = Settings.Load(null, new Dictionary<string, string> { ["RINGCLASH_CJK_FONT"] = "/fonts/wide.ttf" }, "RINGCLASH_",
             [new("Msaa", "on"), new("Lighting", "false"), new("LatinFont", "/fonts/latin.ttf")]);
         var set = DesktopOptions.FromSettings(settings);
         Assert.Equal((true, false, "/fonts/latin.ttf", "/fonts/wide.ttf"), (set.Msaa, set.Lighting, set.LatinFontPath, set.CjkFontPath));

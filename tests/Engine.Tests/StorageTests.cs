@@ -106,21 +106,24 @@ public class StorageTests : EngineTest
         Assert.Equal(2, Prefs.GetInt("a"));
     }
 
+    // The app names its own prefix; the engine has none of its own.
+    const string Prefix = "GAME_";
+
     [Fact]
     public void SettingsTakeTheFileThenTheEnvironmentThenTheCommandLine()
     {
         var file = Path.Combine(DataFolder, "settings.json");
         File.WriteAllText(file, """{"AccountHost": "file-host", "AccountPort": 9000, "DebugPanel": true, "AppKey": "k"}""");
-        var env = new Hashtable { ["RINGCLASH_ACCOUNT_HOST"] = "env-host", ["RINGCLASH_APP_KEY"] = "env-key", ["OTHER"] = "x" };
-        var s = Settings.Load(file, env, [new("AppKey", "cli-key")]);
+        var env = new Hashtable { ["GAME_ACCOUNT_HOST"] = "env-host", ["GAME_APP_KEY"] = "env-key", ["OTHER_APP_KEY"] = "x" };
+        var s = Settings.Load(file, env, Prefix, [new("AppKey", "cli-key")]);
         Assert.Equal("env-host", s.GetString("AccountHost", "default"));
         Assert.Equal(9000, s.GetInt("accountport", 1));
         Assert.True(s.GetBool("DebugPanel", false));
         Assert.Equal("cli-key", s.GetString("AppKey", "default"));
-        Assert.Equal("default", s.GetString("Other", "default"));
+        Assert.Equal("default", s.GetString("OtherAppKey", "default"));
         Assert.Throws<FormatException>(() => s.GetInt("AccountHost", 0));
         File.WriteAllText(file, "{\"a\": ");
-        Assert.Throws<FormatException>(() => Settings.Load(file, null, null));
+        Assert.Throws<FormatException>(() => Settings.Load(file, null, Prefix, null));
     }
 
     [Fact]
@@ -129,11 +132,11 @@ public class StorageTests : EngineTest
         SettingName[] known = [new("DebugPanel", SettingKind.Boolean), new("AccountPort", SettingKind.WholeNumber), new("AccountHost", SettingKind.Text)];
         var file = Path.Combine(DataFolder, "settings.json");
         File.WriteAllText(file, """{"AccountHost": "h", "debug_panel": "on"}""");
-        var tools = new Hashtable { ["RINGCLASH_TEST_PG"] = "Host=x", ["RINGCLASH_ACCOUNT_PORT"] = "9000" };
-        Assert.Null(Settings.Load(file, tools, null).Check(known));
-        Assert.Equal("The setting 'DebugPanel' must be true or false, not 'sometimes' (environment).", Settings.Load(null, new Hashtable { ["RINGCLASH_DEBUG_PANEL"] = "sometimes" }, null).Check(known));
-        Assert.Equal("The setting 'AccountPort' must be a whole number, not '80a' (command line).", Settings.Load(null, null, [new("AccountPort", "80a")]).Check(known));
+        var tools = new Hashtable { ["GAME_TEST_PG"] = "Host=x", ["GAME_ACCOUNT_PORT"] = "9000" };
+        Assert.Null(Settings.Load(file, tools, Prefix, null).Check(known));
+        Assert.Equal("The setting 'DebugPanel' must be true or false, not 'sometimes' (environment).", Settings.Load(null, new Hashtable { ["GAME_DEBUG_PANEL"] = "sometimes" }, Prefix, null).Check(known));
+        Assert.Equal("The setting 'AccountPort' must be a whole number, not '80a' (command line).", Settings.Load(null, null, Prefix, [new("AccountPort", "80a")]).Check(known));
         File.WriteAllText(file, """{"AccountHots": "h"}""");
-        Assert.Equal("Unknown setting 'AccountHots' (file); did you mean 'AccountHost'?", Settings.Load(file, null, null).Check(known));
+        Assert.Equal("Unknown setting 'AccountHots' (file); did you mean 'AccountHost'?", Settings.Load(file, null, Prefix, null).Check(known));
     }
 }
