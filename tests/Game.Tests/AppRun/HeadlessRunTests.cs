@@ -27,7 +27,7 @@ public sealed class HeadlessRunTests : IDisposable
     RunReport Run(string data, int seed, Settings settings, IRunWatch? watch, params string[] args)
     {
         Network.Settle();
-        GameWorld.ResetGameStatics();
+        GameStatics.Reset();
         Settings.Current = settings;
         Log.ToConsole = false;
         var options = Options.Parse(args);
@@ -237,7 +237,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void The_store_is_flushed_each_time_the_game_scene_loads_so_a_killed_run_keeps_the_level_being_played()
     {
         Network.Settle();
-        GameWorld.ResetGameStatics();
+        GameStatics.Reset();
         Settings.Current = SharedBackend.Settings();
         Log.ToConsole = false;
         var data = Path.Combine(_folder, "e");

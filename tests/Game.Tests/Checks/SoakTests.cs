@@ -26,7 +26,7 @@ public sealed class SoakTests : IDisposable
         RunReport Soak(string data)
         {
             Network.Settle();
-            GameWorld.ResetGameStatics();
+            GameStatics.Reset();
             Settings.Current = SharedBackend.Settings();
             Log.ToConsole = false;
             var options = Options.Parse(["--soak", "--levels", "4"]);

@@ -71,7 +71,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
     RunReport PlayHeadless(string data, params string[] args)
     {
         Network.Settle();
-        GameWorld.ResetGameStatics();
+        GameStatics.Reset();
         Settings.Current = ConsoleBrowser.SettingsFor(_backend);
         Log.ToConsole = false;
         var options = Options.Parse(args);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using RingClash.Engine;
 using RingClash.Game.Net;
 using RingClash.Game.Sdk;
@@ -25,7 +26,6 @@ public sealed class SDKBindingTests : NetWorld
 
     public SDKBindingTests()
     {
-        SDKBinding.ResetStatics();
         SDKFactory.Register(typeof(ShareSDKManager));
         _resources = Path.Combine(Folder, "resources");
         Directory.CreateDirectory(Path.Combine(_resources, "Configs"));
@@ -248,7 +248,8 @@ public sealed class SDKBindingTests : NetWorld
     {
         Configure("""{"sdkName": "Tamber", "selected": true}""");
         var zone = TimeZoneInfo.CreateCustomTimeZone("test", TimeSpan.FromHours(zoneHours), "test", "test");
-        var time = new ManualTime(new DateTimeOffset(2026, 12, 23, 0, 0, 0, TimeSpan.Zero).AddHours(utcHour)) { Zone = zone };
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 0, 0, 0, TimeSpan.Zero).AddHours(utcHour));
+        time.SetLocalTimeZone(zone);
         Clock.Wall = time;
         var sdk = Start();
         Assert.True(sdk.checkNewUser());
@@ -258,9 +259,9 @@ public sealed class SDKBindingTests : NetWorld
         // Up to a minute before local midnight it is still the first day; a minute after, no longer.
         var local = time.GetLocalNow();
         var midnight = new DateTimeOffset(local.Date.AddDays(1), local.Offset);
-        time.Advance((midnight - local).TotalSeconds - 60);
+        time.Advance(midnight - local - TimeSpan.FromMinutes(1));
         Assert.True(sdk.checkNewUser());
-        time.Advance(120);
+        time.Advance(TimeSpan.FromMinutes(2));
         Assert.False(sdk.checkNewUser());
     }
 

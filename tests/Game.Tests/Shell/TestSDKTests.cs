@@ -15,12 +15,6 @@ public sealed class TestSDKTests : NetWorld
 {
     TestSDK _panel = null!;
 
-    public TestSDKTests()
-    {
-        SDKBinding.ResetStatics();
-        TestSDK.ResetStatics();
-    }
-
     void Open(int width = 1080, int height = 1920)
     {
         Screen.SetSize(width, height);
