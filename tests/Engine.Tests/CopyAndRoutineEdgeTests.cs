@@ -87,4 +87,29 @@ public sealed class CopyAndRoutineEdgeTests : EngineTest
         Assert.Equal(expected, pose.ToMatrix());
         Assert.Equal(System.Numerics.Matrix4x4.Identity, Pose.Rest.ToMatrix());
     }
+
+    // Not inlined, so no local of the test keeps the objects reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference[] PlayThenDestroy()
+    {
+        var objects = Enumerable.Range(0, 3).Select(i => SceneObject.Create("gone" + i)).ToArray();
+        var kept = objects.Select(o => new WeakReference(o.AddComponent<Counter>())).ToArray();
+        Host.RunFrames(2);
+        // A pause notice and an animation event copy the lists too.
+        App.SetPaused(true);
+        App.SetPaused(false);
+        foreach (var o in objects) o.Destroy();
+        Host.RunFrames(2);
+        return kept;
+    }
+
+    [Fact]
+    public void Destroyed_components_are_not_kept_alive_by_the_copies_the_frame_loop_iterates()
+    {
+        var kept = PlayThenDestroy();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(kept, w => Assert.False(w.IsAlive));
+    }
 }
