@@ -7,8 +7,8 @@ using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Data.Sqlite;
 using Npgsql;
-using RingClash.Backend.MakerConsole;
 using RingClash.Backend.Http;
+using RingClash.Backend.MakerConsole;
 using RingClash.Backend.Parameters;
 using RingClash.Backend.Storage;
 

@@ -7,7 +7,7 @@ namespace RingClash.Engine.Tests;
 public class StorageTests : EngineTest
 {
     [Fact]
-    public void FlushedValuesSurviveARestartAndUnflushedOnesDoNot()
+    public void Flushed_values_survive_a_restart_and_unflushed_ones_do_not()
     {
         Prefs.SetInt("EventLevelId", 4);
         Prefs.SetFloat("MusicVolume", 0.3f);
@@ -27,7 +27,7 @@ public class StorageTests : EngineTest
     }
 
     [Fact]
-    public void AStaleTemporaryFileFromACrashIsIgnored()
+    public void A_stale_temporary_file_from_a_crash_is_ignored()
     {
         Prefs.SetInt("a", 1);
         Prefs.Flush();
@@ -49,7 +49,7 @@ public class StorageTests : EngineTest
     [InlineData("{\"a\": {\"type\": \"text\", \"value\": \"\\ud800x\"}}")]
     [InlineData("{\"a\": {\"type\": \"float\", \"value\": \"Infinite\"}}")]
     [InlineData("null")]
-    public void AnUnreadableStoreIsSetAsideAndTheStoreStartsEmpty(string content)
+    public void An_unreadable_store_is_set_aside_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(Path.Combine(DataFolder, Prefs.FileName), content);
@@ -65,7 +65,7 @@ public class StorageTests : EngineTest
     }
 
     [Fact]
-    public void EveryValueTheStoreAcceptsIsWrittenAndReadBack()
+    public void Every_value_the_store_accepts_is_written_and_read_back()
     {
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(Path.Combine(DataFolder, Prefs.FileName), """{"big": {"type": "float", "value": 1e39}}""");
@@ -88,7 +88,7 @@ public class StorageTests : EngineTest
     }
 
     [Fact]
-    public void AFailedFlushLogsOneErrorKeepsTheValuesAndTheNextFlushWritesThem()
+    public void A_failed_flush_logs_one_error_keeps_the_values_and_the_next_flush_writes_them()
     {
         Prefs.SetInt("a", 1);
         Assert.True(Prefs.Flush());
@@ -110,7 +110,7 @@ public class StorageTests : EngineTest
     const string Prefix = "GAME_";
 
     [Fact]
-    public void SettingsTakeTheFileThenTheEnvironmentThenTheCommandLine()
+    public void Settings_take_the_file_then_the_environment_then_the_command_line()
     {
         var file = Path.Combine(DataFolder, "settings.json");
         File.WriteAllText(file, """{"AccountHost": "file-host", "AccountPort": 9000, "DebugPanel": true, "AppKey": "k"}""");
@@ -127,7 +127,7 @@ public class StorageTests : EngineTest
     }
 
     [Fact]
-    public void CheckRefusesUnknownNamesFromTheFileAndBadValuesFromAnySourceButLetsOtherToolsVariablesPass()
+    public void Check_refuses_unknown_names_from_the_file_and_bad_values_from_any_source_but_lets_other_tools_variables_pass()
     {
         SettingName[] known = [new("DebugPanel", SettingKind.Boolean), new("AccountPort", SettingKind.WholeNumber), new("AccountHost", SettingKind.Text)];
         var file = Path.Combine(DataFolder, "settings.json");

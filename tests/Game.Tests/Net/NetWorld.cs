@@ -7,10 +7,6 @@ using Xunit;
 
 namespace RingClash.Game.Tests.Net;
 
-// Engine-world tests share the one world, clock, log and preferences store of the process.
-[CollectionDefinition(nameof(NetWorld), DisableParallelization = true)]
-public sealed class NetWorldCollection;
-
 /// <summary>
 /// Network tests: a world without the game's content (no dispatcher made yet, default settings), a
 /// log capture, servers that end with the test, and waits for worker threads.

@@ -6,7 +6,7 @@ using Xunit;
 
 namespace RingClash.Game.Tests.Sdk;
 
-[Collection("engine world")]
+[Collection(nameof(GameWorld))]
 public sealed class SDKConfigReaderTests : IDisposable
 {
     static readonly string[] Integrations =

@@ -7,7 +7,7 @@ using EngineApp = RingClash.Engine.App;
 
 namespace RingClash.Game.Tests.Sdk;
 
-[Collection("engine world")]
+[Collection(nameof(GameWorld))]
 public sealed class SDKRateUsTests : IDisposable
 {
     const string Key = "_KELMAR_RATE_US_";

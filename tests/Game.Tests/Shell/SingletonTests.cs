@@ -29,7 +29,7 @@ public sealed class HookThrows : Singleton<HookThrows>
     protected override void OnCreated() => throw new InvalidOperationException("hook refused");
 }
 
-[Collection("engine world")]
+[Collection(nameof(GameWorld))]
 public sealed class SingletonTests : IDisposable
 {
     readonly GameWorld _world = new(content: false);

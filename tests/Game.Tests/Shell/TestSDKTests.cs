@@ -34,7 +34,7 @@ public sealed class TestSDKTests : NetWorld
     string[] Labels() => DebugGui.Commands.Where(c => c.Control == GuiControl.Button).Select(c => c.Text).ToArray();
 
     [Fact]
-    public void TheLayoutFollowsTheScreenWidthAndTheFirstPassShowsOnlyTheToggle()
+    public void The_layout_follows_the_screen_width_and_the_first_pass_shows_only_the_toggle()
     {
         Open();
         var (x, y, w, h, gx, gy) = TestSDK.Layout;
@@ -59,7 +59,7 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public void ButtonsOfServicesThatAreNotConfiguredLogFalse()
+    public void Buttons_of_services_that_are_not_configured_log_false()
     {
         Assets.ClearResourceRoots();
         Settings.Current = SharedBackend.Settings();
@@ -75,7 +75,7 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public void EveryButtonOfThePanelStandsInItsCellAndDoesItsJob()
+    public void Every_button_of_the_panel_stands_in_its_cell_and_does_its_job()
     {
         ServiceCalls.Register();
         SDKFactory.Register(typeof(ShareSDKManager));
@@ -132,7 +132,7 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public void TheShopCounterProgressionMatchesItsFigures()
+    public void The_shop_counter_progression_matches_its_figures()
     {
         Open();
         _panel.madecoffee();
@@ -165,7 +165,7 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public void TheReviewButtonDoesNothingOnceTheReviewIsRecorded()
+    public void The_review_button_does_nothing_once_the_review_is_recorded()
     {
         Assets.ClearResourceRoots();
         Settings.Current = SharedBackend.Settings();
@@ -181,7 +181,7 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public async Task RankButtonsUploadAScoreAndShowTheRankingAndTheUploadAnswerIsLogged()
+    public async Task Rank_buttons_upload_a_score_and_show_the_ranking_and_the_upload_answer_is_logged()
     {
         await using var backend = await BackendHost.StartAsync(new BackendOptions
         {
@@ -213,7 +213,7 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public async Task TheUploadButtonSendsTheShippedImageWithTheDefaultSetting()
+    public async Task The_upload_button_sends_the_shipped_image_with_the_default_setting()
     {
         Settings.Current = new Settings();
         await using var backend = EmbeddedBackend.TryStart(Folder, TextWriter.Null, anyPorts: true)!;

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Battle;
+using RingClash.Game.Content;
 using RingClash.Game.Net;
 using RingClash.Game.Sdk;
-using RingClash.Game.Content;
 using RingClash.Game.Shell;
 using Xunit;
 

@@ -1,5 +1,5 @@
-using RingClash.Backend;
 using RingClash.App;
+using RingClash.Backend;
 using RingClash.Engine;
 
 namespace RingClash.Game.Tests.Support;
