@@ -63,16 +63,5 @@ public static class EmbeddedBackend
     }
 
     /// <summary>Copies the shipped resource set into an update product folder and publishes its version file, once.</summary>
-    public static void Seed(string product)
-    {
-        var seed = Path.Combine(AppContext.BaseDirectory, SeedFolder);
-        if (!Directory.Exists(seed) || File.Exists(Path.Combine(product, BundlePublisher.VersionFileName))) return;
-        foreach (var file in Directory.EnumerateFiles(seed, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(product, Path.GetRelativePath(seed, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-        BundlePublisher.Publish(product);
-    }
+    public static void Seed(string product) => BundlePublisher.Seed(Path.Combine(AppContext.BaseDirectory, SeedFolder), product);
 }

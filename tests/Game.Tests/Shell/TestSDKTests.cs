@@ -1,4 +1,3 @@
-using RingClash.App;
 using RingClash.Backend;
 using RingClash.Engine;
 using RingClash.Game.Net;
@@ -203,7 +202,10 @@ public sealed class TestSDKTests : NetWorld
         FramesUntil(() => Lines.Contains("Kelmarsdk:上传排行信息成功"), "the score upload");
         Press(3, 3);
         FramesUntil(() => _panel.logLabel!.Text.Contains("11.2"), "today's ranking in the label");
+        // Each answer replaces the label, so the total ranking is awaited before the server time is asked for.
+        _panel.logLabel!.Text = "";
         Press(3, 4);
+        FramesUntil(() => _panel.logLabel!.Text.Contains("11.2"), "the total ranking in the label");
         Press(3, 0);
         FramesUntil(() => long.TryParse(_panel.logLabel!.Text, out _), "the server time in the label");
         Press(4, 1);
@@ -216,7 +218,13 @@ public sealed class TestSDKTests : NetWorld
     public async Task The_upload_button_sends_the_shipped_image_with_the_default_setting()
     {
         Settings.Current = new Settings();
-        await using var backend = EmbeddedBackend.TryStart(Folder, TextWriter.Null, anyPorts: true)!;
+        await using var backend = await BackendHost.StartAsync(new BackendOptions
+        {
+            AccountPort = 0,
+            ParameterPort = 0,
+            DataFolder = Path.Combine(Folder, "backend"),
+        }, TestContext.Current.CancellationToken);
+        Settings.Current.Set("AccountPort", backend.AccountPort.ToString());
         Open();
         _ = UFThreadLoom.Current;
         Lines.Clear();

@@ -1,4 +1,3 @@
-using RingClash.App;
 using RingClash.Backend;
 using RingClash.Engine;
 
@@ -14,7 +13,8 @@ public static class SharedBackend
     {
         var data = Directory.CreateTempSubdirectory("ringclash-shared-backend-").FullName;
         var updates = Path.Combine(data, "gameupdate");
-        EmbeddedBackend.Seed(Path.Combine(updates, GameSettings.UpdateProduct, "resource", "android"));
+        // The game's shipped resource set, copied beside the tests from the App's seed folder.
+        BundlePublisher.Seed(Path.Combine(AppContext.BaseDirectory, "UpdateSeed"), Path.Combine(updates, GameSettings.UpdateProduct, "resource", "android"));
         return BackendHost.StartAsync(new BackendOptions
         {
             AccountPort = 0,

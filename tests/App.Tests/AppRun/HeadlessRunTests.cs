@@ -1,10 +1,11 @@
 using System.Text.Json;
 using RingClash.App;
 using RingClash.Engine;
+using RingClash.Game;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
-namespace RingClash.Game.Tests.AppRun;
+namespace RingClash.App.Tests.AppRun;
 
 [Collection(nameof(GameWorld))]
 public sealed class HeadlessRunTests : IDisposable
@@ -138,7 +139,7 @@ public sealed class HeadlessRunTests : IDisposable
                 return true;
             }
             if (Clock.Time < afterSeconds) return true;
-            var start = Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive && b.Label == Content.GameScreens.StartLabel).ScreenRect.Center;
+            var start = Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive && b.Label == Game.Content.GameScreens.StartLabel).ScreenRect.Center;
             Input.MovePointer(start.X, start.Y);
             Input.PressPointer();
             _pressed = true;

@@ -3,11 +3,12 @@ using Microsoft.Playwright;
 using RingClash.App;
 using RingClash.Backend;
 using RingClash.Engine;
+using RingClash.Game;
 using RingClash.Game.Net;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
-namespace RingClash.Game.Tests.MakerConsole;
+namespace RingClash.App.Tests.MakerConsole;
 
 /// <summary>
 /// The maker's console in a real browser against a real backend, with the real game on the other

@@ -1,11 +1,12 @@
 using RingClash.App;
 using RingClash.App.Checks;
 using RingClash.Engine;
+using RingClash.Game;
 using RingClash.Game.Battle;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
-namespace RingClash.Game.Tests.Checks;
+namespace RingClash.App.Tests.Checks;
 
 [Collection(nameof(GameWorld))]
 public sealed class SoakTests : IDisposable

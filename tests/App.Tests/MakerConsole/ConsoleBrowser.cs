@@ -2,9 +2,10 @@ using Microsoft.Playwright;
 using RingClash.App;
 using RingClash.Backend;
 using RingClash.Engine;
+using RingClash.Game;
 using Xunit;
 
-namespace RingClash.Game.Tests.MakerConsole;
+namespace RingClash.App.Tests.MakerConsole;
 
 /// <summary>
 /// The system's Chromium driven through Playwright (no browser download: the executable is the
