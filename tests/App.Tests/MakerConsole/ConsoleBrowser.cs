@@ -68,13 +68,7 @@ public sealed class ConsoleBrowser : IAsyncLifetime
     public static Settings SettingsFor(BackendHost host)
     {
         var s = new Settings();
-        var account = host.AccountPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        s.Set("AccountHost", "127.0.0.1");
-        s.Set("AccountPort", account);
-        s.Set("ParamHost", "127.0.0.1");
-        s.Set("ParamPort", host.ParameterPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        s.Set("UpdateHost", "127.0.0.1:" + account);
-        s.Set("UploadHost", "127.0.0.1");
+        GameSettings.PointAt(s, host.AccountPort, host.ParameterPort);
         return s;
     }
 }

@@ -28,12 +28,7 @@ public static class SharedBackend
     public static Settings Settings()
     {
         var s = new Settings();
-        s.Set("AccountHost", "127.0.0.1");
-        s.Set("AccountPort", Host.Value.AccountPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        s.Set("ParamHost", "127.0.0.1");
-        s.Set("ParamPort", Host.Value.ParameterPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        s.Set("UpdateHost", "127.0.0.1:" + Host.Value.AccountPort);
-        s.Set("UploadHost", "127.0.0.1");
+        GameSettings.PointAt(s, Host.Value.AccountPort, Host.Value.ParameterPort);
         return s;
     }
 }
