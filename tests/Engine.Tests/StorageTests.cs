@@ -139,4 +139,21 @@ public class StorageTests : EngineTest
         File.WriteAllText(file, """{"AccountHots": "h"}""");
         Assert.Equal("Unknown setting 'AccountHots' (file); did you mean 'AccountHost'?", Settings.Load(file, null, Prefix, null).Check(known));
     }
+
+    [Fact]
+    public void The_engine_takes_the_default_data_folder_and_the_variables_prefix_from_the_app_and_guesses_neither()
+    {
+        App.Reset();
+        try
+        {
+            Assert.Throws<InvalidOperationException>(() => App.DataFolder);
+            App.Name = "SomeGame";
+            Assert.Equal("SomeGame", Path.GetFileName(App.DataFolder));
+        }
+        finally
+        {
+            App.Name = "";
+        }
+        Assert.Throws<ArgumentException>(() => Settings.Load(null, new Hashtable { ["PATH"] = "/bin" }, "", null));
+    }
 }

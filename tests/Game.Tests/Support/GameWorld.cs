@@ -3,8 +3,6 @@ using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Battle;
 using RingClash.Game.Content;
-using RingClash.Game.Net;
-using RingClash.Game.Sdk;
 using RingClash.Game.Shell;
 using Xunit;
 
