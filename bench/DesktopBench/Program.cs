@@ -2,16 +2,21 @@ using System.Globalization;
 using RingClash.DesktopBench;
 using RingClash.Engine;
 using RingClash.Engine.Desktop;
+using RingClash.Game.Content;
+using RingClash.Game.Shell;
 
 // Frame times of the desktop host drawing a level's worth of shapes, with and without the
 // lighting shader. Run under Xvfb for the software-GL figures:
-//   xvfb-run -a -s "-screen 0 1600x900x24" dotnet run -c Release --project bench/DesktopBench -- [--frames N] [--fps N] [--msaa] [--screenshot PATH]
+//   xvfb-run -a -s "-screen 0 1600x900x24" dotnet run -c Release --project bench/DesktopBench -- [--frames N] [--fps N] [--msaa] [--screenshot PATH] [--only game|level|empty|"ROW NAME"]
 // raylib keeps MSAA on for every later window of a process, so --msaa measures only MSAA runs.
+// Later windows of one process draw shadows more slowly than the first: for figures to compare,
+// run each row in its own process with --only "ROW NAME".
 
 var frames = 600;
 var fps = -1;
 var msaa = false;
 string? screenshot = null;
+string? only = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -20,8 +25,9 @@ for (var i = 0; i < args.Length; i++)
         case "--fps": fps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--msaa": msaa = true; break;
         case "--screenshot": screenshot = args[++i]; break;
+        case "--only": only = args[++i]; break;
         default:
-            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --frames N, --fps N (-1 uncapped), --msaa, --screenshot PATH.");
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --frames N, --fps N (-1 uncapped), --msaa, --screenshot PATH, --only game|level|empty|ROW NAME.");
             return 2;
     }
 }
@@ -34,27 +40,54 @@ if (!DesktopHost.DisplayAvailable)
 Log.ToConsole = false;
 var data = Directory.CreateTempSubdirectory("ringclash-bench-").FullName;
 Console.WriteLine($"{frames} frames at {(fps > 0 ? fps + " fps" : "uncapped")}, MSAA {(msaa ? "4x" : "off")}, 1280x720");
-// The empty scene (a camera and nothing else) shows what clearing and presenting a frame costs.
-foreach (var (name, lighting, level) in new[] { ("lighting shader", true, true), ("flat colours", false, true), ("empty scene", true, false) })
+// The game's own scene (start pressed, all 36 units on the rings in the countdown) is the full
+// level as a player sees it; the synthetic level and the empty scene (a camera and nothing else,
+// what clearing and presenting a frame costs) stay for comparison with earlier figures.
+foreach (var (name, lighting, shadows, scene) in new[]
 {
-    EngineRuntime.Reset(data);
+    ("game, soft shadows", true, ShadowQuality.Soft, "game"),
+    ("game, hard shadows", true, ShadowQuality.Hard, "game"),
+    ("game, lit, no shadows", true, ShadowQuality.Off, "game"),
+    ("game, flat", false, ShadowQuality.Off, "game"),
+    ("synthetic, lit", true, ShadowQuality.Soft, "level"),
+    ("synthetic, flat", false, ShadowQuality.Off, "level"),
+    ("empty scene", true, ShadowQuality.Soft, "empty"),
+})
+{
+    if (only is not null && only != scene && only != name) continue;
+    EngineRuntime.Reset(data, seed: 1);
     App.TargetFrameRate = fps;
-    if (level) LevelScene.Build();
-    else SceneObject.Create("Camera").AddComponent<Camera>();
-    var stats = new DesktopHost().Run(new DesktopOptions
+    switch (scene)
+    {
+        case "game":
+            GameContent.Register();
+            Scenes.LoadNow(1);
+            break;
+        case "level":
+            LevelScene.Build();
+            break;
+        default:
+            SceneObject.Create("Camera").AddComponent<Camera>();
+            break;
+    }
+    var host = new DesktopHost();
+    var stats = host.Run(new DesktopOptions
     {
         MaxFrames = frames,
         Msaa = msaa,
         Lighting = lighting,
-        ScreenshotPath = level && lighting ? screenshot : null,
+        Shadows = shadows,
+        ScreenshotPath = scene == "game" && shadows == ShadowQuality.Soft ? screenshot : null,
+        BeforeFrame = scene == "game" ? () => { if (host.FramesRun == 2) UIManager.instance.ClickStartBtn(); } : null,
     });
-    var shapes = World.AllObjects.Count(o => o.GetComponent<MeshRenderer>() is not null);
-    Console.WriteLine($"{name,-15}: {shapes,3} shapes; {stats}");
+    var shapes = World.AllObjects.Count(o => o.Shown && o.GetComponent<MeshRenderer>() is not null);
+    Console.WriteLine($"{name,-21}: {shapes,3} shapes; {stats}");
 }
 // The same primitives drawn by plain raylib calls, for comparison with the host's drawing.
+if (only is not null) return 0;
 EngineRuntime.Reset(data);
 LevelScene.Build();
 World.Step(0f);
-Console.WriteLine($"{"bare raylib",-15}: drawing {BareRaylib.Run(frames)}");
+Console.WriteLine($"{"bare raylib",-21}: drawing {BareRaylib.Run(frames)}");
 Directory.Delete(data, true);
 return 0;

@@ -10,6 +10,7 @@ using Npgsql;
 using RingClash.Backend.Http;
 using RingClash.Backend.MakerConsole;
 using RingClash.Backend.Parameters;
+using RingClash.Backend.Ranking;
 using RingClash.Backend.Storage;
 
 namespace RingClash.Backend;
@@ -25,15 +26,21 @@ public sealed class BackendHost : IAsyncDisposable
 
     readonly WebApplication _accounts;
     readonly WebApplication _parameters;
-    readonly IBackendStore _store;
+    readonly SqlBackendStore _store;
+    readonly IRankIndex _index;
+    readonly CancellationTokenSource _stopping = new();
+    readonly Task _pruning;
+    readonly BackendOptions _options;
     int _stopped;
 
-    BackendHost(WebApplication accounts, WebApplication parameters, IBackendStore store, BackendOptions options, Folders folders, string? generatedToken)
+    BackendHost(WebApplication accounts, WebApplication parameters, SqlBackendStore store, IRankIndex index, BackendOptions options, Folders folders, string? generatedToken)
     {
         GeneratedAdminToken = generatedToken;
         _accounts = accounts;
         _parameters = parameters;
         _store = store;
+        _index = index;
+        _options = options;
         BindAddress = options.BindAddress;
         AccountPort = BoundPort(accounts);
         ParameterPort = BoundPort(parameters);
@@ -41,6 +48,7 @@ public sealed class BackendHost : IAsyncDisposable
         UpdateRoot = folders.Updates;
         ParameterFile = folders.Parameters;
         UploadFolder = folders.Uploads;
+        _pruning = Task.Run(PruneInBackground);
     }
 
     public IPAddress BindAddress { get; }
@@ -84,8 +92,14 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The database file or server, for the start-up line.</summary>
     public string StoreLocation => _store.Location;
 
+    /// <summary>Where ranking places come from, for the start-up line.</summary>
+    public string RankIndexDescription => _index.Description;
+
     /// <summary>The store the server runs on, for tests and benchmarks that seed or inspect it.</summary>
-    internal IBackendStore Store => _store;
+    internal SqlBackendStore Store => _store;
+
+    /// <summary>How often finished daily rankings past their retention are looked for.</summary>
+    internal static readonly TimeSpan PruneInterval = TimeSpan.FromHours(1);
 
     /// <summary>
     /// Creates the folders, the database and (if missing) the parameter file, then starts listening.
@@ -114,6 +128,7 @@ public sealed class BackendHost : IAsyncDisposable
             throw new BackendStartException($"The backend cannot use its data folder {folders.Data}: {e.Message}", e);
         }
         var store = await OpenStore(options, folders, ct);
+        IRankIndex? index = null;
 
         var built = new List<WebApplication>();
         var started = new List<WebApplication>();
@@ -123,11 +138,14 @@ public sealed class BackendHost : IAsyncDisposable
             built.Add(parameters);
             var accounts = BuildAccounts(options, folders, store, access, versions);
             built.Add(accounts);
+            index = await OpenIndex(options, store, accounts.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RingClash.Backend.Ranking"), ct);
+            await store.UseIndexAsync(index, ct);
+            await store.DeleteDaysBeforeAsync(OldestKeptDay(options), ct);
             // The file's lists become the first versions before anything is served.
             await versions.ImportFileAsync(ct);
             await Listen(accounts, options, "account", started, ct);
             await Listen(parameters, options, "parameter", started, ct);
-            return new BackendHost(accounts, parameters, store, options, folders, generatedToken);
+            return new BackendHost(accounts, parameters, store, index, options, folders, generatedToken);
         }
         catch
         {
@@ -136,6 +154,8 @@ public sealed class BackendHost : IAsyncDisposable
             foreach (var app in built)
                 await app.DisposeAsync();
             store.Dispose();
+            if (index is not null)
+                await index.DisposeAsync();
             throw;
         }
     }
@@ -148,7 +168,45 @@ public sealed class BackendHost : IAsyncDisposable
         await Task.WhenAll(_accounts.StopAsync(), _parameters.StopAsync());
         await _accounts.DisposeAsync();
         await _parameters.DisposeAsync();
+        await _stopping.CancelAsync();
+        await _pruning;
         _store.Dispose();
+        await _index.DisposeAsync();
+        _stopping.Dispose();
+    }
+
+    /// <summary>
+    /// Deletes the daily rankings whose day ended more than <see cref="BackendOptions.DailyRetentionDays"/>
+    /// days ago (by the backend's clock); gives the rows deleted.
+    /// </summary>
+    internal Task<int> PruneOldDaysAsync(CancellationToken ct = default) => _store.DeleteDaysBeforeAsync(OldestKeptDay(_options), ct);
+
+    static long OldestKeptDay(BackendOptions options) =>
+        RankingQuery.DayOf(options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) - options.DailyRetentionDays;
+
+    async Task PruneInBackground()
+    {
+        var ct = _stopping.Token;
+        try
+        {
+            // The first round ran before the ports opened.
+            while (true)
+            {
+                await Task.Delay(PruneInterval, ct);
+                try
+                {
+                    await PruneOldDaysAsync(ct);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    // The next round tries again; serving goes on meanwhile.
+                    _accounts.Logger.LogWarning(e, "Pruning old daily rankings failed");
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
@@ -180,13 +238,16 @@ public sealed class BackendHost : IAsyncDisposable
             ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(time, TimeSpan.Zero, name);
         if (!double.IsFinite(options.MinDataRate) || options.MinDataRate <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), "The minimum data rate must be a positive number of bytes per second.");
+        ArgumentOutOfRangeException.ThrowIfNegative(options.DailyRetentionDays, nameof(options.DailyRetentionDays));
         if (options.PostgresConnectionString is { } postgres && string.IsNullOrWhiteSpace(postgres))
             throw new ArgumentException("The PostgreSQL connection string is empty; leave it null for SQLite.", nameof(options));
+        if (options.RedisConfiguration is { } redis && string.IsNullOrWhiteSpace(redis))
+            throw new ArgumentException("The Redis configuration is empty; leave it null for the in-process index.", nameof(options));
         if (!AppKey.IsValid(options.AppKey))
             throw new ArgumentException("The app key must be 32 lower-case hexadecimal digits.", nameof(options));
     }
 
-    static async Task<IBackendStore> OpenStore(BackendOptions options, Folders folders, CancellationToken ct)
+    static async Task<SqlBackendStore> OpenStore(BackendOptions options, Folders folders, CancellationToken ct)
     {
         if (options.PostgresConnectionString is not { } postgres)
         {
@@ -210,6 +271,20 @@ public sealed class BackendHost : IAsyncDisposable
         catch (NpgsqlException e)
         {
             throw new BackendStartException($"The backend cannot use its PostgreSQL database: {e.Message}", e);
+        }
+    }
+
+    static async Task<IRankIndex> OpenIndex(BackendOptions options, SqlBackendStore store, ILogger log, CancellationToken ct)
+    {
+        if (options.RedisConfiguration is not { } redis)
+            return new MemoryRankIndex();
+        try
+        {
+            return await RedisRankIndex.ConnectAsync(redis, await store.StoreIdAsync(ct), log);
+        }
+        catch (ArgumentException e)
+        {
+            throw new BackendStartException($"The Redis configuration is not valid: {e.Message}", e);
         }
     }
 

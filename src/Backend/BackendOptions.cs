@@ -12,6 +12,7 @@ public sealed record BackendOptions
     public const int DefaultMaxRequests = 256;
     public const int DefaultRequestQueue = 2048;
     public const int DefaultDatabaseConnections = 32;
+    public const int DefaultDailyRetentionDays = 7;
 
     /// <summary>The app key the parameter file is created for when it does not exist yet.</summary>
     public const string DefaultAppKey = "3f6c2a9d8b1e4c7f0a5d2e9b6c3f8a1d";
@@ -42,6 +43,15 @@ public sealed record BackendOptions
     /// "Host=db.internal;Database=ringclash;Username=ringclash;Password=…". Null: SQLite.
     /// </summary>
     public string? PostgresConnectionString { get; init; }
+
+    /// <summary>
+    /// Takes ranking places from sorted sets on this Redis server, shared by every backend on the same
+    /// database, e.g. "127.0.0.1:6379" (StackExchange.Redis configuration). Null: an in-process index.
+    /// </summary>
+    public string? RedisConfiguration { get; init; }
+
+    /// <summary>Days a finished daily ranking is kept after its UTC day ended, before it is deleted.</summary>
+    public int DailyRetentionDays { get; init; } = DefaultDailyRetentionDays;
 
     public long UploadLimitBytes { get; init; } = DefaultUploadLimitBytes;
 

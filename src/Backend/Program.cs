@@ -32,6 +32,11 @@ internal static class Program
                                   (default: the SQLite file DATA/backend.db). A command line is
                                   visible to other users: prefer the environment variable
                                   RINGCLASH_POSTGRES, which this option overrides.
+          --redis CONFIGURATION   take ranking places from Redis sorted sets shared by every
+                                  backend on the same database, e.g. "127.0.0.1:6379" (default:
+                                  an index in this process). Also RINGCLASH_REDIS, which this
+                                  option overrides.
+          --daily-days N          days a finished daily ranking is kept (default 7)
           --app-key KEY           app key of the parameter file created when it is missing
           --score-range [RANK=]MIN:MAX  scores a ranking accepts; without RANK= the default for
                                   every ranking (default 0:1e9); repeat for more rankings
@@ -78,6 +83,7 @@ internal static class Program
         """;
 
     public const string PostgresVariable = "RINGCLASH_POSTGRES";
+    public const string RedisVariable = "RINGCLASH_REDIS";
 
     /// <summary>The console's admin token; without it the token is kept in DATA/admin-token.</summary>
     public const string AdminTokenVariable = "RINGCLASH_ADMIN_TOKEN";
@@ -155,6 +161,7 @@ internal static class Program
                 ? fromEnvironment
                 : null,
             AdminToken = Environment.GetEnvironmentVariable(AdminTokenVariable) is { Length: > 0 } token ? token : null,
+            RedisConfiguration = Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } redis ? redis : null,
         };
         for (var i = 0; i < args.Length; i++)
         {
@@ -197,6 +204,10 @@ internal static class Program
                 "--platform" => Value(args, ref i) is { Length: > 0 } type && type != Http.AccountApi.GuestPlatform
                     ? options with { PlatformTypes = new HashSet<string>(options.PlatformTypes) { type } }
                     : throw new UsageException("--platform needs a platform type other than \"guest\"."),
+                "--redis" => Value(args, ref i) is { Length: > 0 } configuration
+                    ? options with { RedisConfiguration = configuration }
+                    : throw new UsageException("--redis needs a configuration such as 127.0.0.1:6379."),
+                "--daily-days" => options with { DailyRetentionDays = (int)Number(args, ref i, 0, 36_500) },
                 "--verbose" => options with { Verbose = true },
                 var other => throw new UsageException($"Unknown option {other}."),
             };
@@ -231,7 +242,7 @@ internal static class Program
         }
         await using (host)
         {
-            output.WriteLine($"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}. Ctrl+C stops.");
+            output.WriteLine($"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}, places from the {host.RankIndexDescription}. Ctrl+C stops.");
             output.WriteLine(host.ConsoleLine());
             await stop.Task;
             output.WriteLine("Stopping.");

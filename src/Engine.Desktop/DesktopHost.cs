@@ -56,7 +56,7 @@ public sealed class DesktopHost
         FramesRun = 0;
         try
         {
-            _scene = new SceneRenderer(options.Lighting);
+            _scene = new SceneRenderer(options.Lighting, options.Shadows);
             Fonts = new FontSet(options.LatinFontPath, options.CjkFontPath);
             _ui = new UiDrawer(Fonts);
             Audio = new AudioPlayer();

@@ -24,6 +24,12 @@ public sealed class DesktopOptions
     /// <summary>Shapes shaded by the directional light (true) or drawn in flat colours.</summary>
     public bool Lighting { get; set; } = true;
 
+    /// <summary>
+    /// Shadows of the shapes from the directional light: smooth edges, hard edges (one lookup a
+    /// pixel instead of four), or none (the cheap choice on software GL). Flat colours have none.
+    /// </summary>
+    public ShadowQuality Shadows { get; set; } = ShadowQuality.Soft;
+
     /// <summary>A TrueType/OpenType file for Latin text; null finds one through fontconfig.</summary>
     public string? LatinFontPath { get; set; }
 
@@ -43,11 +49,12 @@ public sealed class DesktopOptions
         new("Lighting", SettingKind.Boolean),
         new("LatinFont", SettingKind.Text),
         new("CjkFont", SettingKind.Text),
+        new("Shadows", SettingKind.Text),
     ];
 
     /// <summary>
     /// Options from settings: "Msaa" (true/false), "LatinFont" and "CjkFont" (font file paths),
-    /// "Lighting" (true/false). Settings that are absent keep the defaults.
+    /// "Lighting" (true/false), "Shadows" (soft/hard/off). Settings that are absent keep the defaults.
     /// </summary>
     public static DesktopOptions FromSettings(Settings settings)
     {
@@ -56,6 +63,7 @@ public sealed class DesktopOptions
         {
             Msaa = settings.GetBool("Msaa", false),
             Lighting = settings.GetBool("Lighting", true),
+            Shadows = ShadowsFrom(settings.GetString("Shadows", "soft")),
         };
         var latin = settings.GetString("LatinFont", "");
         var cjk = settings.GetString("CjkFont", "");
@@ -63,4 +71,12 @@ public sealed class DesktopOptions
         if (cjk.Length > 0) o.CjkFontPath = cjk;
         return o;
     }
+
+    static ShadowQuality ShadowsFrom(string value) => value.Trim().ToLowerInvariant() switch
+    {
+        "soft" => ShadowQuality.Soft,
+        "hard" => ShadowQuality.Hard,
+        "off" or "false" => ShadowQuality.Off,
+        _ => throw new FormatException($"The setting 'Shadows' must be soft, hard or off, not '{value}'."),
+    };
 }

@@ -6,10 +6,13 @@ using RlMaterial = Raylib_cs.Material;
 namespace RingClash.Engine.Desktop;
 
 /// <summary>
-/// Draws the 3D part of a frame: the first shown camera's view of every shown mesh renderer
-/// (at its transform's draw matrix, so animation poses show) and the particles of shown particle
-/// systems, shaded by the scene's directional light. Shapes are gathered by kind and drawn with
-/// one instanced call per kind: on software GL every draw call costs tens of microseconds.
+/// Draws the 3D part of a frame: the depth of the shadow casters from the directional light, the
+/// sky, then the first shown camera's view of every shown mesh renderer (at its transform's draw
+/// matrix, so animation poses show) and the particles of shown particle systems, shaded by the
+/// scene's directional light. Shapes are gathered by kind and drawn with one instanced call per
+/// kind: on software GL every draw call costs tens of microseconds. Casters go first and the
+/// shapes that only receive shadows (the ground) after them, so the large floor is shaded only
+/// where nothing stands on it.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -18,40 +21,69 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Each frame the nudge swings back past the middle and shrinks to this share.</summary>
     const float NudgeDecay = -0.55f;
 
+    /// <summary>Texels along the shadow map's edge; over a level's casters one is about 3 cm.</summary>
+    const int ShadowMapSize = 1024;
+
     readonly ShapeModels _shapes = new();
     readonly ShapeShader _shader;
+    readonly ShadowMap? _shadowMap;
     readonly Shader _defaultShader;
-    readonly InstanceBuffer[] _byShape;
+    readonly InstanceBuffer[] _casters;
+    readonly InstanceBuffer[] _receivers;
     readonly InstanceBuffer _particles = new();
+    TiledInstance[] _tiled = new TiledInstance[4];
+    int _tiledCount;
+    Vector3 _castersMin;
+    Vector3 _castersMax;
     RlMaterial _material;
 
-    public SceneRenderer(bool lighting)
+    public SceneRenderer(bool lighting, ShadowQuality shadows)
     {
-        _shader = new ShapeShader(lighting);
+        _shader = new ShapeShader(lighting, shadows);
+        if (_shader.Shadows != ShadowQuality.Off)
+            _shadowMap = new ShadowMap(ShadowMapSize);
         _material = LoadMaterialDefault();
         _defaultShader = _material.Shader;
         _material.Shader = _shader.Shader;
-        _byShape = new InstanceBuffer[Enum.GetValues<Shape>().Length];
-        for (var i = 0; i < _byShape.Length; i++) _byShape[i] = new InstanceBuffer();
+        var kinds = Enum.GetValues<Shape>().Length;
+        _casters = new InstanceBuffer[kinds];
+        _receivers = new InstanceBuffer[kinds];
+        for (var i = 0; i < kinds; i++)
+        {
+            _casters[i] = new InstanceBuffer();
+            _receivers[i] = new InstanceBuffer();
+        }
     }
 
     public void Draw()
     {
         var camera = Camera.Main;
-        ClearBackground((camera?.Background ?? NoCameraBackground).ToRaylib());
-        if (camera is null) return;
+        if (camera is null)
+        {
+            ClearBackground(NoCameraBackground.ToRaylib());
+            return;
+        }
+        var air = World.FindActive<Atmosphere>();
+        var light = World.FindActive<DirectionalLight>();
         var view = new Camera3D(
             camera.Transform.Position + camera.Nudge,
             camera.Target + camera.Nudge,
             Vector3.UnitY,
             camera.ViewFieldOfView,
             CameraProjection.Perspective);
-        _shader.Apply(World.FindActive<DirectionalLight>());
         Gather();
+        // The light's view goes first: it draws into its own framebuffer.
+        if (_shadowMap is not null) DrawShadowMap(_shadowMap, ShapeShader.Direction(light));
+        ClearBackground((air?.Horizon ?? camera.Background).ToRaylib());
+        if (air is not null) DrawSky(air, view);
+        _shader.Apply(light, air, view.Position);
         BeginMode3D(view);
-        for (var i = 0; i < _byShape.Length; i++) DrawInstances((Shape)i, _byShape[i]);
+        if (_shadowMap is not null) _shader.ApplyShadow(_shadowMap);
+        for (var i = 0; i < _casters.Length; i++) DrawInstances(_shapes.Mesh((Shape)i), _casters[i], _material);
+        DrawTiled();
+        for (var i = 0; i < _receivers.Length; i++) DrawInstances(_shapes.Mesh((Shape)i), _receivers[i], _material);
         // Particles fade: they go last, over everything solid.
-        DrawInstances(Shape.Box, _particles);
+        DrawInstances(_shapes.Mesh(Shape.Box), _particles, _material);
         EndMode3D();
         DecayNudge(camera);
     }
@@ -64,10 +96,36 @@ internal sealed class SceneRenderer : IDisposable
         camera.Nudge = next.Length() < distance * Camera.NudgeShare * 0.02f ? Vector3.Zero : next;
     }
 
+    /// <summary>The sky from its zenith at the top of the screen down to its horizon where the camera puts it.</summary>
+    static void DrawSky(Atmosphere air, Camera3D view)
+    {
+        var forward = view.Target - view.Position;
+        forward.Y = 0f;
+        int width = GetScreenWidth(), height = GetScreenHeight();
+        if (forward.LengthSquared() < 1e-8f) return;
+        var horizon = GetWorldToScreen(view.Position + Vector3.Normalize(forward) * 1000f, view).Y;
+        var y = (int)Math.Clamp(horizon, 0f, height);
+        if (y > 0) DrawRectangleGradientV(0, 0, width, y, air.Zenith.ToRaylib(), air.Horizon.ToRaylib());
+    }
+
+    void DrawShadowMap(ShadowMap map, Vector3 direction)
+    {
+        if (_castersMin.X > _castersMax.X) return;
+        var centre = (_castersMin + _castersMax) / 2f;
+        var radius = MathF.Max(Vector3.Distance(_castersMin, _castersMax) / 2f, 0.5f);
+        map.Begin(direction, centre, radius);
+        for (var i = 0; i < _casters.Length; i++) DrawInstances(_shapes.ShadowMesh((Shape)i), _casters[i], map.Material);
+        map.End();
+    }
+
     void Gather()
     {
-        foreach (var b in _byShape) b.Clear();
+        foreach (var b in _casters) b.Clear();
+        foreach (var b in _receivers) b.Clear();
         _particles.Clear();
+        _tiledCount = 0;
+        _castersMin = new Vector3(float.MaxValue);
+        _castersMax = new Vector3(float.MinValue);
         var objects = World.AllObjects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -86,8 +144,26 @@ internal sealed class SceneRenderer : IDisposable
 
     void AddRenderer(MeshRenderer r)
     {
-        var world = _shapes.LocalMatrix(r) * r.Transform.DrawMatrix;
-        _byShape[(int)r.Shape].Add(ShapeShader.Instance(world, r.Material?.Color ?? Color.White));
+        var world = ShapeModels.LocalMatrix(r) * r.Transform.DrawMatrix;
+        var instance = ShapeShader.Instance(world, r.Material?.Color ?? Color.White);
+        if (r.TileSize > 0f) AddTiled(r.Shape, instance, r.TileSize);
+        else if (r.CastsShadows) _casters[(int)r.Shape].Add(instance);
+        else _receivers[(int)r.Shape].Add(instance);
+        if (!r.CastsShadows) return;
+        // A unit mesh fits in a sphere of half its diagonal; the world matrix stretches that by its axes.
+        var reach = 0.5f * MathF.Sqrt(
+            new Vector3(world.M11, world.M12, world.M13).LengthSquared() +
+            new Vector3(world.M21, world.M22, world.M23).LengthSquared() +
+            new Vector3(world.M31, world.M32, world.M33).LengthSquared());
+        var at = world.Translation;
+        _castersMin = Vector3.Min(_castersMin, at - new Vector3(reach));
+        _castersMax = Vector3.Max(_castersMax, at + new Vector3(reach));
+    }
+
+    void AddTiled(Shape shape, Matrix4x4 instance, float tileSize)
+    {
+        if (_tiledCount == _tiled.Length) Array.Resize(ref _tiled, _tiled.Length * 2);
+        _tiled[_tiledCount++] = new TiledInstance(shape, instance, tileSize);
     }
 
     void AddParticles(ParticleSystem system)
@@ -102,21 +178,44 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    unsafe void DrawInstances(Shape shape, InstanceBuffer instances)
+    /// <summary>Floors with a checker, one call each: the tile size is a setting of the whole call.</summary>
+    unsafe void DrawTiled()
+    {
+        for (var i = 0; i < _tiledCount; i++)
+        {
+            ref var t = ref _tiled[i];
+            _shader.SetTileSize(t.TileSize);
+            fixed (Matrix4x4* m = &t.Instance)
+            {
+                DrawMeshInstanced(_shapes.Mesh(t.Shape), _material, m, 1);
+            }
+        }
+        if (_tiledCount > 0) _shader.SetTileSize(0f);
+    }
+
+    static unsafe void DrawInstances(Mesh mesh, InstanceBuffer instances, RlMaterial material)
     {
         if (instances.Count == 0) return;
         fixed (Matrix4x4* m = instances.Items)
         {
-            DrawMeshInstanced(_shapes.Mesh(shape), _material, m, instances.Count);
+            DrawMeshInstanced(mesh, material, m, instances.Count);
         }
     }
 
     public void Dispose()
     {
         _shapes.Dispose();
+        _shadowMap?.Dispose();
         // The material's maps are freed here; the shader is unloaded on its own.
         _material.Shader = _defaultShader;
         UnloadMaterial(_material);
         _shader.Dispose();
+    }
+
+    struct TiledInstance(Shape shape, Matrix4x4 instance, float tileSize)
+    {
+        public readonly Shape Shape = shape;
+        public Matrix4x4 Instance = instance;
+        public readonly float TileSize = tileSize;
     }
 }

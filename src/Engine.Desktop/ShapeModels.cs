@@ -5,35 +5,33 @@ using static Raylib_cs.Raylib;
 namespace RingClash.Engine.Desktop;
 
 /// <summary>
-/// One unit mesh per <see cref="Shape"/>, uploaded once per window and drawn with per-object
-/// matrices. Each unit mesh is centred on the origin and one unit across, so a renderer's
-/// <see cref="MeshRenderer.Size"/> is a plain scale.
+/// One unit mesh per <see cref="Shape"/>, and a coarse one for the shadow map, made by
+/// <see cref="MeshBuilder"/>, uploaded once per window and drawn with per-object matrices. Each unit mesh is centred on the origin and one
+/// unit across, so a renderer's <see cref="MeshRenderer.Size"/> is a plain scale.
 /// </summary>
 internal sealed class ShapeModels : IDisposable
 {
-    // raylib's torus lies in the XY plane, 1.25 across with a 0.25 tube; ours lies flat, 1 across.
-    const float TorusTube = 0.2f;
-
     readonly Model[] _models;
-    readonly Matrix4x4[] _unit;
+    readonly Model[] _shadowModels;
 
     public ShapeModels()
     {
-        var count = Enum.GetValues<Shape>().Length;
-        _models = new Model[count];
-        _unit = new Matrix4x4[count];
-        Add(Shape.Box, GenMeshCube(1f, 1f, 1f), Matrix4x4.Identity);
-        Add(Shape.Sphere, GenMeshSphere(0.5f, 12, 12), Matrix4x4.Identity);
-        Add(Shape.Cylinder, GenMeshCylinder(0.5f, 1f, 16), Matrix4x4.CreateTranslation(0f, -0.5f, 0f));
-        Add(Shape.Cone, GenMeshCone(0.5f, 1f, 16), Matrix4x4.CreateTranslation(0f, -0.5f, 0f));
-        Add(Shape.Plane, GenMeshPlane(1f, 1f, 1, 1), Matrix4x4.Identity);
-        Add(Shape.Torus, GenMeshTorus(0.25f, 1f, 12, 32), Matrix4x4.CreateRotationX(MathF.PI / 2f) * Matrix4x4.CreateScale(1f / 1.25f));
+        var shapes = Enum.GetValues<Shape>();
+        _models = new Model[shapes.Length];
+        _shadowModels = new Model[shapes.Length];
+        foreach (var shape in shapes)
+        {
+            _models[(int)shape] = LoadModelFromMesh(Upload(MeshBuilder.For(shape)));
+            _shadowModels[(int)shape] = LoadModelFromMesh(Upload(MeshBuilder.For(shape, coarse: true)));
+        }
     }
 
     public unsafe Mesh Mesh(Shape shape) => _models[(int)shape].Meshes[0];
 
+    public unsafe Mesh ShadowMesh(Shape shape) => _shadowModels[(int)shape].Meshes[0];
+
     /// <summary>The renderer's shape in its object's local space: unit mesh, then size, then offset.</summary>
-    public Matrix4x4 LocalMatrix(MeshRenderer r)
+    public static Matrix4x4 LocalMatrix(MeshRenderer r)
     {
         var s = r.Size;
         var scale = r.Shape switch
@@ -41,20 +39,36 @@ internal sealed class ShapeModels : IDisposable
             Shape.Sphere => new Vector3(s.X),
             Shape.Cylinder or Shape.Cone => new Vector3(s.X, s.Y, s.X),
             Shape.Plane => new Vector3(s.X, 1f, s.Z),
-            Shape.Torus => new Vector3(s.X, s.Y / TorusTube, s.Z),
+            Shape.Torus => new Vector3(s.X, s.Y / (2f * MeshBuilder.TorusTube), s.Z),
             _ => s,
         };
-        return _unit[(int)r.Shape] * Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(r.Offset);
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(r.Offset);
     }
 
-    void Add(Shape shape, Mesh mesh, Matrix4x4 unit)
+    /// <summary>Copies the mesh into memory raylib owns (it frees it with the model) and onto the GPU.</summary>
+    static unsafe Mesh Upload(MeshBuilder b)
     {
-        _models[(int)shape] = LoadModelFromMesh(mesh);
-        _unit[(int)shape] = unit;
+        var mesh = new Mesh(b.Positions.Count, b.Indices.Count / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var positions = mesh.VerticesAs<Vector3>();
+        var normals = mesh.NormalsAs<Vector3>();
+        var indices = mesh.IndicesAs<ushort>();
+        for (var i = 0; i < b.Positions.Count; i++)
+        {
+            positions[i] = b.Positions[i];
+            normals[i] = b.Normals[i];
+        }
+        for (var i = 0; i < b.Indices.Count; i++) indices[i] = b.Indices[i];
+        UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     public void Dispose()
     {
         foreach (var m in _models) UnloadModel(m);
+        foreach (var m in _shadowModels) UnloadModel(m);
     }
 }

@@ -7,76 +7,182 @@ namespace RingClash.Engine.Desktop;
 /// <summary>
 /// The shader shapes are drawn with, one instanced draw call per unit mesh. Each instance's
 /// matrix carries its colour in the row an affine transform leaves as (0, 0, 0, 1); the vertex
-/// shader takes it out and restores the row. Lit: ambient plus one directional light, per pixel.
-/// Flat: the colour as it is.
+/// shader takes it out and restores the row. Colours are authored in sRGB: the lit shader turns
+/// them linear once in the vertex shader and back once at the end, so light adds up as light does
+/// (a gamma of 2: a square and a square root, where powers cost too much per pixel in software).
+/// Lit: a sky-and-ground ambient, one directional light with its shadow map, a rim on the
+/// silhouettes and haze. Flat: the colour as it is, hazed.
 /// </summary>
 internal sealed class ShapeShader : IDisposable
 {
+    /// <summary>Texture unit of the shadow map: above the units raylib's material maps use.</summary>
+    public const int ShadowSlot = 10;
+
+    /// <summary>
+    /// How far (world units) a surface may lie behind the depth the light saw and still be lit: the
+    /// shadow map's coarse meshes and its texels must not shadow the surface they stand for.
+    /// </summary>
+    const float ShadowBias = 0.04f;
+
     const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 9) in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform mat4 lightViewProjection;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragWorld;
+        out vec4 fragLight;
         void main()
         {
             mat4 model = instanceTransform;
-            fragColor = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+            vec4 color = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;
             model[3][3] = 1.0;
-            fragNormal = normalize(transpose(inverse(mat3(model))) * vertexNormal);
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            // The cofactor matrix is the inverse transpose up to scale, at three cross products.
+            mat3 m = mat3(model);
+            fragNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragWorld = world.xyz;
+            fragLight = lightViewProjection * world;
+        #ifdef LIT
+            fragColor = vec4(color.rgb * color.rgb, color.a);
+        #else
+            fragColor = color;
+        #endif
+            gl_Position = mvp * world;
         }
         """;
 
-    const string LitSource = """
-        #version 330
+    const string FragmentSource = """
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragWorld;
+        in vec4 fragLight;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform float ambient;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogDensity;
+        uniform float tileSize;
+        uniform sampler2D shadowMap;
+        uniform float shadowBias;
         out vec4 finalColor;
-        void main()
-        {
-            float diffuse = max(dot(normalize(fragNormal), -lightDirection), 0.0);
-            vec3 light = vec3(ambient) + (1.0 - ambient) * diffuse * lightColor;
-            finalColor = vec4(fragColor.rgb * light, fragColor.a);
-        }
-        """;
 
-    const string FlatSource = """
-        #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        out vec4 finalColor;
+        #if SHADOW_TAPS > 0
+        float depthAt(ivec2 texel)
+        {
+            return dot(texelFetch(shadowMap, clamp(texel, ivec2(0), textureSize(shadowMap, 0) - 1), 0).rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
+        }
+
+        // 1 where the light reaches the point, 0 in full shadow. Hard: the nearest texel. Soft: the
+        // four nearest, each compared, blended by the point's place between them (a smooth edge).
+        float lightReaching(float bias)
+        {
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (p.z >= 1.0 || p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0) return 1.0;
+            float reference = p.z - bias;
+            vec2 texel = p.xy * vec2(textureSize(shadowMap, 0));
+        #if SHADOW_TAPS == 1
+            return step(reference, depthAt(ivec2(texel)));
+        #else
+            texel -= 0.5;
+            ivec2 base = ivec2(floor(texel));
+            vec2 f = texel - vec2(base);
+            float a = step(reference, depthAt(base));
+            float b = step(reference, depthAt(base + ivec2(1, 0)));
+            float c = step(reference, depthAt(base + ivec2(0, 1)));
+            float d = step(reference, depthAt(base + ivec2(1, 1)));
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        #endif
+        }
+        #endif
+
         void main()
         {
-            finalColor = fragColor;
+            vec3 toEye = viewPosition - fragWorld;
+            float distance = length(toEye);
+            float haze = clamp((distance - fogStart) * fogDensity, 0.0, 1.0);
+            vec3 color = fragColor.rgb;
+            if (tileSize > 0.0)
+            {
+                vec2 cell = floor(fragWorld.xz / tileSize);
+                color *= mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
+            }
+        #ifdef LIT
+            vec3 n = normalize(fragNormal);
+            float facing = dot(n, -lightDirection);
+            float diffuse = max(facing, 0.0);
+        #if SHADOW_TAPS > 0
+            // Surfaces turned away from the light need a larger bias against self-shadowing.
+            if (diffuse > 0.0) diffuse *= lightReaching(shadowBias * (1.0 + 2.0 * (1.0 - facing)));
+        #endif
+            vec3 ambientLight = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * n.y);
+            // A rim of sky light on the silhouettes lifts them off the ground; upward faces get none.
+            float edge = 1.0 - max(dot(n, toEye / distance), 0.0);
+            float rim = edge * edge * edge * (1.0 - max(n.y, 0.0));
+            color = color * (ambientLight + (1.0 - ambient) * diffuse * lightColor) + 0.3 * rim * skyColor;
+            color = mix(color, fogColor, haze);
+            finalColor = vec4(sqrt(color), fragColor.a);
+        #else
+            finalColor = vec4(mix(color, fogColor, haze), fragColor.a);
+        #endif
         }
         """;
 
     readonly int _direction;
     readonly int _color;
     readonly int _ambient;
+    readonly int _sky;
+    readonly int _ground;
+    readonly int _view;
+    readonly int _fogColor;
+    readonly int _fogStart;
+    readonly int _fogDensity;
+    readonly int _tileSize;
+    readonly int _lightViewProjection;
+    readonly int _shadowMap;
+    readonly int _shadowBias;
 
-    public unsafe ShapeShader(bool lit)
+    public unsafe ShapeShader(bool lit, ShadowQuality shadows)
     {
         Lit = lit;
-        Shader = LoadShaderFromMemory(VertexSource, lit ? LitSource : FlatSource);
+        Shadows = lit ? shadows : ShadowQuality.Off;
+        var taps = Shadows switch { ShadowQuality.Soft => 2, ShadowQuality.Hard => 1, _ => 0 };
+        var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}#define SHADOW_TAPS {taps}\n";
+        Shader = LoadShaderFromMemory(VertexSource.Replace("#version 330\n", header), header + FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The shape shader did not compile; see raylib's warnings above.");
-        // raylib feeds the instance matrices to the attribute at the model-matrix location.
+        // raylib feeds the instance matrices to the attribute at the model-matrix location. Both
+        // shaders drawing a mesh fix it at one place: raylib points that location of the mesh's
+        // vertex array at the instances, and a place chosen per shader could be the normals' place.
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         _direction = GetShaderLocation(Shader, "lightDirection");
         _color = GetShaderLocation(Shader, "lightColor");
         _ambient = GetShaderLocation(Shader, "ambient");
+        _sky = GetShaderLocation(Shader, "skyColor");
+        _ground = GetShaderLocation(Shader, "groundColor");
+        _view = GetShaderLocation(Shader, "viewPosition");
+        _fogColor = GetShaderLocation(Shader, "fogColor");
+        _fogStart = GetShaderLocation(Shader, "fogStart");
+        _fogDensity = GetShaderLocation(Shader, "fogDensity");
+        _tileSize = GetShaderLocation(Shader, "tileSize");
+        _lightViewProjection = GetShaderLocation(Shader, "lightViewProjection");
+        _shadowMap = GetShaderLocation(Shader, "shadowMap");
+        _shadowBias = GetShaderLocation(Shader, "shadowBias");
     }
 
     public bool Lit { get; }
+
+    /// <summary>Off whenever the shader is flat: shadows need the light.</summary>
+    public ShadowQuality Shadows { get; }
 
     public Shader Shader { get; }
 
@@ -91,18 +197,61 @@ internal sealed class ShapeShader : IDisposable
         return m;
     }
 
-    /// <summary>Sets the light for this frame; without a light the scene is lit from above.</summary>
-    public void Apply(DirectionalLight? light)
+    /// <summary>
+    /// Sets the light, the eye and the air for this frame; without a light the scene is lit from
+    /// above, without an atmosphere the air is clear and the ambient light white.
+    /// </summary>
+    public void Apply(DirectionalLight? light, Atmosphere? air, Vector3 eye)
     {
+        // The flat shader works in the colours as authored, the lit one in linear light.
+        var fog = air is null ? Vector3.Zero : Lit ? Linear(air.Horizon) : new Vector3(air.Horizon.R, air.Horizon.G, air.Horizon.B);
+        SetShaderValue(Shader, _view, eye, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _fogColor, fog, ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _fogStart, air?.FogStart ?? 0f, ShaderUniformDataType.Float);
+        SetShaderValue(Shader, _fogDensity, MathF.Max(air?.FogDensity ?? 0f, 0f), ShaderUniformDataType.Float);
+        SetTileSize(0f);
         if (!Lit) return;
-        var direction = light is null ? -Vector3.UnitY : light.Direction;
-        direction = direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
         var color = light?.Color ?? Color.White;
         var ambient = Math.Clamp(light?.Ambient ?? 0.35f, 0f, 1f);
-        SetShaderValue(Shader, _direction, direction, ShaderUniformDataType.Vec3);
-        SetShaderValue(Shader, _color, new Vector3(color.R, color.G, color.B), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _direction, Direction(light), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _color, Linear(color), ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Float);
+        // The sky lights what faces up, the ground (a dimmer horizon) what faces down.
+        SetShaderValue(Shader, _sky, air is null ? Vector3.One : Vector3.Lerp(Linear(air.Zenith), Vector3.One, 0.5f), ShaderUniformDataType.Vec3);
+        SetShaderValue(Shader, _ground, air is null ? Vector3.One : Linear(air.Horizon) * 0.6f, ShaderUniformDataType.Vec3);
     }
 
+    /// <summary>The light's direction, normalised; straight down without a light.</summary>
+    public static Vector3 Direction(DirectionalLight? light)
+    {
+        var direction = light is null ? -Vector3.UnitY : light.Direction;
+        return direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY;
+    }
+
+    /// <summary>Points the shader at this frame's shadow map; call inside the 3D view.</summary>
+    public void ApplyShadow(ShadowMap map)
+    {
+        if (Shadows == ShadowQuality.Off) return;
+        SetShaderValueMatrix(Shader, _lightViewProjection, map.LightViewProjection);
+        SetShaderValue(Shader, _shadowBias, ShadowBias / map.DepthRange, ShaderUniformDataType.Float);
+        Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rlgl.EnableTexture(map.Texture);
+        Rlgl.ActiveTextureSlot(0);
+        SetShaderValue(Shader, _shadowMap, ShadowSlot, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>The checker of the next draw call; 0 for plain surfaces.</summary>
+    public void SetTileSize(float size) => SetShaderValue(Shader, _tileSize, size, ShaderUniformDataType.Float);
+
+    static Vector3 Linear(Color c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
+
     public void Dispose() => UnloadShader(Shader);
+}
+
+/// <summary>How shadows are drawn: smooth edges, hard edges (one lookup a pixel), or none.</summary>
+public enum ShadowQuality
+{
+    Off,
+    Hard,
+    Soft,
 }

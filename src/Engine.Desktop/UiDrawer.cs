@@ -6,11 +6,24 @@ namespace RingClash.Engine.Desktop;
 /// <summary>
 /// Draws the screen-space layer on top of the 3D view: the shown UI widgets in their order, then
 /// the controls of the last debug GUI pass, and over all of it the "Paused" veil while the app is paused.
+/// Panels and buttons have rounded corners and a soft shadow; a button stands on a darker lip and
+/// sinks onto it while pressed. A widget's alpha fades all of it, shadow included.
 /// </summary>
 internal sealed class UiDrawer(FontSet fonts)
 {
-    const float ButtonRoundness = 0.35f;
     const float TextPadding = 4f;
+
+    /// <summary>Corner radii and depths in pixels at a UI scale of 1.</summary>
+    const float PanelRadius = 18f;
+    const float ButtonRadius = 14f;
+    const float ButtonLip = 5f;
+    const float ShadowDrop = 6f;
+    const float ShadowSpread = 5f;
+    const int ShadowLayers = 3;
+    const int CornerSegments = 6;
+
+    static readonly Color ShadowLayer = new(0f, 0f, 0f, 0.11f);
+    static readonly (float X, float Y)[] Diagonals = [(-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f)];
 
     static readonly Color GuiButton = new(0.22f, 0.24f, 0.3f, 0.92f);
     static readonly Color GuiBorder = new(0.55f, 0.6f, 0.7f);
@@ -38,7 +51,7 @@ internal sealed class UiDrawer(FontSet fonts)
                     DrawPanel(panel, scale);
                     break;
                 case UiText text:
-                    fonts.Draw(text.Text, text.ScreenRect, text.FontSize * scale, text.Align, Faded(text.Color, text));
+                    DrawText(text, scale);
                     break;
                 case UiButton button:
                     DrawButton(button, scale);
@@ -61,21 +74,48 @@ internal sealed class UiDrawer(FontSet fonts)
     static void DrawPanel(UiPanel panel, float scale)
     {
         var rect = panel.ScreenRect;
-        DrawRectangleRec(rect.ToRaylib(), Faded(panel.Color, panel).ToRaylib());
-        if (panel.Border.A > 0f) DrawRectangleLinesEx(rect.ToRaylib(), MathF.Max(1f, 2f * scale), Faded(panel.Border, panel).ToRaylib());
+        var radius = PanelRadius * scale;
+        DrawSoftShadow(rect, radius, scale, panel.Alpha);
+        DrawRounded(rect, radius, Faded(panel.Color, panel));
+        if (panel.Border.A > 0f)
+            DrawRectangleRoundedLinesEx(rect.ToRaylib(), Roundness(rect, radius), CornerSegments, MathF.Max(1f, 2f * scale), Faded(panel.Border, panel).ToRaylib());
+    }
+
+    void DrawText(UiText text, float scale)
+    {
+        var size = text.FontSize * scale;
+        if (text.Shadow.A > 0f)
+        {
+            // Four faint copies round the letters make an edge; one lower copy makes the drop.
+            var edge = MathF.Max(1f, 0.04f * size);
+            var shadow = Faded(text.Shadow, text);
+            var faint = shadow.WithAlpha(shadow.A * 0.5f);
+            foreach (var (dx, dy) in Diagonals) fonts.Draw(text.Text, Moved(text.ScreenRect, dx * edge, dy * edge), size, text.Align, faint);
+            fonts.Draw(text.Text, Moved(text.ScreenRect, 0f, 2f * edge), size, text.Align, shadow);
+        }
+        fonts.Draw(text.Text, text.ScreenRect, size, text.Align, Faded(text.Color, text));
     }
 
     void DrawButton(UiButton button, float scale)
     {
         var rect = button.ScreenRect;
-        var color = button.IsPressed ? button.Color.Shade(0.75f)
-            : rect.Contains(Input.PointerPosition) ? button.Color.Shade(1.2f)
+        var lip = ButtonLip * scale;
+        var radius = ButtonRadius * scale;
+        var pressed = button.IsPressed;
+        var color = pressed ? button.Color.Shade(0.85f)
+            : rect.Contains(Input.PointerPosition) ? button.Color.Shade(1.15f)
             : button.Color;
-        DrawRectangleRounded(rect.ToRaylib(), ButtonRoundness, 8, Faded(color, button).ToRaylib());
-        fonts.Draw(button.Label, rect, button.FontSize * scale, TextAlign.Center, Faded(button.TextColor, button));
+        // Raised, the face sits a lip above the bottom; pressed, it sinks onto it and the shadow goes.
+        var face = new Rect(rect.X, rect.Y + (pressed ? lip : 0f), rect.Width, rect.Height - lip);
+        if (!pressed) DrawSoftShadow(rect, radius, scale, button.Alpha);
+        DrawRounded(new Rect(rect.X, rect.Y + lip, rect.Width, rect.Height - lip), radius, Faded(button.Color.Shade(0.6f), button));
+        DrawRounded(face, radius, Faded(color, button));
+        fonts.Draw(button.Label, face, button.FontSize * scale, TextAlign.Center, Faded(button.TextColor, button));
     }
 
-    static Color Faded(Color c, UiWidget w) => w.Alpha >= 1f ? c : c.WithAlpha(c.A * Math.Clamp(w.Alpha, 0f, 1f));
+    static Color Faded(Color c, UiWidget w) => Faded(c, w.Alpha);
+
+    static Color Faded(Color c, float alpha) => alpha >= 1f ? c : c.WithAlpha(c.A * Math.Clamp(alpha, 0f, 1f));
 
     /// <summary>The largest size up to <paramref name="size"/> at which <paramref name="text"/> fits inside <paramref name="box"/> with its padding.</summary>
     float FittedSize(string text, Rect box, float size)
@@ -88,6 +128,30 @@ internal sealed class UiDrawer(FontSet fonts)
         while (fitted > 1f && fonts.Width(text, fitted) > room) fitted -= 0.5f;
         return fitted;
     }
+
+    /// <summary>Layers of faint black, each a little larger, below and behind a rounded rectangle.</summary>
+    static void DrawSoftShadow(Rect rect, float radius, float scale, float alpha)
+    {
+        var layerColor = Faded(ShadowLayer, alpha);
+        for (var i = ShadowLayers; i >= 1; i--)
+        {
+            var grow = i * ShadowSpread * scale;
+            var layer = new Rect(rect.X - grow, rect.Y - grow + ShadowDrop * scale, rect.Width + 2f * grow, rect.Height + 2f * grow);
+            DrawRounded(layer, radius + grow, layerColor);
+        }
+    }
+
+    static void DrawRounded(Rect rect, float radius, Color color) =>
+        DrawRectangleRounded(rect.ToRaylib(), Roundness(rect, radius), CornerSegments, color.ToRaylib());
+
+    /// <summary>raylib's roundness is the corner radius as a share of half the shorter side.</summary>
+    static float Roundness(Rect rect, float radius)
+    {
+        var shorter = MathF.Min(rect.Width, rect.Height);
+        return shorter > 0f ? Math.Clamp(2f * radius / shorter, 0f, 1f) : 0f;
+    }
+
+    static Rect Moved(Rect r, float dx, float dy) => new(r.X + dx, r.Y + dy, r.Width, r.Height);
 
     void DrawControl(GuiCommand c)
     {

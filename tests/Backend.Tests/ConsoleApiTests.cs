@@ -101,6 +101,11 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         var remove = new { gameCode = BackendFixture.GameCode, rankName = "console", period = "total", kmAccount = "acc0" };
         Assert.Equal(0, (await Post("/console/api/ranking/remove", remove)).Code);
         Assert.Equal([(1L, "bob"), (2L, "DANA")], Rows(await Get(Page("limit=2"))));
+        // The game's own ranking read, served from the rank index, forgets the removed score too.
+        var game = await Backend.Host.Store.GetRankingAsync(
+            new RankingQuery(BackendFixture.GameCode, "console", null, "acc1", 10), TestContext.Current.CancellationToken);
+        Assert.Equal(1, game.Self.Rank);
+        Assert.DoesNotContain(game.List, e => e.UserName == "Ann");
         Assert.Equal(404, (await Post("/console/api/ranking/remove", remove)).Status);
         var audit = (await Get("/console/api/audit")).Content.EnumerateArray().First();
         Assert.Equal(("Zoë", "remove score"), (audit.GetProperty("actor").GetString(), audit.GetProperty("action").GetString()));

@@ -7,7 +7,7 @@ namespace RingClash.Backend.Tests;
 /// The backend on PostgreSQL: a fresh schema in the test database named by RINGCLASH_TEST_PG (a
 /// connection string), dropped afterwards. Without the variable every test that needs it is skipped.
 /// </summary>
-public sealed class PostgresBackend : BackendFixture
+public class PostgresBackend : BackendFixture
 {
     public const string Variable = "RINGCLASH_TEST_PG";
 
@@ -19,6 +19,13 @@ public sealed class PostgresBackend : BackendFixture
 
     public override string? SkipReason =>
         _server is null ? $"needs PostgreSQL: set {Variable} to a connection string of a test database (.ci/run does)" : null;
+
+    /// <summary>The test Redis server named by RINGCLASH_TEST_REDIS (host:port), or null.</summary>
+    public static string? Redis => Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } value ? value : null;
+
+    public const string RedisVariable = "RINGCLASH_TEST_REDIS";
+
+    public static string RedisSkipReason => $"needs Redis: set {RedisVariable} to host:port of a test server (.ci/run does)";
 
     /// <summary>The test server's connection string, or null; for tests that start backends of their own.</summary>
     public static string? Server => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } value ? value : null;
@@ -77,4 +84,15 @@ public sealed class PostgresBackend : BackendFixture
         await using var command = new NpgsqlCommand(sql, connection);
         await command.ExecuteNonQueryAsync();
     }
+}
+
+/// <summary>
+/// The backend on PostgreSQL with its places in Redis sorted sets (RINGCLASH_TEST_REDIS). The keys
+/// carry the fresh schema's store id, so fixtures sharing the server never meet.
+/// </summary>
+public sealed class PostgresRedisBackend : PostgresBackend
+{
+    public override string? SkipReason => base.SkipReason ?? (Redis is null ? RedisSkipReason : null);
+
+    protected override BackendOptions Options(BackendOptions defaults) => defaults with { RedisConfiguration = Redis };
 }

@@ -94,6 +94,38 @@ public abstract class RankingTests<TBackend>(TBackend backend) : PerStoreTests<T
     }
 
     [Fact]
+    public async Task A_clock_moved_back_does_not_let_a_later_equal_score_outrank_an_earlier_one()
+    {
+        var first = await Backend.NewGuestAccount("clock-first");
+        var later = await Backend.NewGuestAccount("clock-later");
+        const string rank = "clock";
+
+        await Upload(first, "First", "50", rank);
+        Backend.Clock.Now -= TimeSpan.FromHours(2);
+        await Upload(later, "Later", "50", rank);
+        Backend.Clock.Now += TimeSpan.FromHours(2);
+
+        foreach (var which in new[] { "total", "today" })
+        {
+            Assert.Equal([("First", 50.0, 1), ("Later", 50.0, 2)], Rows(await Ranking(which, later, rank)));
+            Assert.Equal((2, 50.0), Self(await Ranking(which, later, rank)));
+        }
+    }
+
+    [Fact]
+    public async Task A_new_name_shows_in_the_list_read_next_even_when_the_score_keeps_its_place()
+    {
+        var ann = await Backend.NewGuestAccount("rename-ann");
+        await Upload(ann, "Ann", "40", "rename");
+        Assert.Equal([("Ann", 40.0, 1)], Rows(await Ranking("total", ann, "rename")));
+
+        await Upload(ann, "Annie", "10", "rename");
+
+        Assert.Equal([("Annie", 40.0, 1)], Rows(await Ranking("total", ann, "rename")));
+        Assert.Equal([("Annie", 40.0, 1)], Rows(await Ranking("today", ann, "rename")));
+    }
+
+    [Fact]
     public async Task A_plus_in_a_rank_name_stays_a_plus_in_the_query()
     {
         var ann = await Backend.NewGuestAccount("plus-ann");
@@ -160,7 +192,7 @@ public sealed class SqliteRankingTests(BackendFixture backend) : RankingTests<Ba
             var plan = (await Backend.Query("EXPLAIN QUERY PLAN " + sql, RankingParameters)).Select(row => (string)row[3]).ToList();
 
             Assert.All(plan, step => Assert.DoesNotContain("TEMP B-TREE", step));
-            Assert.Contains(plan, step => Regex.IsMatch(step, @"USING (COVERING )?INDEX ix_scores_order\b"));
+            Assert.Contains(plan, step => Regex.IsMatch(step, @"USING (COVERING )?INDEX ix_scores_rank\b"));
             Assert.DoesNotContain(plan, step => step.StartsWith("SCAN scores"));
         }
     }
@@ -182,9 +214,11 @@ public sealed class PostgresRankingTests(PostgresBackend backend) : RankingTests
             // With table scans priced out, the plan shows whether the index serves the filter and the order by itself.
             var plan = string.Join("\n", await Backend.Column<string>("SET enable_seqscan = off; EXPLAIN " + sql, parameters));
 
-            Assert.Contains("ix_scores_order", plan);
+            Assert.Contains("ix_scores_rank", plan);
             Assert.DoesNotContain("Sort", plan);
             Assert.DoesNotContain("scores_pkey", plan);
         }
     }
 }
+
+public sealed class PostgresRedisRankingTests(PostgresRedisBackend backend) : RankingTests<PostgresRedisBackend>(backend);

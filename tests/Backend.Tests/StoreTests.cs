@@ -74,6 +74,33 @@ public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBa
     }
 
     [Fact]
+    public async Task A_daily_ranking_is_kept_for_the_retention_days_after_its_day_then_deleted()
+    {
+        const string rank = "retention";
+        var start = Backend.Clock.Now;
+        var day = RankingQuery.DayOf(start.ToUnixTimeMilliseconds());
+        await Store.SaveScoreAsync(new ScoreUpload(Game, rank, "keeper", "keeper", 0, 5), start.ToUnixTimeMilliseconds(), Ct);
+        async Task<(int Daily, int Total)> Entries() =>
+            ((await Store.GetRankingAsync(new RankingQuery(Game, rank, day, "keeper", 10), Ct)).List.Count,
+             (await Store.GetRankingAsync(new RankingQuery(Game, rank, null, "keeper", 10), Ct)).List.Count);
+
+        try
+        {
+            Backend.Clock.Now = start.AddDays(BackendOptions.DefaultDailyRetentionDays);
+            await Backend.Host.PruneOldDaysAsync(Ct);
+            Assert.Equal((1, 1), await Entries());
+
+            Backend.Clock.Now = start.AddDays(BackendOptions.DefaultDailyRetentionDays + 1);
+            Assert.True(await Backend.Host.PruneOldDaysAsync(Ct) >= 1);
+            Assert.Equal((0, 1), await Entries());
+        }
+        finally
+        {
+            Backend.Clock.Now = start;
+        }
+    }
+
+    [Fact]
     public async Task A_score_counts_for_the_utc_day_it_was_saved_on()
     {
         const string rank = "midnight";
@@ -94,3 +121,5 @@ public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBa
 public sealed class SqliteStoreTests(BackendFixture backend) : StoreTests<BackendFixture>(backend);
 
 public sealed class PostgresStoreTests(PostgresBackend backend) : StoreTests<PostgresBackend>(backend);
+
+public sealed class PostgresRedisStoreTests(PostgresRedisBackend backend) : StoreTests<PostgresRedisBackend>(backend);

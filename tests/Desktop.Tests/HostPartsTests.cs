@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using RingClash.Desktop.Tests.Support;
 using RingClash.Engine;
@@ -57,6 +58,78 @@ public sealed class HostPartsTests
         var set = DesktopOptions.FromSettings(settings);
         Assert.Equal((true, false, "/fonts/latin.ttf", "/fonts/wide.ttf"), (set.Msaa, set.Lighting, set.LatinFontPath, set.CjkFontPath));
     }
+
+    [Theory]
+    [InlineData(null, ShadowQuality.Soft)]
+    [InlineData("soft", ShadowQuality.Soft)]
+    [InlineData(" Hard ", ShadowQuality.Hard)]
+    [InlineData("off", ShadowQuality.Off)]
+    [InlineData("false", ShadowQuality.Off)]
+    public void Shadows_come_from_settings(string? value, ShadowQuality expected)
+    {
+        var settings = Settings.Load(null, new Dictionary<string, string>(), "RINGCLASH_", value is null ? [] : [new("Shadows", value)]);
+        Assert.Equal(expected, DesktopOptions.FromSettings(settings).Shadows);
+    }
+
+    [Fact]
+    public void An_unknown_shadow_setting_is_refused_with_the_choices()
+    {
+        var settings = Settings.Load(null, new Dictionary<string, string>(), "RINGCLASH_", [new("Shadows", "ultra")]);
+        var e = Assert.Throws<FormatException>(() => DesktopOptions.FromSettings(settings));
+        Assert.Contains("soft, hard or off", e.Message);
+    }
+
+    /// <summary>
+    /// Every unit mesh fills the unit box its size scales (so sizes mean what they say), its normals
+    /// are unit length and point out of the surface, and its triangles face the way of their normals
+    /// (so back-face culling keeps the outside).
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Box, 0.5f, false)]
+    [InlineData(Shape.Sphere, 0.5f, false)]
+    [InlineData(Shape.Sphere, 0.5f, true)]
+    [InlineData(Shape.Cylinder, 0.5f, false)]
+    [InlineData(Shape.Cylinder, 0.5f, true)]
+    [InlineData(Shape.Cone, 0.5f, false)]
+    [InlineData(Shape.Torus, 0.1f, false)]
+    [InlineData(Shape.Torus, 0.1f, true)]
+    [InlineData(Shape.Capsule, 0.5f, false)]
+    [InlineData(Shape.Capsule, 0.5f, true)]
+    [InlineData(Shape.RoundedBox, 0.5f, false)]
+    [InlineData(Shape.RoundedBox, 0.5f, true)]
+    public void Unit_meshes_fill_their_box_with_outward_normals_and_faces(Shape shape, float halfHeight, bool coarse)
+    {
+        var mesh = MeshBuilder.For(shape, coarse);
+        var p = mesh.Positions;
+        var n = mesh.Normals;
+        var min = p.Aggregate(Vector3.Min);
+        var max = p.Aggregate(Vector3.Max);
+        var halfWidth = shape == Shape.Capsule ? 0.25f : 0.5f;
+        AssertNear(new Vector3(-halfWidth, -halfHeight, -halfWidth), min, $"{shape} minimum");
+        AssertNear(new Vector3(halfWidth, halfHeight, halfWidth), max, $"{shape} maximum");
+        Assert.True(mesh.Indices.Count >= 3 * 8 && mesh.Indices.Count % 3 == 0, $"{shape} has {mesh.Indices.Count} indices");
+        // The shadow map's version is the cheaper one.
+        if (coarse) Assert.True(p.Count < MeshBuilder.For(shape).Positions.Count, $"the coarse {shape} has {p.Count} vertices");
+        for (var i = 0; i < p.Count; i++)
+        {
+            Assert.InRange(n[i].Length(), 0.999f, 1.001f);
+            Assert.True(Vector3.Dot(n[i], p[i] - Core(shape, p[i])) > 0f, $"{shape}: the normal {n[i]} at {p[i]} points inward");
+        }
+        for (var i = 0; i < mesh.Indices.Count; i += 3)
+        {
+            int a = mesh.Indices[i], b = mesh.Indices[i + 1], c = mesh.Indices[i + 2];
+            var face = Vector3.Cross(p[b] - p[a], p[c] - p[a]);
+            var centroid = (p[a] + p[b] + p[c]) / 3f;
+            Assert.True(Vector3.Dot(face, centroid - Core(shape, centroid)) > 0f, $"{shape}: triangle {i / 3} faces inward");
+        }
+    }
+
+    /// <summary>The point inside the shape a surface point faces away from: the centre, or for the torus the middle of its tube.</summary>
+    static Vector3 Core(Shape shape, Vector3 surface) =>
+        shape == Shape.Torus ? Vector3.Normalize(surface with { Y = 0f }) * (0.5f - MeshBuilder.TorusTube) : Vector3.Zero;
+
+    static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"{what}: {actual}, expected {expected}");
 
     [Fact(SkipWhen = nameof(Display.Available), SkipType = typeof(Display), Skip = "a display is present; this checks the host on a machine without one")]
     public void Without_a_display_the_host_refuses_before_raylib_is_touched()

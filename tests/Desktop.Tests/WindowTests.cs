@@ -70,6 +70,77 @@ public sealed class WindowTests : IDisposable
         Assert.True(shot.BrightPixels(button) > 100, "the button's label is missing");
     }
 
+    /// <summary>A box floats over the ground in light from straight above: the ground under it is dark only where shadows are drawn.</summary>
+    [Theory(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    [InlineData(true, ShadowQuality.Soft, true)]
+    [InlineData(true, ShadowQuality.Hard, true)]
+    [InlineData(true, ShadowQuality.Off, false)]
+    [InlineData(false, ShadowQuality.Soft, false)]
+    public void A_floating_box_shadows_the_ground_below_it_when_shadows_are_on(bool lighting, ShadowQuality shadows, bool shadowed)
+    {
+        var camera = SceneObject.Create("Camera").AddComponent<Camera>();
+        camera.Transform.Position = TestScene.Eye;
+        camera.FieldOfView = TestScene.FieldOfView;
+        SceneObject.Create("Light").AddComponent<DirectionalLight>().Direction = -Vector3.UnitY;
+        var ground = SceneObject.Create("Ground").AddComponent<MeshRenderer>();
+        ground.Shape = Shape.Plane;
+        ground.Size = new Vector3(30f, 1f, 30f);
+        ground.CastsShadows = false;
+        ground.Material = new Material("Ground", new Color(0.6f, 0.6f, 0.6f));
+        var box = SceneObject.Create("Box").AddComponent<MeshRenderer>();
+        box.Transform.Position = new Vector3(0f, 2f, 0f);
+        box.Material = new Material("Box", TestScene.Red);
+        var path = ShotPath("shadow");
+
+        new DesktopHost().Run(new DesktopOptions { MaxFrames = 3, HiddenWindow = true, ScreenshotPath = path, Lighting = lighting, Shadows = shadows });
+
+        var shot = Shot.Load(path);
+        var under = shot.At(TestScene.ToScreen(Vector3.Zero, shot.Width, shot.Height));
+        var beside = shot.At(TestScene.ToScreen(new Vector3(2.5f, 0f, 0f), shot.Width, shot.Height));
+        if (shadowed) Assert.True(beside.G - under.G > 60, $"no shadow: under the box {under}, beside it {beside}");
+        else Assert.True(Math.Abs(beside.G - under.G) <= 3, $"a shadow where none is drawn: under the box {under}, beside it {beside}");
+    }
+
+    /// <summary>A held button sinks onto its lip: its top edge shows what is behind it, its face stays orange lower down.</summary>
+    [Theory(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pressed_button_sinks_onto_its_lip(bool pressed)
+    {
+        var scene = TestScene.Build();
+        var path = ShotPath("button");
+        var host = new DesktopHost();
+        var button = scene.Button.ScreenRect;
+
+        host.Run(new DesktopOptions
+        {
+            HiddenWindow = true,
+            MaxFrames = 6,
+            ScreenshotPath = path,
+            BeforeFrame = () =>
+            {
+                if (!pressed || host.FramesRun != 2) return;
+                Input.MovePointer(button.Center.X, button.Center.Y);
+                Input.PressPointer();
+            },
+        });
+
+        Assert.Equal(pressed, scene.Button.IsPressed);
+        var shot = Shot.Load(path);
+        var top = shot.At(new Vector2(button.Center.X, button.Y + 2f));
+        var bottom = shot.At(new Vector2(button.Center.X, button.Bottom - 2f));
+        if (pressed)
+        {
+            Assert.True(top.B > 60 || top.G < 90, $"the top edge of a pressed button is still its face: {top}");
+            AssertHue("sunk face", bottom, red: true, green: true, blue: false);
+        }
+        else
+        {
+            AssertHue("raised face", top, red: true, green: true, blue: false);
+            Assert.True(bottom.R < top.R - 40, $"no darker lip under the raised face: face {top}, bottom {bottom}");
+        }
+    }
+
     [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = NeedsXdotool)]
     public void Real_pointer_and_key_events_click_the_button_and_reach_the_engine()
     {

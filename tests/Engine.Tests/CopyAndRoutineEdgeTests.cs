@@ -86,6 +86,14 @@ public sealed class CopyAndRoutineEdgeTests : EngineTest
             * System.Numerics.Matrix4x4.CreateTranslation(1f, 2f, 3f);
         Assert.Equal(expected, pose.ToMatrix());
         Assert.Equal(System.Numerics.Matrix4x4.Identity, Pose.Rest.ToMatrix());
+
+        // A squash to 0.81 of the height widens by 1/0.9 and keeps the volume.
+        var squash = new Pose(System.Numerics.Vector3.Zero, System.Numerics.Vector3.Zero, 2f, Stretch: 0.81f).ToMatrix();
+        var widened = System.Numerics.Matrix4x4.CreateScale(2f / 0.9f, 2f * 0.81f, 2f / 0.9f);
+        Assert.Equal(8f, squash.GetDeterminant(), 4);
+        Assert.Equal(widened.M11, squash.M11, 5);
+        Assert.Equal(widened.M22, squash.M22, 5);
+        Assert.Equal(widened.M33, squash.M33, 5);
     }
 
     // Not inlined, so no local of the test keeps the objects reachable.

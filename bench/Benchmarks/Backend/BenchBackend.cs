@@ -10,33 +10,43 @@ public enum StoreKind
 {
     Sqlite,
     Postgres,
+    PostgresRedis,
 }
 
 /// <summary>
 /// A backend on loopback for one benchmark run: SQLite in a temporary folder, or PostgreSQL in a
-/// fresh schema of the database named by RINGCLASH_BENCH_PG (a connection string). Requests go through
+/// fresh schema of the database named by RINGCLASH_BENCH_PG (a connection string), with its places
+/// from Redis sorted sets on RINGCLASH_BENCH_REDIS (host:port) for the third kind. Requests go through
 /// the game's own HTTP client.
 /// </summary>
 sealed class BenchBackend : IAsyncDisposable
 {
     public const string PostgresVariable = "RINGCLASH_BENCH_PG";
+    public const string RedisVariable = "RINGCLASH_BENCH_REDIS";
     public const string GameCode = "1234567890";
 
     readonly string _folder = Path.Combine(Path.GetTempPath(), "ringclash-bench-" + Guid.NewGuid().ToString("N"));
     readonly string? _schema;
 
-    BenchBackend(StoreKind kind) => _schema = kind == StoreKind.Postgres ? "bench_" + Guid.NewGuid().ToString("N") : null;
+    BenchBackend(StoreKind kind) => _schema = kind != StoreKind.Sqlite ? "bench_" + Guid.NewGuid().ToString("N") : null;
 
     public BackendHost Host { get; private set; } = null!;
 
     /// <summary>The test database with this run's schema first in the search path; null for SQLite.</summary>
     public string? PostgresConnectionString { get; private set; }
 
-    /// <summary>SQLite always; PostgreSQL when its variable is set.</summary>
+    /// <summary>SQLite always; PostgreSQL when its variable is set, and with Redis when that one's is too.</summary>
     public static IEnumerable<StoreKind> Available() =>
-        Server is null ? [StoreKind.Sqlite] : [StoreKind.Sqlite, StoreKind.Postgres];
+        (Server, Redis) switch
+        {
+            (null, _) => [StoreKind.Sqlite],
+            (_, null) => [StoreKind.Sqlite, StoreKind.Postgres],
+            _ => [StoreKind.Sqlite, StoreKind.Postgres, StoreKind.PostgresRedis],
+        };
 
     static string? Server => Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } value ? value : null;
+
+    static string? Redis => Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } value ? value : null;
 
     public static async Task<BenchBackend> StartAsync(StoreKind kind)
     {
@@ -54,6 +64,9 @@ sealed class BenchBackend : IAsyncDisposable
             ParameterPort = 0,
             DataFolder = backend._folder,
             PostgresConnectionString = backend.PostgresConnectionString,
+            RedisConfiguration = kind == StoreKind.PostgresRedis
+                ? Redis ?? throw new InvalidOperationException($"Set {RedisVariable} to benchmark PostgreSQL with Redis.")
+                : null,
         });
         return backend;
     }

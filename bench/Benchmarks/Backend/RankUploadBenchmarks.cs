@@ -21,6 +21,7 @@ public class RankUploadBenchmarks
     BenchBackend _backend = null!;
     string[] _accounts = [];
     string _url = "";
+    string _timeUrl = "";
     int _next;
 
     [ParamsSource(nameof(Stores))]
@@ -39,6 +40,7 @@ public class RankUploadBenchmarks
         _backend = BenchBackend.StartAsync(Store).GetAwaiter().GetResult();
         _accounts = [.. Enumerable.Range(0, Accounts).Select(i => _backend.NewGuestAccount($"upload-bench-{i}"))];
         _url = _backend.Url("/app/v1/rank/upload");
+        _timeUrl = _backend.Url("/app/v1/game/gettime");
     }
 
     [GlobalCleanup]
@@ -61,6 +63,12 @@ public class RankUploadBenchmarks
             });
             BenchBackend.Content(answer);
         });
+
+    /// <summary>The same client asking for the server time, which touches no store: the ceiling for any request on this machine.</summary>
+    [Benchmark(OperationsPerInvoke = UploadsPerInvoke)]
+    public void ServerTimes() =>
+        Parallel.For(0, UploadsPerInvoke, new ParallelOptions { MaxDegreeOfParallelism = Clients }, _ =>
+            BenchBackend.Content(HttpUtils.HttpGet(_timeUrl, null)));
 
     sealed class Columns : ManualConfig
     {

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
+using RingClash.Backend.Ranking;
 using RingClash.Backend.Storage;
 using RingClash.Game.Net;
 
@@ -44,6 +45,8 @@ public class RankingReadBenchmarks
         _backend.Host.Store.ImportScoresAsync(rows).GetAwaiter().GetResult();
         Console.WriteLine($"// Seeded {Scores:N0} scores into {Store} in {seeding.Elapsed.TotalSeconds:F1} s");
         _backend.VacuumAsync().GetAwaiter().GetResult();
+        if (Store != StoreKind.PostgresRedis)
+            ReportIndexLoad();
 
         _url = _backend.Url("/app/v1/rank/total");
         _queries = [.. callers.Select(account => new OrderedDictionary<string, string>
@@ -54,6 +57,19 @@ public class RankingReadBenchmarks
         var page = BenchBackend.Content(HttpUtils.HttpGet(_url, _queries[0]));
         if (page.GetProperty("list").GetArrayLength() != 100 || page.GetProperty("self").GetProperty("rank").GetInt32() < 1)
             throw new InvalidOperationException("The seeded ranking does not read back: " + page);
+    }
+
+    /// <summary>Fills a second in-process index from the store as a start would, timing it and weighing what it keeps.</summary>
+    void ReportIndexLoad()
+    {
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var index = new MemoryRankIndex();
+        var loading = Stopwatch.StartNew();
+        _backend.Host.Store.UseIndexAsync(index).GetAwaiter().GetResult();
+        loading.Stop();
+        var bytes = GC.GetTotalMemory(forceFullCollection: true) - before;
+        Console.WriteLine($"// In-process index: {index.Count:N0} entries loaded from {Store} in {loading.Elapsed.TotalSeconds:F2} s, {bytes / (double)index.Count:F0} bytes per entry");
+        GC.KeepAlive(index);
     }
 
     [GlobalCleanup]
@@ -74,6 +90,8 @@ public class RankingReadBenchmarks
                 .WithIterationCount(1000)
                 .WithInvocationCount(1)
                 .WithUnrollFactor(1)
+                // A full collection between reads would walk the million-entry index a thousand times over.
+                .WithGcForce(false)
                 .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
             AddColumn(new PercentileColumn(50), new PercentileColumn(99));
         }

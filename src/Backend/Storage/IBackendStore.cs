@@ -33,9 +33,12 @@ public interface IBackendStore : IDisposable
     /// <summary>The best <paramref name="limit"/> entries, highest first, and the caller's own place.</summary>
     Task<RankingPage> GetRankingAsync(RankingQuery query, CancellationToken ct = default);
 
+    /// <summary>Deletes the daily rankings of the UTC days before <paramref name="day"/>; gives the rows deleted.</summary>
+    Task<int> DeleteDaysBeforeAsync(long day, CancellationToken ct = default);
+
     /// <summary>
     /// Adds many new score rows, each in the period it names, in one transaction: for seeding large
-    /// rankings. A row whose (game code, rank name, period, account) is already stored, or repeated in
+    /// rankings. Equal imported scores rank by the times the rows carry. A row whose (game code, rank name, period, account) is already stored, or repeated in
     /// the list, fails the whole import and nothing is written.
     /// </summary>
     Task ImportScoresAsync(IEnumerable<ScoreRecord> scores, CancellationToken ct = default);
@@ -54,7 +57,7 @@ public sealed record AccountRecord(string KmAccount, string Nikename, string Hea
 public sealed record ScoreUpload(string GameCode, string RankName, string KmAccount, string UserName, int UserHead, double Score);
 
 /// <param name="Day">The UTC day number of a daily ranking's row; null for the all-time one.</param>
-/// <param name="AchievedMs">When the score was reached: the earlier of two equal scores ranks higher.</param>
+/// <param name="AchievedMs">When the score was reached, by the server's clock: of two equal imported scores the earlier ranks higher.</param>
 public sealed record ScoreRecord(
     string GameCode, string RankName, long? Day, string KmAccount, string UserName, int UserHead, double Score, long AchievedMs);
 

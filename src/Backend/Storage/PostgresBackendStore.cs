@@ -55,18 +55,30 @@ public sealed class PostgresBackendStore : SqlBackendStore
             user_head   integer NOT NULL,
             score       double precision NOT NULL,
             achieved_ms bigint NOT NULL,
+            seq         bigint NOT NULL,
             PRIMARY KEY (game_code, rank_name, period, km_account)
         );
-        CREATE INDEX IF NOT EXISTS ix_scores_order
-            ON scores (game_code, rank_name, period, score DESC, achieved_ms, km_account);
+        CREATE SEQUENCE IF NOT EXISTS score_seq;
         """;
+
+    // A store made before the sequence column gets it, its rows numbered in their old order and the
+    // sequence moved past them; on a store that has the column nothing changes.
+    const string HasSeqSql = """
+        SELECT COUNT(*) FROM information_schema.columns
+        WHERE table_schema = current_schema() AND table_name = 'scores' AND column_name = 'seq'
+        """;
+    const string AddSeqSql = "ALTER TABLE scores ADD COLUMN seq bigint NOT NULL DEFAULT 0;";
+    const string MoveSequenceSql = "SELECT setval('score_seq', COUNT(*) + 1, false) FROM scores;";
+
+    // A sequence hands out numbers without a lock, across every backend on the database.
+    const string NextSequenceSql = "SELECT nextval('score_seq') FROM generate_series(1, @count)";
 
     // Backends starting together against one database take turns creating the schema: concurrent
     // CREATE TABLE IF NOT EXISTS can otherwise fail on the catalog's unique index.
     const string SchemaLockSql = "SELECT pg_advisory_xact_lock(7320141502180001);";
 
     const string CopyScoresSql = """
-        COPY scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms)
+        COPY scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)
         FROM STDIN (FORMAT BINARY)
         """;
 
@@ -96,8 +108,18 @@ public sealed class PostgresBackendStore : SqlBackendStore
         {
             await using var connection = await dataSource.OpenConnectionAsync(ct);
             await using var transaction = await connection.BeginTransactionAsync(ct);
-            await using var command = new NpgsqlCommand(SchemaLockSql + Schema + ConsoleSchema.Postgres, connection, transaction);
-            await command.ExecuteNonQueryAsync(ct);
+            async Task Execute(string sql)
+            {
+                await using var command = new NpgsqlCommand(sql, connection, transaction);
+                await command.ExecuteNonQueryAsync(ct);
+            }
+            await Execute(SchemaLockSql + Schema + ConsoleSchema.Postgres);
+            await using (var hasSeq = new NpgsqlCommand(HasSeqSql, connection, transaction))
+            {
+                if ((long)(await hasSeq.ExecuteScalarAsync(ct))! == 0)
+                    await Execute(AddSeqSql + NumberOldScoresSql + ";" + MoveSequenceSql);
+            }
+            await Execute(RankIndexSql + MetaSql);
             await transaction.CommitAsync(ct);
             return new PostgresBackendStore(dataSource, $"PostgreSQL database {settings.Database} on {settings.Host}:{settings.Port}",
                 wait ?? TimeSpan.FromSeconds(2));
@@ -109,17 +131,27 @@ public sealed class PostgresBackendStore : SqlBackendStore
         }
     }
 
-    public override void Dispose() => _dataSource.Dispose();
+    protected override void ReleaseConnections() => _dataSource.Dispose();
+
+    // currval is this session's last nextval: the daily row right after takes the all-time row's number.
+    protected override (string Next, string Again)? SequenceInSql => ("nextval('score_seq')", "currval('score_seq')");
+
+    // The database commits concurrent transactions with one log flush between them, so several
+    // batches committing at once beat one larger batch waiting for each flush in turn.
+    protected override int Writers => 8;
 
     /// <summary>One binary COPY into the table, inside one transaction.</summary>
     public override async Task ImportScoresAsync(IEnumerable<ScoreRecord> scores, CancellationToken ct = default)
     {
         await using var connection = await _dataSource.OpenConnectionAsync(ct);
         await using var transaction = await connection.BeginTransactionAsync(ct);
+        var rows = InTimeOrder(scores);
+        var seqs = await NextSequenceAsync(connection, transaction, rows.Length, ct);
         await using (var copy = await connection.BeginBinaryImportAsync(CopyScoresSql, ct))
         {
-            foreach (var score in scores)
+            for (var i = 0; i < rows.Length; i++)
             {
+                var score = rows[i];
                 await copy.StartRowAsync(ct);
                 await copy.WriteAsync(score.GameCode, NpgsqlDbType.Text, ct);
                 await copy.WriteAsync(score.RankName, NpgsqlDbType.Text, ct);
@@ -129,10 +161,12 @@ public sealed class PostgresBackendStore : SqlBackendStore
                 await copy.WriteAsync(score.UserHead, NpgsqlDbType.Integer, ct);
                 await copy.WriteAsync(score.Score, NpgsqlDbType.Double, ct);
                 await copy.WriteAsync(score.AchievedMs, NpgsqlDbType.Bigint, ct);
+                await copy.WriteAsync(seqs[i], NpgsqlDbType.Bigint, ct);
             }
             await copy.CompleteAsync(ct);
         }
         await transaction.CommitAsync(ct);
+        await ApplyImportedAsync(rows, seqs, ct);
     }
 
     // The driver waits up to its connect Timeout (15 s by default) for a free pooled connection; a
@@ -164,6 +198,17 @@ public sealed class PostgresBackendStore : SqlBackendStore
     // to the committed row, so no write fails for lack of a lock.
     protected override async ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+
+    protected override async ValueTask<long[]> NextSequenceAsync(DbConnection connection, DbTransaction transaction, int count, CancellationToken ct)
+    {
+        await using var command = new NpgsqlCommand(NextSequenceSql, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        command.Parameters.AddWithValue("count", count);
+        var numbers = new long[count];
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        for (var i = 0; await reader.ReadAsync(ct); i++)
+            numbers[i] = reader.GetInt64(0);
+        return numbers;
+    }
 
     // Repeatable read takes one snapshot for the whole transaction; read committed would take one per statement.
     protected override async ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct) =>

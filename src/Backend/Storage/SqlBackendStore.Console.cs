@@ -1,4 +1,5 @@
 using System.Data.Common;
+using RingClash.Backend.Ranking;
 
 namespace RingClash.Backend.Storage;
 
@@ -140,6 +141,9 @@ public abstract partial class SqlBackendStore
         await using var record = AuditCommand(connection, audit);
         await record.ExecuteNonQueryAsync(ct);
         await transaction.CommitAsync(ct);
+        // The rank index follows the store only after the commit, as for every accepted write.
+        if (_index is { } index)
+            await index.RemoveAsync(new RankGroup(gameCode, rankName, PeriodOf(day)), kmAccount, ct);
         return true;
     }
 

@@ -1,4 +1,7 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Runtime.CompilerServices;
+using RingClash.Backend.Ranking;
 
 namespace RingClash.Backend.Storage;
 
@@ -6,10 +9,21 @@ namespace RingClash.Backend.Storage;
 /// What the SQLite and the PostgreSQL store share: the same tables, the same SQL text ("@name"
 /// parameters suit both drivers) and the same steps. A store supplies its connections, its two kinds
 /// of transaction and its schema. Every operation leases a connection of its own, so requests run in
-/// parallel; writes that touch two rows do so in one transaction.
+/// parallel; writes that touch two rows do so in one transaction. Score uploads are written in group
+/// commits (<see cref="ScoreWriteQueue"/>), and places come from a rank index when one is attached.
 /// </summary>
 public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
 {
+    /// <summary>Accounts found, kept so that the next request of each needs no query; past this many the list starts again.</summary>
+    const int KnownAccountsKept = 200_000;
+
+    readonly ScoreWriteQueue _writes;
+    readonly ConcurrentDictionary<string, byte> _knownAccounts = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<RankGroup, KeptList> _lists = new();
+    IRankIndex? _index;
+
+    protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, () => DurableAsync(CancellationToken.None), Writers);
+
     /// <summary>The period value of the all-time ranking; daily rows carry their UTC day number.</summary>
     const long AllTime = -1;
 
@@ -43,31 +57,53 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         """;
 
     const string InsertScoreSql = """
-        INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms)
-        VALUES (@game, @rank, @period, @account, @name, @head, @score, @at)
+        INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)
+        VALUES (@game, @rank, @period, @account, @name, @head, @score, @at, @seq)
         """;
 
-    // A better score moves the time it was reached; an equal or lower one keeps the old row's place.
+    // A better score takes the new sequence number and time; an equal or lower one keeps the old row's place.
     const string SaveScoreSql = InsertScoreSql + """
 
         ON CONFLICT (game_code, rank_name, period, km_account) DO UPDATE SET
             user_name = excluded.user_name, user_head = excluded.user_head,
             achieved_ms = CASE WHEN excluded.score > scores.score THEN excluded.achieved_ms ELSE scores.achieved_ms END,
+            seq = CASE WHEN excluded.score > scores.score THEN excluded.seq ELSE scores.seq END,
             score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END
         """;
 
-    /// <summary>Highest first; a tie goes to whoever reached the score first. Served by ix_scores_order.</summary>
+    /// <summary>
+    /// Highest first; a tie goes to whoever reached the score first, told by the server's sequence
+    /// number (which only grows, whatever the clock does), then the account id. Served by ix_scores_rank.
+    /// </summary>
     internal const string RankingListSql = """
         SELECT user_name, user_head, score FROM scores
         WHERE game_code = @game AND rank_name = @rank AND period = @period
-        ORDER BY score DESC, achieved_ms, km_account
+        ORDER BY score DESC, seq, km_account
         LIMIT @limit
         """;
 
     const string OwnScoreSql = """
-        SELECT score, achieved_ms FROM scores
+        SELECT score, seq FROM scores
         WHERE game_code = @game AND rank_name = @rank AND period = @period AND km_account = @account
         """;
+
+    const string StoredScoreSql = " RETURNING score, seq";
+
+    const string ReadScoresSql = """
+        SELECT game_code, rank_name, period, km_account, score, seq FROM scores
+        ORDER BY game_code, rank_name, period, score DESC, seq, km_account
+        """;
+
+    // Made once per database: it names what belongs to this store outside it (the Redis keys).
+    const string StoreIdSql = """
+        INSERT INTO meta (name, value) VALUES ('store_id', @id) ON CONFLICT (name) DO NOTHING;
+        SELECT value FROM meta WHERE name = 'store_id';
+        """;
+
+    /// <summary>The table of the store's own settings.</summary>
+    protected const string MetaSql = "CREATE TABLE IF NOT EXISTS meta (name text PRIMARY KEY, value text NOT NULL);";
+
+    const string DeleteDaysBeforeSql = "DELETE FROM scores WHERE period >= 0 AND period < @day";
 
     // Two counts rather than one OR, so each is a short range of the index.
     internal const string AheadCountSql = """
@@ -75,7 +111,26 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
                 WHERE game_code = @game AND rank_name = @rank AND period = @period AND score > @score)
              + (SELECT COUNT(*) FROM scores
                 WHERE game_code = @game AND rank_name = @rank AND period = @period AND score = @score
-                  AND (achieved_ms < @at OR (achieved_ms = @at AND km_account < @account)))
+                  AND (seq < @seq OR (seq = @seq AND km_account < @account)))
+        """;
+
+    /// <summary>
+    /// Numbers the rows of a store made before the sequence column existed, in the order their
+    /// times gave them, so the places stay as they were.
+    /// </summary>
+    protected const string NumberOldScoresSql = """
+        UPDATE scores SET seq = numbered.n
+        FROM (SELECT game_code, rank_name, period, km_account,
+                     ROW_NUMBER() OVER (ORDER BY achieved_ms, km_account, game_code, rank_name, period) AS n
+              FROM scores) AS numbered
+        WHERE scores.game_code = numbered.game_code AND scores.rank_name = numbered.rank_name
+          AND scores.period = numbered.period AND scores.km_account = numbered.km_account
+        """;
+
+    /// <summary>The ranking's index; the one on achieved_ms served the order before the sequence column.</summary>
+    protected const string RankIndexSql = """
+        DROP INDEX IF EXISTS ix_scores_order;
+        CREATE INDEX IF NOT EXISTS ix_scores_rank ON scores (game_code, rank_name, period, score DESC, seq, km_account);
         """;
 
     public abstract string Location { get; }
@@ -92,27 +147,73 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     /// <summary>A read-only transaction whose statements all see the same snapshot.</summary>
     protected abstract ValueTask<DbTransaction> BeginSnapshotAsync(DbConnection connection, CancellationToken ct);
 
-    /// <summary>Releases the pooled connections.</summary>
-    public abstract void Dispose();
+    /// <summary>
+    /// The next <paramref name="count"/> sequence numbers, in rising order, inside the write
+    /// transaction: every number is larger than any handed out before, whatever the clock says.
+    /// </summary>
+    protected abstract ValueTask<long[]> NextSequenceAsync(DbConnection connection, DbTransaction transaction, int count, CancellationToken ct);
+
+    /// <summary>
+    /// Completes once every committed write is on disk; a write is answered only after it. For a
+    /// store whose commit itself waits for the disk there is nothing left to do.
+    /// </summary>
+    protected virtual Task DurableAsync(CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>The index places come from, once <see cref="UseIndexAsync"/> has filled it; without one they are counted in SQL.</summary>
+    public IRankIndex? Index => _index;
+
+    /// <summary>Writes the uploads still queued, then releases the connections. The index is the caller's to dispose.</summary>
+    public void Dispose()
+    {
+        _writes.Stop();
+        ReleaseConnections();
+        GC.SuppressFinalize(this);
+    }
+
+    protected abstract void ReleaseConnections();
+
+    /// <summary>A random id made when the database was, the same for every backend on it.</summary>
+    public async Task<string> StoreIdAsync(CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        string id;
+        await using (var command = Command(lease.Connection, StoreIdSql, ("@id", BackendIds.New())))
+            id = (string)(await command.ExecuteScalarAsync(ct))!;
+        await DurableAsync(ct);
+        return id;
+    }
+
+    /// <summary>Fills the index from the stored scores, then takes places from it. Call before serving.</summary>
+    public async Task UseIndexAsync(IRankIndex index, CancellationToken ct = default)
+    {
+        await index.LoadAsync(ReadScoresAsync, ct);
+        _index = index;
+        _lists.Clear();
+    }
 
     public async Task<string> RegisterDeviceAsync(DeviceRegistration device, string newKmUdid, long nowMs, CancellationToken ct = default)
     {
-        using var lease = await LeaseAsync(ct);
-        var connection = lease.Connection;
-        await using var command = Command(connection, RegisterDeviceSql,
-            ("@udid", newKmUdid), ("@game", device.GameCode), ("@imei", device.Imei), ("@android", device.AndroidId),
-            ("@address", device.Address), ("@mobile", device.MobileType), ("@now", nowMs));
-        return (string)(await command.ExecuteScalarAsync(ct))!;
+        string kmUdid;
+        using (var lease = await LeaseAsync(ct))
+        {
+            await using var command = Command(lease.Connection, RegisterDeviceSql,
+                ("@udid", newKmUdid), ("@game", device.GameCode), ("@imei", device.Imei), ("@android", device.AndroidId),
+                ("@address", device.Address), ("@mobile", device.MobileType), ("@now", nowMs));
+            kmUdid = (string)(await command.ExecuteScalarAsync(ct))!;
+        }
+        await DurableAsync(ct);
+        return kmUdid;
     }
 
     public async Task RegisterGameAsync(GameRegistration game, long nowMs, CancellationToken ct = default)
     {
         using var lease = await LeaseAsync(ct);
         var connection = lease.Connection;
-        await using var command = Command(connection, RegisterGameSql,
+        await using (var command = Command(connection, RegisterGameSql,
             ("@id", game.PlatformId), ("@url", game.PlatformUrl), ("@version", game.PlatformVersion),
-            ("@name", game.Name), ("@mobile", game.MobileType), ("@now", nowMs));
-        await command.ExecuteNonQueryAsync(ct);
+            ("@name", game.Name), ("@mobile", game.MobileType), ("@now", nowMs)))
+            await command.ExecuteNonQueryAsync(ct);
+        await DurableAsync(ct);
     }
 
     public Task<bool> DeviceExistsAsync(string kmUdid, CancellationToken ct = default) =>
@@ -126,60 +227,212 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
             ("@account", newKmAccount), ("@game", login.GameCode), ("@type", login.PlatformType),
             ("@platformAccount", login.PlatformAccount), ("@udid", login.KmUdid), ("@nikename", login.Nikename),
             ("@head", login.Head), ("@mobile", login.MobileType), ("@now", nowMs));
-        await using var reader = await command.ExecuteReaderAsync(ct);
-        await reader.ReadAsync(ct);
-        return new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2));
+        AccountRecord record;
+        await using (var reader = await command.ExecuteReaderAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            record = new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2));
+        }
+        await DurableAsync(ct);
+        return record;
     }
 
-    public Task<bool> AccountExistsAsync(string kmAccount, CancellationToken ct = default) =>
-        ExistsAsync("SELECT 1 FROM accounts WHERE km_account = @id", kmAccount, ct);
-
-    public async Task SaveScoreAsync(ScoreUpload score, long nowMs, CancellationToken ct = default)
+    // Every upload and ranking read asks this first; accounts are never deleted, so one found stays found.
+    public async Task<bool> AccountExistsAsync(string kmAccount, CancellationToken ct = default)
     {
-        using var lease = await LeaseAsync(ct);
-        var connection = lease.Connection;
-        await using var transaction = await BeginWriteAsync(connection, ct);
-        foreach (var period in new[] { AllTime, RankingQuery.DayOf(nowMs) })
+        if (_knownAccounts.ContainsKey(kmAccount))
+            return true;
+        if (!await ExistsAsync("SELECT 1 FROM accounts WHERE km_account = @id", kmAccount, ct))
+            return false;
+        if (_knownAccounts.Count >= KnownAccountsKept)
+            _knownAccounts.Clear();
+        _knownAccounts.TryAdd(kmAccount, 0);
+        return true;
+    }
+
+    public Task SaveScoreAsync(ScoreUpload score, long nowMs, CancellationToken ct = default) => _writes.SaveAsync(score, nowMs, ct);
+
+    public async Task<int> DeleteDaysBeforeAsync(long day, CancellationToken ct = default)
+    {
+        int deleted;
+        using (var lease = await LeaseAsync(ct))
         {
-            await using var command = Command(connection, SaveScoreSql,
-                ("@game", score.GameCode), ("@rank", score.RankName), ("@period", period), ("@account", score.KmAccount),
-                ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", nowMs));
-            await command.ExecuteNonQueryAsync(ct);
+            var connection = lease.Connection;
+            await using var transaction = await BeginWriteAsync(connection, ct);
+            await using var command = Command(connection, DeleteDaysBeforeSql, ("@day", day));
+            deleted = await command.ExecuteNonQueryAsync(ct);
+            await transaction.CommitAsync(ct);
         }
-        await transaction.CommitAsync(ct);
+        await DurableAsync(ct);
+        if (_index is { } index)
+            await index.DropDaysBeforeAsync(day, ct);
+        foreach (var ranking in _lists.Keys)
+            if (ranking.Period >= 0 && ranking.Period < day)
+                _lists.TryRemove(ranking, out _);
+        return deleted;
+    }
+
+    /// <summary>
+    /// One group commit: every upload of the batch in its two rankings, one transaction. The
+    /// uploads are written in account order, so that writers here and on other backends take row
+    /// locks in the same order and never deadlock; one account's uploads keep the order they came
+    /// in, and each writes its all-time row and then its daily row, under one sequence number.
+    /// </summary>
+    async Task CommitScoresAsync(IReadOnlyList<PendingScore> batch)
+    {
+        var ct = CancellationToken.None;
+        var rows = batch
+            .Select((pending, i) => (pending, Index: i))
+            .OrderBy(upload => upload.pending.Score.GameCode, StringComparer.Ordinal)
+            .ThenBy(upload => upload.pending.Score.RankName, StringComparer.Ordinal)
+            .ThenBy(upload => upload.pending.Score.KmAccount, StringComparer.Ordinal)
+            .SelectMany(upload => new[] { (upload.pending, upload.Index, Period: AllTime), (upload.pending, upload.Index, Period: RankingQuery.DayOf(upload.pending.NowMs)) })
+            .ToList();
+        List<(string Name, object Value)[]> Values(long[]? seqs) => [.. rows.Select(row =>
+        {
+            var score = row.pending.Score;
+            (string, object)[] values =
+            [
+                ("@game", score.GameCode), ("@rank", score.RankName), ("@period", row.Period), ("@account", score.KmAccount),
+                ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", row.pending.NowMs),
+            ];
+            return seqs is null ? values : [.. values, ("@seq", seqs[row.Index])];
+        })];
+
+        RankKey[] keys;
+        using (var lease = await LeaseAsync(ct))
+        {
+            var connection = lease.Connection;
+            if (SequenceInSql is var (next, again))
+            {
+                // One round trip: the batch is its own transaction, and the database numbers the uploads.
+                string[] sql = [SaveScoreSql.Replace("@seq", next) + StoredScoreSql, SaveScoreSql.Replace("@seq", again) + StoredScoreSql];
+                keys = await ExecuteBatchAsync(connection, i => sql[i % 2], Values(null), ct);
+            }
+            else
+            {
+                await using var transaction = await BeginWriteAsync(connection, ct);
+                var seqs = await NextSequenceAsync(connection, transaction, batch.Count, ct);
+                keys = await ExecutePreparedAsync(connection, SaveScoreSql + StoredScoreSql, Values(seqs), ct);
+                await transaction.CommitAsync(ct);
+            }
+        }
+        if (_index is { } index)
+        {
+            var stored = new RankedScore[rows.Count];
+            for (var i = 0; i < rows.Count; i++)
+            {
+                var score = rows[i].pending.Score;
+                stored[i] = new RankedScore(new RankGroup(score.GameCode, score.RankName, rows[i].Period), keys[i] with { Account = score.KmAccount });
+            }
+            await index.ApplyAsync(stored, ct);
+        }
+    }
+
+    /// <summary>
+    /// Where the database numbers the uploads itself: the SQL for "@seq" that takes the next number
+    /// (in an upload's all-time row) and the one that repeats it (in its daily row, the statement
+    /// after). Its group commits then go as one batch of statements in one round trip, their own
+    /// transaction. Null: the store hands out the numbers with <see cref="NextSequenceAsync"/>
+    /// inside a write transaction.
+    /// </summary>
+    protected virtual (string Next, string Again)? SequenceInSql => null;
+
+    /// <summary>How many group commits may run at once: one for a database with one writer.</summary>
+    protected virtual int Writers => 1;
+
+    // Each statement ends in "RETURNING score, seq"; the keys come back with the account left empty.
+    static async Task<RankKey[]> ExecuteBatchAsync(DbConnection connection, Func<int, string> sql, List<(string Name, object Value)[]> values, CancellationToken ct)
+    {
+        var keys = new RankKey[values.Count];
+        await using var batch = connection.CreateBatch();
+        for (var i = 0; i < values.Count; i++)
+        {
+            var command = batch.CreateBatchCommand();
+            command.CommandText = sql(i);
+            foreach (var (name, value) in values[i])
+            {
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = name;
+                parameter.Value = value;
+                command.Parameters.Add(parameter);
+            }
+            batch.BatchCommands.Add(command);
+        }
+        await using var reader = await batch.ExecuteReaderAsync(ct);
+        for (var i = 0; i < keys.Length; i++, await reader.NextResultAsync(ct))
+        {
+            await reader.ReadAsync(ct);
+            keys[i] = new RankKey(reader.GetDouble(0), reader.GetInt64(1), "");
+        }
+        return keys;
+    }
+
+    static async Task<RankKey[]> ExecutePreparedAsync(DbConnection connection, string sql, List<(string Name, object Value)[]> values, CancellationToken ct)
+    {
+        var keys = new RankKey[values.Count];
+        await using var prepared = Command(connection, sql, values[0]);
+        await prepared.PrepareAsync(ct);
+        for (var i = 0; i < keys.Length; i++)
+        {
+            for (var p = 0; p < values[i].Length; p++)
+                prepared.Parameters[p].Value = values[i][p].Value;
+            await using var reader = await prepared.ExecuteReaderAsync(ct);
+            await reader.ReadAsync(ct);
+            keys[i] = new RankKey(reader.GetDouble(0), reader.GetInt64(1), "");
+        }
+        return keys;
     }
 
     public async Task<RankingPage> GetRankingAsync(RankingQuery query, CancellationToken ct = default)
     {
         using var lease = await LeaseAsync(ct);
         var connection = lease.Connection;
-        // One snapshot, so the list and the caller's place agree.
-        await using var transaction = await BeginSnapshotAsync(connection, ct);
         (string, object)[] group = [("@game", query.GameCode), ("@rank", query.RankName), ("@period", PeriodOf(query.Day))];
 
-        var list = new List<RankEntry>();
-        await using (var command = Command(connection, RankingListSql, [.. group, ("@limit", query.Limit)]))
+        // The index holds the caller's entry: the place from it, and the list as read last while the
+        // ranking stood as it stands now, or else once more from SQL.
+        var ranking = new RankGroup(query.GameCode, query.RankName, PeriodOf(query.Day));
+        if (_index is { } index && await index.FindAsync(ranking, query.KmAccount, ct) is { } found)
         {
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct))
-                list.Add(new RankEntry(list.Count + 1, reader.GetString(0), reader.GetInt32(1), reader.GetDouble(2)));
+            var self = new SelfRank((int)found.Ahead + 1, found.Key.Score);
+            if (_lists.TryGetValue(ranking, out var kept) && kept.Version == found.Version && kept.Limit == query.Limit)
+                return new RankingPage(kept.List, self);
+            var fresh = await ReadListAsync(connection, group, query.Limit, ct);
+            _lists[ranking] = new KeptList(found.Version, query.Limit, fresh);
+            return new RankingPage(fresh, self);
         }
 
+        // Otherwise one snapshot, so the list and the caller's place agree.
+        await using var transaction = await BeginSnapshotAsync(connection, ct);
+        var list = await ReadListAsync(connection, group, query.Limit, ct);
         double ownScore;
-        long achievedMs;
+        long seq;
         await using (var command = Command(connection, OwnScoreSql, [.. group, ("@account", query.KmAccount)]))
         {
             await using var reader = await command.ExecuteReaderAsync(ct);
             if (!await reader.ReadAsync(ct))
                 return new RankingPage(list, new SelfRank(0, 0));
             ownScore = reader.GetDouble(0);
-            achievedMs = reader.GetInt64(1);
+            seq = reader.GetInt64(1);
         }
-
         await using var count = Command(connection, AheadCountSql,
-            [.. group, ("@score", ownScore), ("@at", achievedMs), ("@account", query.KmAccount)]);
+            [.. group, ("@score", ownScore), ("@seq", seq), ("@account", query.KmAccount)]);
         var ahead = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
         return new RankingPage(list, new SelfRank((int)ahead + 1, ownScore));
+    }
+
+    /// <summary>A ranking's list as read from SQL once the index had reached <paramref name="Version"/>.</summary>
+    sealed record KeptList(RankVersion Version, int Limit, List<RankEntry> List);
+
+    static async Task<List<RankEntry>> ReadListAsync(DbConnection connection, (string, object)[] group, int limit, CancellationToken ct)
+    {
+        var list = new List<RankEntry>(Math.Min(limit, 128));
+        await using var command = Command(connection, RankingListSql, [.. group, ("@limit", limit)]);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            list.Add(new RankEntry(list.Count + 1, reader.GetString(0), reader.GetInt32(1), reader.GetDouble(2)));
+        return list;
     }
 
     /// <summary>One prepared insert, run for every row inside one transaction.</summary>
@@ -188,12 +441,15 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         using var lease = await LeaseAsync(ct);
         var connection = lease.Connection;
         await using var transaction = await BeginWriteAsync(connection, ct);
+        var rows = InTimeOrder(scores);
+        var seqs = await NextSequenceAsync(connection, transaction, rows.Length, ct);
         await using var command = Command(connection, InsertScoreSql,
-            ("@game", ""), ("@rank", ""), ("@period", 0L), ("@account", ""), ("@name", ""), ("@head", 0), ("@score", 0.0), ("@at", 0L));
+            ("@game", ""), ("@rank", ""), ("@period", 0L), ("@account", ""), ("@name", ""), ("@head", 0), ("@score", 0.0), ("@at", 0L), ("@seq", 0L));
         await command.PrepareAsync(ct);
         var values = command.Parameters;
-        foreach (var score in scores)
+        for (var i = 0; i < rows.Length; i++)
         {
+            var score = rows[i];
             values[0].Value = score.GameCode;
             values[1].Value = score.RankName;
             values[2].Value = PeriodOf(score.Day);
@@ -202,9 +458,67 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
             values[5].Value = score.UserHead;
             values[6].Value = score.Score;
             values[7].Value = score.AchievedMs;
+            values[8].Value = seqs[i];
             await command.ExecuteNonQueryAsync(ct);
         }
         await transaction.CommitAsync(ct);
+        await DurableAsync(ct);
+        await ApplyImportedAsync(rows, seqs, ct);
+    }
+
+    /// <summary>Hands imported rows, once committed, to the index.</summary>
+    protected async Task ApplyImportedAsync(ScoreRecord[] rows, long[] seqs, CancellationToken ct)
+    {
+        if (_index is not { } index)
+            return;
+        const int Chunk = 10_000;
+        for (var start = 0; start < rows.Length; start += Chunk)
+        {
+            var chunk = new RankedScore[Math.Min(Chunk, rows.Length - start)];
+            for (var i = 0; i < chunk.Length; i++)
+            {
+                var row = rows[start + i];
+                chunk[i] = new RankedScore(new RankGroup(row.GameCode, row.RankName, PeriodOf(row.Day)), new RankKey(row.Score, seqs[start + i], row.KmAccount));
+            }
+            await index.ApplyAsync(chunk, ct);
+        }
+    }
+
+    /// <summary>Every stored score in ranking order, for filling an index.</summary>
+    async IAsyncEnumerable<RankedScore> ReadScoresAsync([EnumeratorCancellation] CancellationToken ct)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, ReadScoresSql);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        var group = new RankGroup("", "", 0);
+        while (await reader.ReadAsync(ct))
+        {
+            var (game, rank, period) = (reader.GetString(0), reader.GetString(1), reader.GetInt64(2));
+            // Rows come ranking by ranking: one group value (and its texts) serves all of a ranking's rows.
+            if (group.Period != period || group.RankName != rank || group.GameCode != game)
+                group = new RankGroup(game, rank, period);
+            yield return new RankedScore(group, new RankKey(reader.GetDouble(4), reader.GetInt64(5), reader.GetString(3)));
+        }
+    }
+    /// <summary>
+    /// Imported rows take their sequence numbers in the order of the times they carry (then account
+    /// id byte by byte), so equal imported scores rank as those times say.
+    /// </summary>
+    protected static ScoreRecord[] InTimeOrder(IEnumerable<ScoreRecord> scores)
+    {
+        var rows = scores.ToArray();
+        Array.Sort(rows, (a, b) =>
+        {
+            var order = a.AchievedMs.CompareTo(b.AchievedMs);
+            if (order == 0)
+                order = RankKey.CompareBytes(a.KmAccount, b.KmAccount);
+            if (order == 0)
+                order = RankKey.CompareBytes(a.GameCode, b.GameCode);
+            if (order == 0)
+                order = RankKey.CompareBytes(a.RankName, b.RankName);
+            return order != 0 ? order : PeriodOf(a.Day).CompareTo(PeriodOf(b.Day));
+        });
+        return rows;
     }
 
     protected static long PeriodOf(long? day) => day ?? AllTime;

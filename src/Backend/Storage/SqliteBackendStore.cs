@@ -56,13 +56,30 @@ public sealed class SqliteBackendStore : SqlBackendStore
             user_head   INTEGER NOT NULL,
             score       REAL NOT NULL,
             achieved_ms INTEGER NOT NULL,
+            seq         INTEGER NOT NULL,
             PRIMARY KEY (game_code, rank_name, period, km_account)
         );
-        CREATE INDEX IF NOT EXISTS ix_scores_order
-            ON scores (game_code, rank_name, period, score DESC, achieved_ms, km_account);
+        CREATE TABLE IF NOT EXISTS counters (
+            name  TEXT PRIMARY KEY,
+            value INTEGER NOT NULL
+        );
         """;
 
+    // A store made before the sequence column gets it, its rows numbered in their old order and the
+    // counter set after them; on a store that has the column nothing changes.
+    const string SynchronousSql = "PRAGMA synchronous = NORMAL;";
+
+    const string HasSeqSql = "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'seq'";
+    const string AddSeqSql = "ALTER TABLE scores ADD COLUMN seq INTEGER NOT NULL DEFAULT 0;";
+    const string StartCounterSql = "INSERT OR IGNORE INTO counters (name, value) SELECT 'score_seq', COUNT(*) FROM scores;";
+    const string NextSequenceSql = "UPDATE counters SET value = value + @count WHERE name = 'score_seq' RETURNING value";
+
     readonly string _connectionString;
+
+    // Commits return before their write-ahead log is flushed ("synchronous = NORMAL"); every write
+    // is answered only after this has flushed it. A batch's flush so overlaps the next batch's
+    // writes, which SQLite's one writer could not do if each commit waited for the disk itself.
+    readonly FileSync _log;
 
     // The driver's own pool can, under heavy concurrency, hand one connection to two callers at once
     // (a leak check races with a connection being handed out), so connections are pooled here instead.
@@ -83,6 +100,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     SqliteBackendStore(string connectionString, string path, int maxConnections, TimeSpan wait)
     {
         _connectionString = connectionString;
+        _log = new FileSync(path + "-wal");
         Location = path;
         _slots = new SemaphoreSlim(maxConnections, maxConnections);
         _maxConnections = maxConnections;
@@ -110,14 +128,27 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }.ToString();
         using var connection = new SqliteConnection(connectionString);
         connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA journal_mode = WAL;" + Schema + ConsoleSchema.Sqlite;
-        command.ExecuteNonQuery();
+        Execute(connection, null, "PRAGMA journal_mode = WAL;" + Schema + ConsoleSchema.Sqlite);
+        using (var transaction = connection.BeginTransaction(deferred: false))
+        {
+            using var hasSeq = Command(connection, HasSeqSql);
+            if (Convert.ToInt64(hasSeq.ExecuteScalar()) == 0)
+                Execute(connection, transaction, AddSeqSql + NumberOldScoresSql);
+            Execute(connection, transaction, StartCounterSql + RankIndexSql + MetaSql);
+            transaction.Commit();
+        }
         return new SqliteBackendStore(connectionString, full, maxConnections, wait ?? TimeSpan.FromSeconds(2));
     }
 
+    static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)
+    {
+        using var command = Command(connection, sql);
+        command.Transaction = transaction;
+        command.ExecuteNonQuery();
+    }
+
     /// <summary>Closes the kept connections, so the database file can be moved or deleted.</summary>
-    public override void Dispose()
+    protected override void ReleaseConnections()
     {
         _disposed = true;
         while (_idle.TryTake(out var connection))
@@ -134,6 +165,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
             {
                 connection = new SqliteConnection(_connectionString);
                 connection.Open();
+                using var command = Command(connection, SynchronousSql);
+                command.ExecuteNonQuery();
             }
             return connection;
         }
@@ -177,6 +210,21 @@ public sealed class SqliteBackendStore : SqlBackendStore
             _writeGate.Release();
             throw;
         }
+    }
+
+    protected override Task DurableAsync(CancellationToken ct) => _log.FlushAsync(ct);
+
+    // The counter row is written inside the transaction that holds SQLite's one write lock, so no two
+    // transactions, in this process or another, ever take the same numbers.
+    protected override async ValueTask<long[]> NextSequenceAsync(DbConnection connection, DbTransaction transaction, int count, CancellationToken ct)
+    {
+        await using var command = Command(connection, NextSequenceSql, ("@count", (long)count));
+        command.Transaction = transaction;
+        var last = Convert.ToInt64(await command.ExecuteScalarAsync(ct));
+        var numbers = new long[count];
+        for (var i = 0; i < count; i++)
+            numbers[i] = last - count + 1 + i;
+        return numbers;
     }
 
     // Deferred: the snapshot is fixed at the first read and lasts until the end.

@@ -2,8 +2,12 @@ using System.Numerics;
 
 namespace RingClash.Engine;
 
-/// <summary>An animated offset of an object, in its local space: a shift, a turn (degrees), a scale, and a swing of a named part.</summary>
-public readonly record struct Pose(Vector3 Offset, Vector3 Euler, float Scale = 1f, float Swing = 0f)
+/// <summary>
+/// An animated offset of an object, in its local space: a shift, a turn (degrees), a scale, a swing
+/// of a named part, and a squash or stretch (height times <see cref="Stretch"/>, width and depth
+/// divided by its square root, so the volume stays).
+/// </summary>
+public readonly record struct Pose(Vector3 Offset, Vector3 Euler, float Scale = 1f, float Swing = 0f, float Stretch = 1f)
 {
     public static readonly Pose Rest = new(Vector3.Zero, Vector3.Zero);
 
@@ -13,11 +17,13 @@ public readonly record struct Pose(Vector3 Offset, Vector3 Euler, float Scale = 
         var m = Euler == Vector3.Zero
             ? Matrix4x4.Identity
             : Matrix4x4.CreateFromYawPitchRoll(Euler.Y * MathF.PI / 180f, Euler.X * MathF.PI / 180f, Euler.Z * MathF.PI / 180f);
-        if (Scale != 1f)
+        if (Scale != 1f || Stretch != 1f)
         {
-            m.M11 *= Scale; m.M12 *= Scale; m.M13 *= Scale;
-            m.M21 *= Scale; m.M22 *= Scale; m.M23 *= Scale;
-            m.M31 *= Scale; m.M32 *= Scale; m.M33 *= Scale;
+            var height = Scale * Stretch;
+            var width = Stretch > 0f ? Scale / MathF.Sqrt(Stretch) : Scale;
+            m.M11 *= width; m.M12 *= width; m.M13 *= width;
+            m.M21 *= height; m.M22 *= height; m.M23 *= height;
+            m.M31 *= width; m.M32 *= width; m.M33 *= width;
         }
         m.Translation = Offset;
         return m;

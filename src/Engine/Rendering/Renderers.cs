@@ -10,6 +10,8 @@ public enum Shape
     Cone,
     Plane,
     Torus,
+    Capsule,
+    RoundedBox,
 }
 
 /// <summary>A surface colour, shared by the renderers that use it.</summary>
@@ -32,13 +34,21 @@ public sealed class MeshRenderer : Component
     /// <summary>
     /// Box: edge lengths; sphere: diameter in x; cylinder and cone: diameter in x, height in y;
     /// plane: x by z, facing up; torus: a flat ring x wide, y high and z deep whose tube takes a
-    /// fifth of the width on each side. Every shape is centred on <see cref="Offset"/>.
+    /// fifth of the width on each side; capsule: a cylinder with round ends x wide and y high (the
+    /// ends are half-spheres when y is twice x); rounded box: edge lengths, with edges and corners
+    /// rounded by a sixth of each. Every shape is centred on <see cref="Offset"/>.
     /// </summary>
     public Vector3 Size = Vector3.One;
 
     public Vector3 Offset;
 
     public Material? Material;
+
+    /// <summary>Whether the shape throws a shadow; a ground that only receives shadows says no.</summary>
+    public bool CastsShadows = true;
+
+    /// <summary>Above 0: the upward faces show a checker of tiles this many units across (a floor).</summary>
+    public float TileSize;
 }
 
 /// <summary>The view into the world; the first shown camera draws.</summary>
@@ -104,6 +114,22 @@ public sealed class Camera : Component
         screen = new Vector2((clip.X / clip.W + 1f) / 2f * Screen.Width, (1f - clip.Y / clip.W) / 2f * Screen.Height);
         return true;
     }
+}
+
+/// <summary>
+/// The sky and the air of a scene: a gradient from <see cref="Zenith"/> down to
+/// <see cref="Horizon"/> behind everything, and haze of the horizon's colour that thickens with the
+/// distance from the camera beyond <see cref="FogStart"/>. Without one the camera's background is
+/// plain and the air clear.
+/// </summary>
+public sealed class Atmosphere : Component
+{
+    public Color Zenith = new(0.35f, 0.55f, 0.85f);
+    public Color Horizon = new(0.80f, 0.87f, 0.93f);
+    public float FogStart = 20f;
+
+    /// <summary>Haze added per unit of distance beyond the start, up to full haze (0 is clear air).</summary>
+    public float FogDensity = 0.01f;
 }
 
 /// <summary>The one directional light and the ambient term of the lighting.</summary>

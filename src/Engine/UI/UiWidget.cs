@@ -58,9 +58,12 @@ public sealed class UiText : UiWidget
     public float FontSize = 32f;
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;
+
+    /// <summary>A soft dark edge drawn behind the letters, for text that sits over the 3D view; clear for none.</summary>
+    public Color Shadow = Color.Clear;
 }
 
-/// <summary>A filled rectangle behind other widgets.</summary>
+/// <summary>A filled rectangle behind other widgets (hosts may round its corners and give it a shadow).</summary>
 public sealed class UiPanel : UiWidget
 {
     public Color Color = new(0f, 0f, 0f, 0.6f);

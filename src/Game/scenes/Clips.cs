@@ -33,12 +33,12 @@ internal static class Clips
         var run = new AnimationClip("Run", RunLength, loop: true,
             t => new Pose(new Vector3(0f, 0.08f * MathF.Abs(Wave(t, RunLength)), 0f), new Vector3(8f, 0f, 0f), Swing: -20f + 15f * Wave(t, RunLength)));
         var strike = new AnimationClip(HammerColors.AttackTrigger(color), StrikeLength, loop: false,
-            t => new Pose(Vector3.Zero, Vector3.Zero, Swing: StrikeSwing(t)),
+            t => new Pose(Vector3.Zero, new Vector3(StrikeLean(t), 0f, 0f), Swing: StrikeSwing(t), Stretch: StrikeStretch(t)),
             new AnimationEvent(0f, nameof(Hammer.AttackAni)),
             new AnimationEvent(StrikeHit, nameof(Hammer.ShowHitEffect)),
             new AnimationEvent(StrikeEnd, nameof(Hammer.EndAttack)));
         var death = new AnimationClip("Die", DeathLength, loop: false,
-            t => new Pose(new Vector3(0f, -0.4f * t / DeathLength, 0f), new Vector3(-90f * MathF.Min(1f, 2f * t / DeathLength), 0f, 0f), 1f - 0.4f * t / DeathLength),
+            t => new Pose(DeathKnock(t), new Vector3(-90f * MathF.Min(1f, 2f * t / DeathLength), 0f, 0f), 1f - 0.4f * t / DeathLength),
             new AnimationEvent(DeathLength, nameof(Hammer.DestoryObj)));
         var win = new AnimationClip("Win", WinLength, loop: false,
             t => new Pose(new Vector3(0f, 0.6f * MathF.Sin(MathF.PI * t / WinLength), 0f), Vector3.Zero, Swing: -120f));
@@ -58,6 +58,36 @@ internal static class Clips
         if (t < windUp) return raised * t / windUp;
         if (t < StrikeHit) return raised + (struck - raised) * (t - windUp) / (StrikeHit - windUp);
         return struck * (1f - (t - StrikeHit) / (StrikeLength - StrikeHit));
+    }
+
+    /// <summary>The body leans back while the hammer is raised and forward into the blow, upright again by the end.</summary>
+    static float StrikeLean(float t)
+    {
+        const float back = -12f, forward = 14f, windUp = 0.25f;
+        if (t < windUp) return back * t / windUp;
+        if (t < StrikeHit) return back + (forward - back) * (t - windUp) / (StrikeHit - windUp);
+        return forward * MathF.Max(0f, 1f - (t - StrikeHit) / (StrikeEnd - StrikeHit));
+    }
+
+    /// <summary>Stretched tall in the wind-up, squashed on the hit, springing back before the clip ends.</summary>
+    static float StrikeStretch(float t)
+    {
+        const float windUp = 0.25f, settle = 0.45f;
+        if (t < windUp) return 1f + 0.08f * MathF.Sin(MathF.PI * t / windUp);
+        if (t < StrikeHit) return 1f;
+        if (t >= settle) return 1f;
+        var k = (t - StrikeHit) / (settle - StrikeHit);
+        // A damped bounce: down to 0.8 at once, a small overshoot, then rest.
+        return 1f - 0.2f * MathF.Cos(1.5f * MathF.PI * k) * (1f - k);
+    }
+
+    /// <summary>A dying unit is knocked back (away from where it faces) in a short hop, then sinks.</summary>
+    static Vector3 DeathKnock(float t)
+    {
+        var share = MathF.Min(1f, 2.5f * t / DeathLength);
+        var back = -0.7f * (1f - (1f - share) * (1f - share));
+        var hop = 0.3f * MathF.Sin(MathF.PI * share);
+        return new Vector3(0f, hop - 0.4f * t / DeathLength, back);
     }
 
     /// <summary>The head pulses while the bool named after its colour is set.</summary>

@@ -36,6 +36,19 @@ internal static class GameLevel
     /// <summary>The angle marker stands just outside the ring's mouth, where the player's units pass.</summary>
     const float MarkerReach = 4.45f;
 
+    /// <summary>Top of the ground: the rings' plinths and the lanes rise from it to the units' floor at 0.</summary>
+    public const float GroundTop = -0.6f;
+
+    /// <summary>How far beyond the orbit the ring band, the plinth and its rim reach (x; z a little less).</summary>
+    const float BandReach = 0.8f;
+    const float PlinthReach = 1.0f;
+    const float RimReach = 1.2f;
+    const float RimHeight = 0.14f;
+
+    const float LaneWidth = 1.7f;
+    const float KerbWidth = 0.14f;
+    const float KerbHeight = 0.12f;
+
     public static LevelItem Build()
     {
         var level = Node("Level", null).AddComponent<LevelItem>();
@@ -44,6 +57,10 @@ internal static class GameLevel
         level.platforms = [player, opponent];
         var road = new Material("Road", Palette.Road);
         var tile = new Material("Tile", Palette.Tile);
+        var lane = new Material("Lane", Palette.Lane);
+        var kerb = new Material("Kerb", Palette.Kerb);
+        var lanes = Node("Lanes", null).Transform;
+        foreach (var x in RouteX) BuildLane(lanes, x, lane, kerb);
         for (var i = 0; i < RouteX.Length; i++)
         {
             var route = BuildRoute("Route " + (i + 1), RouteX[i], road, tile);
@@ -62,13 +79,11 @@ internal static class GameLevel
     {
         var obj = Node(name, null, centre);
         var towardOther = isPlayer ? 1f : -1f;
-        // The disk is a flattened cylinder around the orbit; the darker inner disk leaves the ring band visible.
-        var disk = Node("Disk", obj.Transform, new Vector3(0f, -0.05f, 0f));
-        disk.Transform.LocalScale = new Vector3(1f, 1f, (OrbitZ + 0.6f) / (OrbitX + 0.8f));
-        Mesh(disk, Shape.Cylinder, new Vector3(2f * (OrbitX + 0.8f), 0.1f, 2f * (OrbitX + 0.8f)), new Material(name + "Ring", tint));
-        var inner = Node("Inner", obj.Transform, new Vector3(0f, -0.02f, 0f));
-        inner.Transform.LocalScale = new Vector3(1f, 1f, (OrbitZ - 1f) / (OrbitX - 1f));
-        Mesh(inner, Shape.Cylinder, new Vector3(2f * (OrbitX - 1f), 0.1f, 2f * (OrbitX - 1f)), new Material(name + "Inner", Palette.RingInner));
+        // Plinth, rim, ring band and the darker inner disk are flattened cylinders around the orbit.
+        Slab("Plinth", obj.Transform, GroundTop, -0.1f, PlinthReach, new Material(name + "Plinth", Palette.Plinth));
+        Slab("Rim", obj.Transform, -0.04f - RimHeight, -0.04f, RimReach, new Material(name + "Rim", Palette.Rim));
+        Slab("Disk", obj.Transform, -0.1f, 0f, BandReach, new Material(name + "Ring", tint));
+        Slab("Inner", obj.Transform, -0.07f, 0.03f, -1f, new Material(name + "Inner", Palette.RingInner));
 
         var door = Node("Door", obj.Transform, new Vector3(0f, 0f, towardOther * DoorReach));
         Mesh(door, Shape.Box, DoorSize, new Material("Door", Palette.Door), new Vector3(0f, DoorSize.Y / 2f, 0f));
@@ -87,6 +102,33 @@ internal static class GameLevel
         platform.TargetPoint = obj.Transform;
         for (var i = 0; i < Slots; i++) platform.Grids.Add(new PlatformGrid { isEmpty = true });
         return platform;
+    }
+
+    /// <summary>A flat elliptical slab from <paramref name="bottom"/> to <paramref name="top"/>, reaching this far beyond the orbit.</summary>
+    static void Slab(string name, Transform parent, float bottom, float top, float reach, Material material)
+    {
+        var slab = Node(name, parent, new Vector3(0f, (bottom + top) / 2f, 0f));
+        var across = OrbitX + reach;
+        slab.Transform.LocalScale = new Vector3(1f, 1f, (OrbitZ + reach * 0.8f) / across);
+        Mesh(slab, Shape.Cylinder, new Vector3(2f * across, top - bottom, 2f * across), material);
+    }
+
+    /// <summary>The lane under a route: a causeway from plinth to plinth with a kerb along each side.</summary>
+    static void BuildLane(Transform parent, float x, Material lane, Material kerb)
+    {
+        // Where the route leaves the plinth's ellipse, a little inside it.
+        var reachX = OrbitX + PlinthReach;
+        var reachZ = OrbitZ + PlinthReach * 0.8f;
+        var edge = reachZ * MathF.Sqrt(1f - x * x / (reachX * reachX)) - 0.3f;
+        var start = PlayerCentre.Z + edge;
+        var end = OpponentCentre.Z - edge;
+        var middle = new Vector3(x, GroundTop / 2f, (start + end) / 2f);
+        Mesh(Node("Lane", parent, middle), Shape.Box, new Vector3(LaneWidth, -GroundTop, end - start), lane).Offset = new Vector3(0f, -0.005f, 0f);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var at = new Vector3(x + side * (LaneWidth - KerbWidth) / 2f, KerbHeight / 2f, (start + end) / 2f);
+            Mesh(Node("Kerb", parent, at), Shape.Box, new Vector3(KerbWidth, KerbHeight, end - start), kerb);
+        }
     }
 
     static RouteScript BuildRoute(string name, float x, Material road, Material tile)

@@ -15,7 +15,11 @@ internal static class GameScene
     static readonly Vector3 CameraAt = new(0f, 16f, -16f);
     static readonly Vector3 CameraLooksAt = new(0f, 0f, 6.5f);
     const float FieldOfView = 42f;
-    static readonly Vector3 GroundSize = new(60f, 0.1f, 70f);
+    /// <summary>The ground reaches the haze on every side, so no edge of it shows.</summary>
+    static readonly Vector3 GroundSize = new(400f, 0.1f, 400f);
+    const float TileSize = 3f;
+    const float FogStart = 26f;
+    const float FogDensity = 1f / 110f;
 
     public static void Build()
     {
@@ -27,8 +31,17 @@ internal static class GameScene
         lens.Target = CameraLooksAt;
         lens.Background = Palette.Sky;
         camera.Transform.LookAt(CameraLooksAt);
-        Node("Light", null).AddComponent<DirectionalLight>();
-        Mesh(Node("Ground", null, new Vector3(0f, -0.15f, GameLevel.OpponentCentre.Z / 2f)), Shape.Box, GroundSize, new Material("Ground", Palette.Ground));
+        var light = Node("Light", null);
+        light.AddComponent<DirectionalLight>();
+        var air = light.AddComponent<Atmosphere>();
+        air.Zenith = Palette.Sky;
+        air.Horizon = Palette.Horizon;
+        air.FogStart = FogStart;
+        air.FogDensity = FogDensity;
+        // The rings stand on plinths: the ground lies below their tops.
+        var ground = Mesh(Node("Ground", null, new Vector3(0f, GameLevel.GroundTop - GroundSize.Y / 2f, GameLevel.OpponentCentre.Z / 2f)), Shape.Box, GroundSize, new Material("Ground", Palette.Ground));
+        ground.CastsShadows = false;
+        ground.TileSize = TileSize;
 
         // The controller comes first: the level number (GameData) must load before the in-game
         // screen's first frame, and the units are made under the controller's object.

@@ -86,12 +86,12 @@ internal static class GameScreens
     static startUI BuildStart(UIManager manager)
     {
         var obj = Node("StartUI", null);
-        Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(820f, 460f)).Color = Palette.Panel;
-        Text(obj, "RingClash", 76f, Centre, new Vector2(0f, -160f), Palette.PlayerSide);
-        Text(obj, "Hold and drag left or right of where you pressed to turn your ring.", 28f, Centre, new Vector2(0f, -70f), Color.White);
-        Text(obj, HammerColors.Rule, 30f, Centre, new Vector2(0f, -25f), Color.White);
-        Text(obj, "Your fighters wear light gold, the opponent's wear teal.", 26f, Centre, new Vector2(0f, 20f), Color.White);
-        obj.AddComponent<TipLine>().text = Text(obj, "", 22f, Centre, new Vector2(0f, 62f), Palette.PlayerSide);
+        StylePanel(Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(820f, 460f)));
+        Text(obj, "RingClash", TypeScale.Title, Centre, new Vector2(0f, -160f), Palette.PlayerSide);
+        Text(obj, "Hold and drag left or right of where you pressed to turn your ring.", TypeScale.Body, Centre, new Vector2(0f, -70f), Color.White);
+        Text(obj, HammerColors.Rule, TypeScale.Body, Centre, new Vector2(0f, -25f), Color.White);
+        Text(obj, "Your fighters wear light gold, the opponent's wear teal.", TypeScale.Body, Centre, new Vector2(0f, 20f), Color.White);
+        obj.AddComponent<TipLine>().text = Text(obj, "", TypeScale.Small, Centre, new Vector2(0f, 62f), Palette.PlayerSide);
         Button(obj, StartLabel, Centre, new Vector2(0f, 125f), Palette.Go, manager.ClickStartBtn);
         var toggles = obj.AddComponent<SoundToggles>();
         toggles.musicBtn = Toggle(obj, -230f, toggles.ToggleMusic);
@@ -112,10 +112,12 @@ internal static class GameScreens
     {
         var obj = Node("GameUI", null);
         var screen = obj.AddComponent<gameUI>();
-        screen.LevelTxt = Text(obj, "level", 40f, Top, new Vector2(0f, 40f), Color.White);
+        screen.LevelTxt = Text(obj, "level", TypeScale.Heading, Top, new Vector2(0f, 40f), Color.White);
+        screen.LevelTxt.Shadow = Palette.TextShadow;
         var timer = Node("TimeObj", obj.Transform);
         // Beside the far ring, not over it.
-        screen.TimeTxt = Text(timer, "5", 150f, CountdownAt, Vector2.Zero, Palette.PlayerSide);
+        screen.TimeTxt = Text(timer, "5", TypeScale.Display, CountdownAt, Vector2.Zero, Palette.PlayerSide);
+        screen.TimeTxt.Shadow = Palette.TextShadow;
         Sounds.OnShown(timer, Sounds.CountdownTicks);
         screen.TimeObj = timer;
         timer.Hide();
@@ -136,17 +138,23 @@ internal static class GameScreens
     static SceneObject Panel(Transform parent, string name, string title, string label, Color color, Action clicked, bool won, AudioClip jingle)
     {
         var obj = Node(name, parent);
-        Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(680f, 380f)).Color = Palette.Panel;
+        StylePanel(Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(680f, 380f)));
         var reason = obj.AddComponent<ResultReason>();
         reason.won = won;
-        reason.levelTxt = Text(Node("Level", obj.Transform), "", 28f, Centre, new Vector2(0f, -145f), Palette.PlayerSide);
-        Text(obj, title, 72f, Centre, new Vector2(0f, -80f), Color.White);
-        reason.reasonTxt = Text(Node("Reason", obj.Transform), "", 26f, Centre, new Vector2(0f, -10f), Color.White);
+        reason.levelTxt = Text(Node("Level", obj.Transform), "", TypeScale.Body, Centre, new Vector2(0f, -145f), Palette.PlayerSide);
+        Text(obj, title, TypeScale.Title, Centre, new Vector2(0f, -80f), Color.White);
+        reason.reasonTxt = Text(Node("Reason", obj.Transform), "", TypeScale.Body, Centre, new Vector2(0f, -10f), Color.White);
         reason.reasonTxt.Size = new Vector2(660f, 34f);
         Button(obj, label, Centre, new Vector2(0f, 100f), color, clicked);
         Sounds.OnShown(obj, jingle);
         obj.Hide();
         return obj;
+    }
+
+    static void StylePanel(UiPanel panel)
+    {
+        panel.Color = Palette.Panel;
+        panel.Border = Palette.PanelBorder;
     }
 
     static SceneObject BuildConfetti()

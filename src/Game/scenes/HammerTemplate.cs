@@ -8,17 +8,26 @@ namespace RingClash.Game.Content;
 
 /// <summary>
 /// The unit templates "Prefabs/Red", "Prefabs/Black" and "Prefabs/Blue": a small figure with a
-/// hammer. Head and hammer head wear the duel colour; body, hand and legs wear the side tint.
+/// hammer. Head and hammer head wear the duel colour; a collar round the neck (seen from above), a
+/// belt and the hand wear the side tint on a light body with dark legs; the head has white eyes.
 /// </summary>
 internal static class HammerTemplate
 {
-    static readonly Vector3 LegsAt = new(0f, 0.25f, 0f);
-    static readonly Vector3 LegsSize = new(0.5f, 0.5f, 0.3f);
+    const float LegX = 0.14f;
+    static readonly Vector3 LegAt = new(0f, 0.27f, 0f);
+    static readonly Vector3 LegSize = new(0.22f, 0.54f, 0.22f);
     static readonly Vector3 BodyAt = new(0f, 0.82f, 0f);
-    static readonly Vector3 BodySize = new(0.62f, 0.62f, 0.4f);
+    static readonly Vector3 BodySize = new(0.62f, 0.62f, 0.44f);
+    static readonly Vector3 BeltAt = new(0f, 0.66f, 0f);
+    static readonly Vector3 BeltSize = new(0.68f, 0.16f, 0.5f);
+    static readonly Vector3 CollarAt = new(0f, 1.13f, 0f);
+    static readonly Vector3 CollarSize = new(0.72f, 0.14f, 0.6f);
     // Heads large enough to read the duel colour on the far ring.
     static readonly Vector3 HeadAt = new(0f, 1.5f, 0f);
     const float HeadDiameter = 0.84f;
+    /// <summary>Eyes on the front of the head (the unit faces +z): white, so they show on every duel colour.</summary>
+    static readonly Vector3 EyeAt = new(0.16f, 0.07f, 0.35f);
+    const float EyeDiameter = 0.18f;
     static readonly Vector3 ShoulderAt = new(0.42f, 1.0f, 0f);
     static readonly Vector3 HandleSize = new(0.1f, 0.9f, 0.1f);
     static readonly Vector3 HammerHeadAt = new(0f, 0.95f, 0f);
@@ -54,15 +63,22 @@ internal static class HammerTemplate
         var playerSide = new Material("PlayerSide", Palette.PlayerSide);
         var opponentSide = new Material("OpponentSide", Palette.OpponentSide);
         var wood = new Material("Wood", Palette.Wood);
+        var body = new Material("Body", Palette.Body);
+        var legs = new Material("Legs", Palette.Legs);
+        var eye = new Material("Eye", Palette.Eye);
         var metal = new Material("Cage", Palette.Cage);
 
         var root = Node(color.ToString(), null);
         var t = root.Transform;
-        var legs = Part("Legs", t, LegsAt, Shape.Box, LegsSize, playerSide);
-        var body = Part("Body", t, BodyAt, Shape.Box, BodySize, playerSide);
+        foreach (var side in new[] { -1f, 1f }) Part("Leg", t, LegAt + new Vector3(side * LegX, 0f, 0f), Shape.Capsule, LegSize, legs);
+        Part("Body", t, BodyAt, Shape.RoundedBox, BodySize, body);
+        var belt = Part("Belt", t, BeltAt, Shape.RoundedBox, BeltSize, playerSide);
+        var collar = Part("Collar", t, CollarAt, Shape.Torus, CollarSize, playerSide);
 
         var head = Node("Head", t, HeadAt);
         Mesh(head, Shape.Sphere, new Vector3(HeadDiameter), duel);
+        // Too small to throw a shadow worth its cost.
+        foreach (var side in new[] { -1f, 1f }) Part("Eye", head.Transform, EyeAt with { X = side * EyeAt.X }, Shape.Sphere, new Vector3(EyeDiameter), eye).CastsShadows = false;
         var headAni = head.AddComponent<Animator>();
         headAni.Controller = Clips.Head(color);
 
@@ -74,7 +90,7 @@ internal static class HammerTemplate
         var cage = Node("Cage", t);
         foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
         {
-            Part("Bar", cage.Transform, new Vector3(x * CageHalfWidth, CageHeight / 2f, z * CageHalfWidth), Shape.Cylinder, new Vector3(BarThickness, CageHeight, BarThickness), metal);
+            Part("Bar", cage.Transform, new Vector3(x * CageHalfWidth, CageHeight / 2f, z * CageHalfWidth), Shape.Box, new Vector3(BarThickness, CageHeight, BarThickness), metal);
         }
         foreach (var (offset, size) in new[]
         {
@@ -124,7 +140,7 @@ internal static class HammerTemplate
         hammer.color = color;
         hammer.headAni = headAni;
         hammer.effect = death;
-        hammer.renderer = [legs, body, hand];
+        hammer.renderer = [belt, collar, hand];
         hammer.BlueMater = playerSide;
         hammer.blueColor = Palette.PlayerSide;
         hammer.RedMater = opponentSide;

@@ -18,8 +18,8 @@ internal static class LoaderScene
     {
         Node("Camera", null, new Vector3(0f, 2f, -10f)).AddComponent<Camera>().Background = Palette.Panel with { A = 1f };
         var card = Node("TitleCard", null);
-        Text(card, "RingClash", 110f, Centre, new Vector2(0f, -40f), Palette.PlayerSide);
-        Text(card, "loading...", 32f, Centre, new Vector2(0f, 60f), Color.White);
+        Text(card, "RingClash", TypeScale.Hero, Centre, new Vector2(0f, -40f), Palette.PlayerSide);
+        Text(card, "loading...", TypeScale.Lead, Centre, new Vector2(0f, 60f), Color.White);
 
         Node("Loading", null).AddComponent<Loading>();
 

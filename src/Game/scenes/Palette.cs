@@ -19,18 +19,28 @@ internal static class Palette
 
     public static readonly Color PlayerRing = new(0.42f, 0.34f, 0.16f);
     public static readonly Color OpponentRing = new(0.16f, 0.34f, 0.20f);
-    public static readonly Color RingInner = new(0.22f, 0.22f, 0.25f);
-    public static readonly Color Ground = new(0.36f, 0.40f, 0.46f);
+    public static readonly Color RingInner = new(0.30f, 0.31f, 0.36f);
+    public static readonly Color Ground = new(0.55f, 0.60f, 0.68f);
+    public static readonly Color Plinth = new(0.46f, 0.48f, 0.56f);
+    public static readonly Color Rim = new(0.86f, 0.86f, 0.90f);
+    public static readonly Color Lane = new(0.50f, 0.52f, 0.60f);
+    public static readonly Color Kerb = new(0.92f, 0.92f, 0.95f);
     public static readonly Color Road = new(0.78f, 0.74f, 0.64f);
     public static readonly Color Tile = new(0.90f, 0.87f, 0.78f);
     public static readonly Color Door = new(0.55f, 0.57f, 0.62f);
     public static readonly Color Marker = new(1f, 1f, 1f);
     public static readonly Color Wood = new(0.55f, 0.38f, 0.22f);
+    public static readonly Color Body = new(0.94f, 0.91f, 0.85f);
+    public static readonly Color Legs = new(0.26f, 0.27f, 0.33f);
+    public static readonly Color Eye = new(0.98f, 0.98f, 0.98f);
     public static readonly Color Cage = new(0.70f, 0.72f, 0.76f);
     public static readonly Color Smoke = new(0.75f, 0.75f, 0.78f);
 
-    public static readonly Color Sky = new(0.55f, 0.70f, 0.86f);
-    public static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.78f);
+    public static readonly Color Sky = new(0.30f, 0.52f, 0.88f);
+    public static readonly Color Horizon = new(0.80f, 0.87f, 0.95f);
+    public static readonly Color Panel = new(0.09f, 0.12f, 0.22f, 0.88f);
+    public static readonly Color PanelBorder = new(1f, 1f, 1f, 0.16f);
+    public static readonly Color TextShadow = new(0.02f, 0.04f, 0.10f, 0.75f);
     public static readonly Color Go = new(0.16f, 0.62f, 0.28f);
     public static readonly Color Again = new(0.80f, 0.36f, 0.12f);
 

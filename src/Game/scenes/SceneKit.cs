@@ -52,6 +52,7 @@ internal static class SceneKit
     {
         var b = Widget<UiButton>(on, anchor, offset, new Vector2(260f, 80f));
         b.Label = label;
+        b.FontSize = TypeScale.Lead;
         b.Color = color;
         b.Clicked = clicked;
         return b;

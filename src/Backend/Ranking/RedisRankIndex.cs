@@ -1,0 +1,298 @@
+using System.Globalization;
+using System.Text;
+using StackExchange.Redis;
+
+namespace RingClash.Backend.Ranking;
+
+/// <summary>
+/// The rank index in Redis sorted sets, shared by every backend on one database. A ranking is one
+/// sorted set whose score is the negated game score and whose member is the sequence number (16 hex
+/// digits) followed by the account id, so that Redis's order (score, then member byte by byte) is
+/// exactly the SQL order; a hash beside it holds each account's member. When Redis cannot be
+/// reached the index says so once, places are counted in SQL, and when Redis is back the sets are
+/// filled again from the store before they answer.
+/// </summary>
+public sealed class RedisRankIndex : IRankIndex
+{
+    /// <summary>Rows sent to Redis per pipelined round while filling.</summary>
+    const int FillChunk = 2_000;
+
+    static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
+
+    // KEYS: ranking, held, rankings, version; ARGV: account, member, negated score, seq, ranking suffix.
+    // An entry replaces the account's entry only if it ranks ahead of it: writes committed on several
+    // backends may arrive in any order, and a score only ever improves.
+    // Every write moves the version, even one that keeps the place: the name or head may have changed.
+    const string ApplyScript = """
+        redis.call('INCR', KEYS[4])
+        local old = redis.call('HGET', KEYS[2], ARGV[1])
+        if old then
+            if old == ARGV[2] then return 0 end
+            local oldScore = tonumber(redis.call('ZSCORE', KEYS[1], old))
+            local newScore = tonumber(ARGV[3])
+            if oldScore and (oldScore < newScore or (oldScore == newScore and tonumber(string.sub(old, 1, 16), 16) <= tonumber(ARGV[4]))) then
+                return 0
+            end
+            redis.call('ZREM', KEYS[1], old)
+        end
+        redis.call('ZADD', KEYS[1], ARGV[3], ARGV[2])
+        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
+        redis.call('SADD', KEYS[3], ARGV[5])
+        return 1
+        """;
+
+    // KEYS: filled marker, ranking, held, version; ARGV: account. -2: the sets are not (all) there; -1: no entry.
+    const string FindScript = """
+        local filled = redis.call('GET', KEYS[1])
+        if not filled then return -2 end
+        local member = redis.call('HGET', KEYS[3], ARGV[1])
+        if not member then return -1 end
+        return {member, redis.call('ZSCORE', KEYS[2], member), redis.call('ZRANK', KEYS[2], member), filled, redis.call('GET', KEYS[4]) or '0'}
+        """;
+
+    // KEYS: ranking, held, version; ARGV: account.
+    const string RemoveScript = """
+        local old = redis.call('HGET', KEYS[2], ARGV[1])
+        if old then
+            redis.call('ZREM', KEYS[1], old)
+            redis.call('HDEL', KEYS[2], ARGV[1])
+            redis.call('INCR', KEYS[3])
+        end
+        return 0
+        """;
+
+    readonly ConnectionMultiplexer _redis;
+    readonly IDatabase _db;
+    readonly string _prefix;
+    readonly RedisKey _filled;
+    readonly RedisKey _rankings;
+    readonly ILogger _log;
+    readonly CancellationTokenSource _stopping = new();
+    Func<CancellationToken, IAsyncEnumerable<RankedScore>>? _rows;
+    Task _repair = Task.CompletedTask;
+
+    // Down: Redis failed us; every read goes to SQL until the sets have been filled again.
+    volatile bool _down;
+    int _repairing;
+
+    RedisRankIndex(ConnectionMultiplexer redis, string storeId, string description, ILogger log)
+    {
+        _redis = redis;
+        _db = redis.GetDatabase();
+        _prefix = $"ringclash:{storeId}:";
+        _filled = _prefix + "filled";
+        _rankings = _prefix + "rankings";
+        _log = log;
+        Description = description;
+    }
+
+    public string Description { get; }
+
+    /// <summary>True while places come from Redis; false while they are counted in SQL.</summary>
+    public bool Serving => !_down && _rows is not null;
+
+    /// <summary>
+    /// Connects (without waiting for a server that is down: it is retried in the background). The
+    /// keys are named after <paramref name="storeId"/>, so that backends sharing a database share
+    /// them and no two databases mix. A malformed configuration throws <see cref="ArgumentException"/>.
+    /// </summary>
+    public static async Task<RedisRankIndex> ConnectAsync(string configuration, string storeId, ILogger log)
+    {
+        var options = ConfigurationOptions.Parse(configuration);
+        options.AbortOnConnectFail = false;
+        // Commands fail at once while disconnected rather than wait: an upload is never held up by Redis.
+        options.BacklogPolicy = BacklogPolicy.FailFast;
+        options.ConnectTimeout = Math.Min(options.ConnectTimeout, 2000);
+        options.AsyncTimeout = Math.Min(options.AsyncTimeout, 2000);
+        options.ClientName ??= "ringclash-backend";
+        var endpoints = string.Join(", ", options.EndPoints.Select(e => e.ToString()));
+        if (endpoints.Length == 0)
+            throw new ArgumentException("The Redis configuration names no server, e.g. \"127.0.0.1:6379\".", nameof(configuration));
+        var redis = await ConnectionMultiplexer.ConnectAsync(options);
+        return new RedisRankIndex(redis, storeId, $"Redis sorted sets on {endpoints}", log);
+    }
+
+    public async Task LoadAsync(Func<CancellationToken, IAsyncEnumerable<RankedScore>> rows, CancellationToken ct)
+    {
+        _rows = rows;
+        try
+        {
+            // Another backend on this database has filled the sets and keeps them current.
+            if (!await _db.KeyExistsAsync(_filled))
+                await FillAsync(ct);
+        }
+        catch (Exception e) when (IsRedisFailure(e))
+        {
+            GoDown(e);
+        }
+    }
+
+    // Tried while the sets are being filled again: the fill must not miss a write committed after it read the row.
+    public async ValueTask ApplyAsync(IReadOnlyList<RankedScore> rows, CancellationToken ct)
+    {
+        if (!_redis.IsConnected)
+        {
+            GoDown(new RedisConnectionException(ConnectionFailureType.UnableToConnect, "not connected"));
+            return;
+        }
+        try
+        {
+            await Task.WhenAll(rows.Select(ApplyOne));
+        }
+        catch (Exception e) when (IsRedisFailure(e))
+        {
+            GoDown(e);
+        }
+    }
+
+    public async ValueTask<RankPlace?> FindAsync(RankGroup group, string account, CancellationToken ct)
+    {
+        if (!Serving)
+            return null;
+        try
+        {
+            var found = await _db.ScriptEvaluateAsync(FindScript, [_filled, Ranking(group), Held(group), Version(group)], [account]);
+            if (found.Resp2Type != ResultType.Array)
+            {
+                if ((long)found == -2)
+                    StartRepair(); // Redis lost the sets (a restart, a flush): fill them again
+                return null;
+            }
+            var (member, negated, ahead) = ((string)found[0]!, (string)found[1]!, (long)found[2]);
+            var seq = long.Parse(member.AsSpan(0, 16), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            return new RankPlace(new RankKey(-double.Parse(negated, CultureInfo.InvariantCulture), seq, account), ahead,
+                new RankVersion((long)found[3], (long)found[4]));
+        }
+        catch (Exception e) when (IsRedisFailure(e))
+        {
+            GoDown(e);
+            return null;
+        }
+    }
+
+    public async ValueTask RemoveAsync(RankGroup group, string account, CancellationToken ct)
+    {
+        try
+        {
+            await _db.ScriptEvaluateAsync(RemoveScript, [Ranking(group), Held(group), Version(group)], [account]);
+        }
+        catch (Exception e) when (IsRedisFailure(e))
+        {
+            GoDown(e);
+        }
+    }
+
+    public async ValueTask DropDaysBeforeAsync(long day, CancellationToken ct)
+    {
+        try
+        {
+            foreach (var suffix in await _db.SetMembersAsync(_rankings))
+            {
+                var text = (string)suffix!;
+                var period = long.Parse(text[(text.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
+                if (period >= 0 && period < day)
+                {
+                    await _db.KeyDeleteAsync([_prefix + "z:" + text, _prefix + "h:" + text, _prefix + "v:" + text]);
+                    await _db.SetRemoveAsync(_rankings, suffix);
+                }
+            }
+        }
+        catch (Exception e) when (IsRedisFailure(e))
+        {
+            GoDown(e);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stopping.CancelAsync();
+        await _repair;
+        await _redis.DisposeAsync();
+        _stopping.Dispose();
+    }
+
+    /// <summary>Takes the sets out of service for every backend, fills them from the store, and puts them back.</summary>
+    async Task FillAsync(CancellationToken ct)
+    {
+        await _db.KeyDeleteAsync(_filled);
+        var chunk = new List<Task>(FillChunk);
+        await foreach (var row in _rows!(ct))
+        {
+            chunk.Add(ApplyOne(row));
+            if (chunk.Count == FillChunk)
+            {
+                await Task.WhenAll(chunk);
+                chunk.Clear();
+            }
+        }
+        await Task.WhenAll(chunk);
+        // A new value per filling: versions seen before it never pass for later ones.
+        await _db.StringSetAsync(_filled, Random.Shared.NextInt64(1, long.MaxValue));
+    }
+
+    Task ApplyOne(RankedScore row) =>
+        _db.ScriptEvaluateAsync(ApplyScript, [Ranking(row.Group), Held(row.Group), _rankings, Version(row.Group)],
+            [row.Key.Account, Member(row.Key), -row.Key.Score, row.Key.Seq, Suffix(row.Group)]);
+
+    void GoDown(Exception e)
+    {
+        if (!_down)
+        {
+            _down = true;
+            _log.LogWarning("Redis ({Index}) failed: {Reason}. Ranking places are counted in SQL until it is back.", Description, e.Message);
+        }
+        StartRepair();
+    }
+
+    void StartRepair()
+    {
+        if (_rows is null || _stopping.IsCancellationRequested || Interlocked.Exchange(ref _repairing, 1) == 1)
+            return;
+        _repair = Task.Run(RepairAsync);
+    }
+
+    /// <summary>Retries until Redis answers, then fills the sets again: writes made meanwhile reached only SQL.</summary>
+    async Task RepairAsync()
+    {
+        var ct = _stopping.Token;
+        try
+        {
+            while (!ct.IsCancellationRequested)
+            {
+                try
+                {
+                    _down = true;
+                    await FillAsync(ct);
+                    _down = false;
+                    _log.LogInformation("Redis ({Index}) is back; ranking places come from it again.", Description);
+                    return;
+                }
+                catch (Exception e) when (IsRedisFailure(e))
+                {
+                    await Task.Delay(RetryInterval, ct);
+                }
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
+        finally
+        {
+            Volatile.Write(ref _repairing, 0);
+        }
+    }
+
+    static bool IsRedisFailure(Exception e) => e is RedisException or TimeoutException or ObjectDisposedException;
+
+    /// <summary>Game code and rank name in base 64, so that no text of theirs can run into another key.</summary>
+    static string Suffix(RankGroup group) =>
+        $"{Convert.ToBase64String(Encoding.UTF8.GetBytes(group.GameCode))}:{Convert.ToBase64String(Encoding.UTF8.GetBytes(group.RankName))}:{group.Period.ToString(CultureInfo.InvariantCulture)}";
+
+    RedisKey Ranking(RankGroup group) => _prefix + "z:" + Suffix(group);
+
+    RedisKey Held(RankGroup group) => _prefix + "h:" + Suffix(group);
+
+    RedisKey Version(RankGroup group) => _prefix + "v:" + Suffix(group);
+
+    static RedisValue Member(RankKey key) => key.Seq.ToString("x16", CultureInfo.InvariantCulture) + key.Account;
+}

@@ -1,0 +1,114 @@
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+using RingClash.Backend.Storage;
+
+namespace RingClash.Backend.Tests;
+
+/// <summary>Backends as separate processes: two sharing one PostgreSQL and one Redis, and one whose Redis is not there.</summary>
+public sealed class SharedIndexTests : IAsyncLifetime
+{
+    const string Rank = "shared";
+
+    readonly string _folder = Path.Combine(Path.GetTempPath(), "ringclash-shared-" + Guid.NewGuid().ToString("N"));
+    readonly string _schema = "test_" + Guid.NewGuid().ToString("N");
+
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
+
+    public async ValueTask DisposeAsync()
+    {
+        if (PostgresBackend.Server is { } server)
+            await Execute(server, $"DROP SCHEMA IF EXISTS {_schema} CASCADE");
+        if (Directory.Exists(_folder))
+            Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task Two_backends_on_one_database_and_one_redis_give_the_same_places_for_the_same_writes()
+    {
+        if (PostgresBackend.Server is not { } server || PostgresBackend.Redis is not { } redis)
+        {
+            Assert.Skip("needs PostgreSQL and Redis: set RINGCLASH_TEST_PG and RINGCLASH_TEST_REDIS (.ci/run does)");
+            return;
+        }
+        await Execute(server, $"CREATE SCHEMA {_schema}");
+        var schema = new NpgsqlConnectionStringBuilder(server) { SearchPath = _schema, MaxPoolSize = 10 }.ToString();
+        var environment = new Dictionary<string, string> { [Program.PostgresVariable] = schema };
+        using var first = await BackendProcess.StartAsync(Path.Combine(_folder, "a"), ["--redis", redis], environment);
+        using var second = await BackendProcess.StartAsync(Path.Combine(_folder, "b"), ["--redis", redis], environment);
+        Assert.Contains(first.Lines, line => line.Contains("places from the Redis sorted sets"));
+        BackendProcess[] backends = [first, second];
+        var accounts = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => backends[i % 2].NewGuestAccount($"shared-{i}")));
+
+        // Few distinct scores, so most places are decided by who reached a score first.
+        var random = new Random(15);
+        var uploads = Enumerable.Range(0, 240).Select(i => (Backend: backends[random.Next(2)], Account: accounts[random.Next(accounts.Length)], Score: (double)random.Next(1, 6))).ToArray();
+        foreach (var wave in uploads.Chunk(8))
+            await Task.WhenAll(wave.Select(async u => Assert.Equal(0, (await u.Backend.Upload(u.Account, Rank, u.Score)).Code)));
+
+        var expected = await StoredOrder(schema);
+        Assert.Equal(accounts.Length, expected.Count);
+        foreach (var which in new[] { "total", "today" })
+        {
+            foreach (var account in accounts)
+            {
+                var (firstList, firstPlace) = await first.Ranking(which, account, Rank);
+                var (secondList, secondPlace) = await second.Ranking(which, account, Rank);
+                Assert.Equal(expected, firstList);
+                Assert.Equal(expected, secondList);
+                Assert.Equal(expected.IndexOf(account) + 1, firstPlace);
+                Assert.Equal(firstPlace, secondPlace);
+            }
+        }
+        Assert.DoesNotContain(first.Lines.Concat(second.Lines), line => line.Contains("counted in SQL"));
+    }
+
+    [Fact]
+    public async Task Without_its_redis_a_backend_warns_once_and_takes_places_from_sql()
+    {
+        using var backend = await BackendProcess.StartAsync(_folder, ["--redis", $"127.0.0.1:{ClosedPort()}", "--verbose"]);
+        var accounts = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => backend.NewGuestAccount($"no-redis-{i}")));
+
+        for (var i = 0; i < accounts.Length; i++)
+            Assert.Equal(0, (await backend.Upload(accounts[i], Rank, i % 2)).Code);
+        for (var round = 0; round < 3; round++)
+        {
+            // 1 (account 1, then 3), then 0 (account 0, then 2): ties go to the first to reach the score.
+            Assert.Equal(3, (await backend.Ranking("total", accounts[0], Rank)).Self);
+            Assert.Equal(1, (await backend.Ranking("today", accounts[1], Rank)).Self);
+            Assert.Equal(4, (await backend.Ranking("total", accounts[2], Rank)).Self);
+        }
+
+        Assert.Single(backend.Lines, line => line.Contains("Ranking places are counted in SQL until it is back"));
+    }
+
+    /// <summary>The names of the ranking in the stored rows' documented order: score, then sequence, then account.</summary>
+    static async Task<List<string>> StoredOrder(string schema)
+    {
+        await using var connection = new NpgsqlConnection(schema);
+        await connection.OpenAsync();
+        await using var command = SqlBackendStore.Command(connection, $"""
+            SELECT user_name FROM scores WHERE rank_name = '{Rank}' AND period = -1 ORDER BY score DESC, seq, km_account
+            """);
+        var names = new List<string>();
+        await using var reader = await command.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            names.Add(reader.GetString(0));
+        return names;
+    }
+
+    static int ClosedPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    static async Task Execute(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+}
