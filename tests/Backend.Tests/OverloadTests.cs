@@ -86,7 +86,8 @@ public sealed class OverloadTests : IAsyncLifetime
     [Fact]
     public async Task A_burst_never_opens_more_database_connections_than_the_bound_and_waits_too_long_are_busy()
     {
-        await using var host = await Start(new BackendOptions { DatabaseConnections = 2, BusyWait = TimeSpan.FromMilliseconds(50) });
+        // A wait of a millisecond: writes are quick, and a longer one lets the burst through without a busy answer.
+        await using var host = await Start(new BackendOptions { DatabaseConnections = 2, BusyWait = TimeSpan.FromMilliseconds(1) });
         using var http = new HttpClient();
         var database = Path.Combine(host.DataFolder, BackendHost.DatabaseFileName);
         var mostOpen = 0;
