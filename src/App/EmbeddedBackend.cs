@@ -34,7 +34,7 @@ public static class EmbeddedBackend
                 AppKey = GameSettings.AppKey,
                 AdminToken = GameSettings.AdminToken is { Length: > 0 } token ? token : null,
             }).GetAwaiter().GetResult();
-            if (anyPorts) PointSettingsAt(host);
+            if (anyPorts) GameSettings.PointAt(Engine.Settings.Current, host.AccountPort, host.ParameterPort);
             if (host.GeneratedAdminToken is not null) output.WriteLine(host.ConsoleLine());
             return host;
         }
@@ -51,28 +51,6 @@ public static class EmbeddedBackend
     /// <summary>The folder one product's resource files and version file lie in.</summary>
     public static string ProductFolder(string updateRoot, string product) => Path.Combine(updateRoot, product, "resource", "android");
 
-    static void PointSettingsAt(BackendHost host)
-    {
-        var account = host.AccountPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Engine.Settings.Current.Set("AccountHost", "127.0.0.1");
-        Engine.Settings.Current.Set("AccountPort", account);
-        Engine.Settings.Current.Set("ParamHost", "127.0.0.1");
-        Engine.Settings.Current.Set("ParamPort", host.ParameterPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Engine.Settings.Current.Set("UpdateHost", "127.0.0.1:" + account);
-        Engine.Settings.Current.Set("UploadHost", "127.0.0.1");
-    }
-
     /// <summary>Copies the shipped resource set into an update product folder and publishes its version file, once.</summary>
-    public static void Seed(string product)
-    {
-        var seed = Path.Combine(AppContext.BaseDirectory, SeedFolder);
-        if (!Directory.Exists(seed) || File.Exists(Path.Combine(product, BundlePublisher.VersionFileName))) return;
-        foreach (var file in Directory.EnumerateFiles(seed, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(product, Path.GetRelativePath(seed, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-        BundlePublisher.Publish(product);
-    }
+    public static void Seed(string product) => BundlePublisher.Seed(Path.Combine(AppContext.BaseDirectory, SeedFolder), product);
 }

@@ -21,7 +21,8 @@ static class Program
                 Console.WriteLine(Options.Usage);
                 return 0;
             }
-            Settings.Current = Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"), Environment.GetEnvironmentVariables(), options.Settings);
+            Engine.App.Name = GameSettings.AppName;
+            Settings.Current = Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"), Environment.GetEnvironmentVariables(), GameSettings.EnvironmentPrefix, options.Settings);
             if ((Settings.Current.Check(GameSettings.Known.Concat(DesktopOptions.Known)) ?? GameSettings.Validate() ?? CheckPaths(options)) is string problem)
                 throw new UsageException(problem);
         }

@@ -24,6 +24,9 @@ public sealed class BackendHost : IAsyncDisposable
 {
     public const string DatabaseFileName = "backend.db";
 
+    /// <summary>The path prefix of the game's calls (accounts, rankings, uploads, analytics).</summary>
+    public const string GameApiPrefix = "/app/v1";
+
     readonly WebApplication _accounts;
     readonly WebApplication _parameters;
     readonly SqlBackendStore _store;
@@ -255,7 +258,7 @@ public sealed class BackendHost : IAsyncDisposable
             {
                 return SqliteBackendStore.Open(Path.Combine(folders.Data, DatabaseFileName), options.DatabaseConnections, options.BusyWait);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or InvalidDataException)
             {
                 throw new BackendStartException($"The backend cannot use its data folder {folders.Data}: {e.Message}", e);
             }
@@ -268,7 +271,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             throw new BackendStartException($"The PostgreSQL connection string is not valid: {e.Message}", e);
         }
-        catch (NpgsqlException e)
+        catch (Exception e) when (e is NpgsqlException or InvalidDataException)
         {
             throw new BackendStartException($"The backend cannot use its PostgreSQL database: {e.Message}", e);
         }
@@ -293,10 +296,11 @@ public sealed class BackendHost : IAsyncDisposable
         var app = NewApp(options, options.AccountPort, options.UploadLimitBytes + UploadApi.MultipartOverhead);
         access.Guard(app);
         var console = (IConsoleStore)store;
-        new AccountApi(store, options).Map(app);
-        UploadApi.Map(app, folders.Uploads, options.UploadLimitBytes, new UploadQuota(folders.Uploads, options), options.LimitLoopback);
+        var game = app.MapGroup(GameApiPrefix);
+        new AccountApi(store, options).Map(game);
+        UploadApi.Map(game, folders.Uploads, options.UploadLimitBytes, new UploadQuota(folders.Uploads, options), options.LimitLoopback);
         UpdateFiles.Map(app, folders.Updates, (product, path, ct) => CountFetch(app, console, options.Clock, product, path, ct));
-        new AnalyticsApi(console, options.Clock).Map(app);
+        new AnalyticsApi(console, options.Clock).Map(game);
         MapConsole(app, new ConsoleApi(console, options.Clock), versions, folders);
         ErrorAnswers.MapNotFound(app);
         return app;
@@ -305,10 +309,11 @@ public sealed class BackendHost : IAsyncDisposable
     static void MapConsole(WebApplication app, ConsoleApi api, ParameterVersions versions, Folders folders)
     {
         ConsolePage.Map(app);
-        ConsoleRankings.Map(app, api);
-        ConsoleFunnel.Map(app, api);
-        ConsoleParameters.Map(app, api, versions);
-        new ConsoleUpdates(api, folders.Updates, Path.Combine(folders.Data, "console-staging")).Map(app);
+        var calls = app.MapGroup(ConsoleAccess.ApiPrefix);
+        ConsoleRankings.Map(calls, api);
+        ConsoleFunnel.Map(calls, api);
+        ConsoleParameters.Map(calls, api, versions);
+        new ConsoleUpdates(api, folders.Updates, Path.Combine(folders.Data, "console-staging")).Map(calls);
     }
 
     // A count that cannot be written never stops the file from being served.

@@ -16,6 +16,22 @@ public static class BundlePublisher
 
     public sealed record Result(string Path, string Version, long Id, IReadOnlyList<KeyValuePair<string, string>> Resources);
 
+    /// <summary>
+    /// Copies a resource set into an update product folder and publishes its version file, once: a
+    /// folder that has a version file already is left as it is, and a missing set copies nothing.
+    /// </summary>
+    public static void Seed(string seed, string product)
+    {
+        if (!Directory.Exists(seed) || File.Exists(Path.Combine(product, VersionFileName))) return;
+        foreach (var file in Directory.EnumerateFiles(seed, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(product, Path.GetRelativePath(seed, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        Publish(product);
+    }
+
     /// <param name="version">The set's label; by default a fingerprint of the names and hashes.</param>
     /// <param name="id">The set's number; by default one more than the previous version file's, or 1.</param>
     public static Result Publish(string folder, string? version = null, long? id = null)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using RingClash.Engine;
 
 namespace RingClash.Game;
@@ -8,8 +9,21 @@ namespace RingClash.Game;
 /// </summary>
 public static class GameSettings
 {
+    /// <summary>The game's name: the default data folder under the user's local data folder.</summary>
+    public const string AppName = "RingClash";
+
+    /// <summary>Environment variables under this prefix are settings.</summary>
+    public const string EnvironmentPrefix = "RINGCLASH_";
+
     public const string DefaultStoreId = "1000000001";
     public const string DefaultAppKey = "3f6c2a9d8b1e4c7f0a5d2e9b6c3f8a1d";
+
+    // The names of the server addresses: read here, and set together by PointAt.
+    public const string AccountHostName = "AccountHost", AccountPortName = "AccountPort";
+    public const string ParamHostName = "ParamHost", ParamPortName = "ParamPort";
+    public const string UpdateHostName = "UpdateHost", UploadHostName = "UploadHost";
+
+    const string Loopback = "127.0.0.1";
 
     static Settings S => Settings.Current;
 
@@ -19,13 +33,13 @@ public static class GameSettings
         new("StoreId", SettingKind.Text),
         new("AppKey", SettingKind.Text),
         new("PackageId", SettingKind.Text),
-        new("AccountHost", SettingKind.Text),
-        new("AccountPort", SettingKind.WholeNumber),
-        new("ParamHost", SettingKind.Text),
-        new("ParamPort", SettingKind.WholeNumber),
-        new("UpdateHost", SettingKind.Text),
+        new(AccountHostName, SettingKind.Text),
+        new(AccountPortName, SettingKind.WholeNumber),
+        new(ParamHostName, SettingKind.Text),
+        new(ParamPortName, SettingKind.WholeNumber),
+        new(UpdateHostName, SettingKind.Text),
         new("UpdateProduct", SettingKind.Text),
-        new("UploadHost", SettingKind.Text),
+        new(UploadHostName, SettingKind.Text),
         new("UploadTestFile", SettingKind.Text),
         new("OtherGameId", SettingKind.Text),
         new("OtherGameUrl", SettingKind.Text),
@@ -45,21 +59,21 @@ public static class GameSettings
 
     public static string PackageId => S.GetString("PackageId", "com.ringclash.game");
 
-    public static string AccountHost => S.GetString("AccountHost", "127.0.0.1");
+    public static string AccountHost => S.GetString(AccountHostName, Loopback);
 
-    public static int AccountPort => S.GetInt("AccountPort", 8080);
+    public static int AccountPort => S.GetInt(AccountPortName, 8080);
 
-    public static string ParamHost => S.GetString("ParamHost", "127.0.0.1");
+    public static string ParamHost => S.GetString(ParamHostName, Loopback);
 
-    public static int ParamPort => S.GetInt("ParamPort", 7070);
+    public static int ParamPort => S.GetInt(ParamPortName, 7070);
 
     /// <summary>Host (and port) of the update server; by default the account server, which serves the updates too.</summary>
-    public static string UpdateHost => S.GetString("UpdateHost", AccountHost + ":" + AccountPort);
+    public static string UpdateHost => S.GetString(UpdateHostName, AccountHost + ":" + AccountPort);
 
     /// <summary>The product folder on the update server.</summary>
     public static string UpdateProduct => S.GetString("UpdateProduct", "ringclash");
 
-    public static string UploadHost => S.GetString("UploadHost", "127.0.0.1");
+    public static string UploadHost => S.GetString(UploadHostName, Loopback);
 
     /// <summary>The local file the debug panel's upload button sends.</summary>
     public static string UploadTestFile => S.GetString("UploadTestFile", Path.Combine(AppContext.BaseDirectory, "Resources", "upload-test.jpg"));
@@ -83,12 +97,24 @@ public static class GameSettings
     /// <summary>The embedded backend's console token; empty means the backend makes one.</summary>
     public static string AdminToken => S.GetString("AdminToken", "");
 
+    /// <summary>Points every client of the game at one backend on this machine (the embedded one, or a test's).</summary>
+    public static void PointAt(Settings settings, int accountPort, int parameterPort)
+    {
+        var account = accountPort.ToString(CultureInfo.InvariantCulture);
+        settings.Set(AccountHostName, Loopback);
+        settings.Set(AccountPortName, account);
+        settings.Set(ParamHostName, Loopback);
+        settings.Set(ParamPortName, parameterPort.ToString(CultureInfo.InvariantCulture));
+        settings.Set(UpdateHostName, Loopback + ":" + account);
+        settings.Set(UploadHostName, Loopback);
+    }
+
     /// <summary>Checks the values whose shape is fixed; the message names the first bad one.</summary>
     public static string? Validate()
     {
         if (StoreId.Length != 10 || !StoreId.All(char.IsAsciiDigit)) return $"StoreId must be 10 digits, not '{StoreId}'.";
         if (AppKey.Length != 32 || !AppKey.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f')) return $"AppKey must be 32 lower-case hexadecimal digits, not '{AppKey}'.";
-        foreach (var (name, port) in new[] { ("AccountPort", AccountPort), ("ParamPort", ParamPort) })
+        foreach (var (name, port) in new[] { (AccountPortName, AccountPort), (ParamPortName, ParamPort) })
         {
             if (port is < 1 or > 65535) return $"{name} must be a port from 1 to 65535, not {port}.";
         }

@@ -89,7 +89,8 @@ public sealed class DurabilityTests : IAsyncLifetime
                 var connection = new SqliteConnection($"Data Source={Path.Combine(_folder, BackendHost.DatabaseFileName)};Pooling=False");
                 await connection.OpenAsync();
                 return connection;
-            });
+            }
+            );
         }
         if (PostgresBackend.Server is not { } server)
         {
@@ -108,6 +109,7 @@ public sealed class DurabilityTests : IAsyncLifetime
             var connection = new NpgsqlConnection(schema);
             await connection.OpenAsync();
             return connection;
-        });
+        }
+        );
     }
 }

@@ -71,7 +71,7 @@ public sealed class AppWindowTests : IDisposable
     }
 
     [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = "needs a display (install Xvfb, or run under xvfb-run)")]
-    public void AnAutoplayedLevelInTheWindowShowsBothRingsWhereTheCameraPutsThem()
+    public void An_autoplayed_level_in_the_window_shows_both_rings_where_the_camera_puts_them()
     {
         var png = Path.Combine(_folder, "level.png");
         var (code, output) = RunApp("--autoplay", "--frames", "420", "--seed", "3", "--no-backend", "--data", Path.Combine(_folder, "data"), "--screenshot", png);
@@ -91,7 +91,7 @@ public sealed class AppWindowTests : IDisposable
     }
 
     [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = "needs a display and xdotool")]
-    public void AClickOnTheStartButtonStartsTheLevel()
+    public void A_click_on_the_start_button_starts_the_level()
     {
         var data = Path.Combine(_folder, "click");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

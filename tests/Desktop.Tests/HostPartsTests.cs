@@ -53,7 +53,7 @@ public sealed class HostPartsTests
         var defaults = DesktopOptions.FromSettings(new Settings());
         Assert.Equal((1280, 720, "RingClash", false, true, null, null), (defaults.Width, defaults.Height, defaults.Title, defaults.Msaa, defaults.Lighting, defaults.LatinFontPath, defaults.CjkFontPath));
 
-        var settings = Settings.Load(null, new Dictionary<string, string> { ["RINGCLASH_CJK_FONT"] = "/fonts/wide.ttf" },
+        var settings = Settings.Load(null, new Dictionary<string, string> { ["RINGCLASH_CJK_FONT"] = "/fonts/wide.ttf" }, "RINGCLASH_",
             [new("Msaa", "on"), new("Lighting", "false"), new("LatinFont", "/fonts/latin.ttf")]);
         var set = DesktopOptions.FromSettings(settings);
         Assert.Equal((true, false, "/fonts/latin.ttf", "/fonts/wide.ttf"), (set.Msaa, set.Lighting, set.LatinFontPath, set.CjkFontPath));
@@ -67,14 +67,14 @@ public sealed class HostPartsTests
     [InlineData("false", ShadowQuality.Off)]
     public void Shadows_come_from_settings(string? value, ShadowQuality expected)
     {
-        var settings = Settings.Load(null, new Dictionary<string, string>(), value is null ? [] : [new("Shadows", value)]);
+        var settings = Settings.Load(null, new Dictionary<string, string>(), "RINGCLASH_", value is null ? [] : [new("Shadows", value)]);
         Assert.Equal(expected, DesktopOptions.FromSettings(settings).Shadows);
     }
 
     [Fact]
     public void An_unknown_shadow_setting_is_refused_with_the_choices()
     {
-        var settings = Settings.Load(null, new Dictionary<string, string>(), [new("Shadows", "ultra")]);
+        var settings = Settings.Load(null, new Dictionary<string, string>(), "RINGCLASH_", [new("Shadows", "ultra")]);
         var e = Assert.Throws<FormatException>(() => DesktopOptions.FromSettings(settings));
         Assert.Contains("soft, hard or off", e.Message);
     }

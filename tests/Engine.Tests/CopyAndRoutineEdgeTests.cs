@@ -3,30 +3,9 @@ using Xunit;
 
 namespace RingClash.Engine.Tests;
 
-[CollectionDefinition(nameof(CopyAndRoutineEdgeTests), DisableParallelization = true)]
-public sealed class CopyAndRoutineEdgeCollection;
-
 /// <summary>Edges met by the game: copies of disabled components, routines that end themselves, animator bookkeeping.</summary>
-[Collection(nameof(CopyAndRoutineEdgeTests))]
-public sealed class CopyAndRoutineEdgeTests : IDisposable
+public sealed class CopyAndRoutineEdgeTests : EngineTest
 {
-    readonly string _folder = Directory.CreateTempSubdirectory("ringclash-engine-edge-").FullName;
-    readonly HeadlessHost _host = new();
-    readonly LogCapture _log;
-
-    public CopyAndRoutineEdgeTests()
-    {
-        Log.ToConsole = false;
-        EngineRuntime.Reset(_folder);
-        _log = Log.Capture();
-    }
-
-    public void Dispose()
-    {
-        _log.Dispose();
-        Directory.Delete(_folder, true);
-    }
-
     public sealed class Counter : Behaviour
     {
         [NotCopied] public int Shown;
@@ -58,13 +37,13 @@ public sealed class CopyAndRoutineEdgeTests : IDisposable
         var copy = SceneObject.Instantiate(Templates.Get("T")!);
         var counter = copy.Find("Child")!.GetComponent<Counter>()!;
         Assert.False(counter.Enabled);
-        _host.RunFrames(3);
+        Host.RunFrames(3);
         Assert.Equal((0, 0), (counter.Shown, counter.Frames));
         counter.Enabled = true;
-        _host.RunFrames(2);
+        Host.RunFrames(2);
         Assert.Equal(1, counter.Shown);
         Assert.True(counter.Frames >= 1);
-        Assert.Empty(_log.Texts(LogLevel.Error));
+        Assert.Empty(Logs.Texts(LogLevel.Error));
     }
 
     [Theory]
@@ -73,12 +52,12 @@ public sealed class CopyAndRoutineEdgeTests : IDisposable
     public void A_routine_that_hides_its_own_object_ends_there_and_the_frame_goes_on(bool thenWait)
     {
         var counter = SceneObject.Create("Self").AddComponent<Counter>();
-        _host.Frame();
+        Host.Frame();
         var routine = counter.StartRoutine(counter.HideSelf(thenWait))!;
         Assert.True(routine.IsFinished);
-        _host.RunFrames(2);
+        Host.RunFrames(2);
         Assert.True(counter.Frames < 100);
-        Assert.Empty(_log.Texts(LogLevel.Error));
+        Assert.Empty(Logs.Texts(LogLevel.Error));
     }
 
     [Fact]
@@ -88,13 +67,13 @@ public sealed class CopyAndRoutineEdgeTests : IDisposable
         var run = new AnimationClip("Run", 1f, loop: true);
         var animator = SceneObject.Create("Figure").AddComponent<Animator>();
         animator.Controller = new AnimatorController("C") { Default = idle }.WithBool("Run", run);
-        _host.Frame();
+        Host.Frame();
         Assert.Same(idle, animator.CurrentClip);
         animator.SetBool("Run", true);
-        _host.Frame();
+        Host.Frame();
         Assert.Same(run, animator.CurrentClip);
         animator.SetBool("Run", false);
-        _host.Frame();
+        Host.Frame();
         Assert.Same(idle, animator.CurrentClip);
     }
 
@@ -115,5 +94,30 @@ public sealed class CopyAndRoutineEdgeTests : IDisposable
         Assert.Equal(widened.M11, squash.M11, 5);
         Assert.Equal(widened.M22, squash.M22, 5);
         Assert.Equal(widened.M33, squash.M33, 5);
+    }
+
+    // Not inlined, so no local of the test keeps the objects reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference[] PlayThenDestroy()
+    {
+        var objects = Enumerable.Range(0, 3).Select(i => SceneObject.Create("gone" + i)).ToArray();
+        var kept = objects.Select(o => new WeakReference(o.AddComponent<Counter>())).ToArray();
+        Host.RunFrames(2);
+        // A pause notice and an animation event copy the lists too.
+        App.SetPaused(true);
+        App.SetPaused(false);
+        foreach (var o in objects) o.Destroy();
+        Host.RunFrames(2);
+        return kept;
+    }
+
+    [Fact]
+    public void Destroyed_components_are_not_kept_alive_by_the_copies_the_frame_loop_iterates()
+    {
+        var kept = PlayThenDestroy();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(kept, w => Assert.False(w.IsAlive));
     }
 }

@@ -45,7 +45,7 @@ public class FrameOrderTests : EngineTest
     [InlineData(0.25f, 1f, 2f)]
     [InlineData(0.3f, 1f, 1f)]
     [InlineData(1f / 60f, 0.5f, 2f)]
-    public void SecondsWaitResumesOnTheFirstFrameAtOrAfterItsTime(float delta, float scale, float seconds)
+    public void Seconds_wait_resumes_on_the_first_frame_at_or_after_its_time(float delta, float scale, float seconds)
     {
         var host = new HeadlessHost(delta);
         Clock.Scale = scale;
@@ -58,7 +58,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void PhysicsStepWaitResumesOncePerStepWithTheStepLength()
+    public void Physics_step_wait_resumes_once_per_step_with_the_step_length()
     {
         var t = Make<Timed>();
         t.StartRoutine(t.EveryStep());
@@ -68,7 +68,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void CreationHooksThenFirstFrameBeforeTheFirstFrameCall()
+    public void Creation_hooks_then_first_frame_before_the_first_frame_call()
     {
         var r = Make<Recorder>();
         Host.RunFrames(2);
@@ -76,7 +76,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void TimeScaleZeroStopsGameTimeStepsAndWaitsWhileFramesRun()
+    public void Time_scale_zero_stops_game_time_steps_and_waits_while_frames_run()
     {
         var t = Make<Timed>();
         t.StartRoutine(t.WaitSeconds(0.5f));
@@ -92,7 +92,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void HidingStopsRoutinesAndShowingAgainDoesNotResumeThem()
+    public void Hiding_stops_routines_and_showing_again_does_not_resume_them()
     {
         var t = Make<Timed>();
         t.StartRoutine(t.EveryFrame());
@@ -106,7 +106,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void HidingAParentHidesTheChildAndStopsItsRoutines()
+    public void Hiding_a_parent_hides_the_child_and_stops_its_routines()
     {
         var parent = SceneObject.Create("parent");
         var child = SceneObject.Create("child", parent.Transform).AddComponent<Timed>();
@@ -122,7 +122,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void DestroyedObjectIsLiveUntilTheEndOfTheFrame()
+    public void Destroyed_object_is_live_until_the_end_of_the_frame()
     {
         var victim = Make<Recorder>("victim");
         var watcher = Make<Watcher>("watcher");
@@ -152,7 +152,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void DelayedCallByNameRunsOnceAtItsTime()
+    public void Delayed_call_by_name_runs_once_at_its_time()
     {
         var c = Make<Caller>();
         c.CallLater("Ring", 1f);
@@ -173,7 +173,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void NestedRoutinesRunInsideTheirParentAndUntilWaitsHoldUntilTrue()
+    public void Nested_routines_run_inside_their_parent_and_until_waits_hold_until_true()
     {
         var t = Make<Timed>();
         var log = new List<string>();
@@ -202,7 +202,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void AFaultyComponentIsLoggedAndTheFrameGoesOn()
+    public void A_faulty_component_is_logged_and_the_frame_goes_on()
     {
         Make<Thrower>("bad");
         var good = Make<Recorder>("good");
@@ -222,7 +222,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void AFaultySceneLoadedListenerIsLoggedAndTheOthersAndTheFrameGoOn()
+    public void A_faulty_scene_loaded_listener_is_logged_and_the_others_and_the_frame_go_on()
     {
         Scenes.Register("Arena", () => SceneObject.Create("built").AddComponent<Recorder>());
         var seen = new List<string>();
@@ -241,7 +241,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void ComponentsAddedDuringAStepJoinTheNextOne()
+    public void Components_added_during_a_step_join_the_next_one()
     {
         var spawner = Make<Spawner>();
         Host.Frame();
@@ -260,7 +260,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void RoutineStartsAtOnceAndNeverResumesInTheFrameOfItsWait()
+    public void Routine_starts_at_once_and_never_resumes_in_the_frame_of_its_wait()
     {
         var t = Make<Timed>();
         t.StartRoutine(t.EveryFrame());
@@ -273,7 +273,7 @@ public class FrameOrderTests : EngineTest
     }
 
     [Fact]
-    public void StartingARoutineOnAHiddenObjectIsRefusedWithAnErrorLine()
+    public void Starting_a_routine_on_a_hidden_object_is_refused_with_an_error_line()
     {
         var t = Make<Timed>();
         t.SceneObject.Hide();

@@ -7,7 +7,7 @@ namespace RingClash.Engine.Tests;
 public class InputUiAndMediaTests : EngineTest
 {
     [Fact]
-    public void APressAndReleaseBetweenFramesReadsAsOnePress()
+    public void A_press_and_release_between_frames_reads_as_one_press()
     {
         Input.MovePointer(10, 20);
         Input.PressPointer();
@@ -25,7 +25,7 @@ public class InputUiAndMediaTests : EngineTest
     }
 
     [Fact]
-    public void AClickOnAButtonRunsItsHandlerAndThePressBelongsToTheUi()
+    public void A_click_on_a_button_runs_its_handler_and_the_press_belongs_to_the_ui()
     {
         var clicks = 0;
         var b = SceneObject.Create("button").AddComponent<UiButton>();
@@ -74,7 +74,7 @@ public class InputUiAndMediaTests : EngineTest
     }
 
     [Fact]
-    public void DebugGuiButtonsAreHitByPositionAndFieldsTakeTyping()
+    public void Debug_gui_buttons_are_hit_by_position_and_fields_take_typing()
     {
         var p = SceneObject.Create("panel").AddComponent<Panel>();
         Host.Frame();
@@ -102,7 +102,7 @@ public class InputUiAndMediaTests : EngineTest
     }
 
     [Fact]
-    public void AnimatorFiresClipEventsAndReturnsFromOneShots()
+    public void Animator_fires_clip_events_and_returns_from_one_shots()
     {
         var obj = SceneObject.Create("unit");
         var events = obj.AddComponent<Events>();
@@ -128,7 +128,7 @@ public class InputUiAndMediaTests : EngineTest
     }
 
     [Fact]
-    public void MixerOverlapsOneShotsAndRestartsTheMainClip()
+    public void Mixer_overlaps_one_shots_and_restarts_the_main_clip()
     {
         var clip = Synth.Tone("beep", 440f, 0.5f);
         var music = Synth.Tone("music", 220f, 1f);
@@ -156,7 +156,7 @@ public class InputUiAndMediaTests : EngineTest
     }
 
     [Fact]
-    public void SameSeedGivesTheSameRandomSequence()
+    public void Same_seed_gives_the_same_random_sequence()
     {
         Rng.Seed(42);
         var a = Enumerable.Range(0, 8).Select(_ => Rng.Range(0, 18)).ToArray();
@@ -166,7 +166,7 @@ public class InputUiAndMediaTests : EngineTest
     }
 
     [Fact]
-    public void PlatformStandInsRecordWhatTheGameAskedFor()
+    public void Platform_stand_ins_record_what_the_game_asked_for()
     {
         var intent = new Intent(Intent.ActionView, PlatformUri.Parse("market://details?id=com.x")).SetPackage("com.store");
         Activity.Current.StartActivity(intent);

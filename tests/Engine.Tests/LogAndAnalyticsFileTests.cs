@@ -20,7 +20,7 @@ public class LogAndAnalyticsFileTests : EngineTest
     }
 
     [Fact]
-    public void ALogFileThatCannotBeWrittenIsReportedOnceOnStandardErrorAndLoggingGoesOnFromAnyThread()
+    public void A_log_file_that_cannot_be_written_is_reported_once_on_standard_error_and_logging_goes_on_from_any_thread()
     {
         var error = Captured(() =>
         {
@@ -53,7 +53,7 @@ public class LogAndAnalyticsFileTests : EngineTest
     }
 
     [Fact]
-    public void AnAnalyticsFileOnAFullDiskLosesItsLinesQuietlyAfterOneErrorAndWritesAgainWhenThereIsRoom()
+    public void An_analytics_file_on_a_full_disk_loses_its_lines_quietly_after_one_error_and_writes_again_when_there_is_room()
     {
         var file = Path.Combine(DataFolder, AnalyticsKit.FileName);
         File.CreateSymbolicLink(file, FullDevice);
@@ -71,7 +71,7 @@ public class LogAndAnalyticsFileTests : EngineTest
     }
 
     [Fact]
-    public void EveryEventReachesTheFileWhateverItsParametersHold()
+    public void Every_event_reaches_the_file_whatever_its_parameters_hold()
     {
         var loop = new Dictionary<string, object?>();
         loop["self"] = loop;

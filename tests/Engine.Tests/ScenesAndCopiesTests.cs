@@ -20,7 +20,7 @@ public class ScenesAndCopiesTests : EngineTest
     }
 
     [Fact]
-    public void InstantiateRepointsInsideReferencesAndKeepsOutsideOnes()
+    public void Instantiate_repoints_inside_references_and_keeps_outside_ones()
     {
         var outside = SceneObject.Create("outside");
         var skin = new Material("skin", Color.White);
@@ -64,7 +64,7 @@ public class ScenesAndCopiesTests : EngineTest
     }
 
     [Fact]
-    public void SceneLoadFinishesOnALaterFrameAndKeepsOnlySurvivors()
+    public void Scene_load_finishes_on_a_later_frame_and_keeps_only_survivors()
     {
         var built = 0;
         Scenes.Register("First", () => SceneObject.Create("first-object"));
@@ -100,7 +100,7 @@ public class ScenesAndCopiesTests : EngineTest
     }
 
     [Fact]
-    public void FindActiveSkipsHiddenObjectsAndUnknownScenesAreClearErrors()
+    public void Find_active_skips_hidden_objects_and_unknown_scenes_are_clear_errors()
     {
         var hidden = SceneObject.Create("hidden").AddComponent<Recorder>();
         hidden.SceneObject.Hide();
@@ -113,7 +113,7 @@ public class ScenesAndCopiesTests : EngineTest
     }
 
     [Fact]
-    public void ReparentingKeepsTheWorldPlaceAndLookAtFacesTheTarget()
+    public void Reparenting_keeps_the_world_place_and_look_at_faces_the_target()
     {
         var a = SceneObject.Create("a");
         a.Transform.Position = new Vector3(10, 0, 0);

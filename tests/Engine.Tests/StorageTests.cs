@@ -7,7 +7,7 @@ namespace RingClash.Engine.Tests;
 public class StorageTests : EngineTest
 {
     [Fact]
-    public void FlushedValuesSurviveARestartAndUnflushedOnesDoNot()
+    public void Flushed_values_survive_a_restart_and_unflushed_ones_do_not()
     {
         Prefs.SetInt("EventLevelId", 4);
         Prefs.SetFloat("MusicVolume", 0.3f);
@@ -27,7 +27,7 @@ public class StorageTests : EngineTest
     }
 
     [Fact]
-    public void AStaleTemporaryFileFromACrashIsIgnored()
+    public void A_stale_temporary_file_from_a_crash_is_ignored()
     {
         Prefs.SetInt("a", 1);
         Prefs.Flush();
@@ -49,7 +49,7 @@ public class StorageTests : EngineTest
     [InlineData("{\"a\": {\"type\": \"text\", \"value\": \"\\ud800x\"}}")]
     [InlineData("{\"a\": {\"type\": \"float\", \"value\": \"Infinite\"}}")]
     [InlineData("null")]
-    public void AnUnreadableStoreIsSetAsideAndTheStoreStartsEmpty(string content)
+    public void An_unreadable_store_is_set_aside_and_the_store_starts_empty(string content)
     {
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(Path.Combine(DataFolder, Prefs.FileName), content);
@@ -65,7 +65,7 @@ public class StorageTests : EngineTest
     }
 
     [Fact]
-    public void EveryValueTheStoreAcceptsIsWrittenAndReadBack()
+    public void Every_value_the_store_accepts_is_written_and_read_back()
     {
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(Path.Combine(DataFolder, Prefs.FileName), """{"big": {"type": "float", "value": 1e39}}""");
@@ -88,7 +88,7 @@ public class StorageTests : EngineTest
     }
 
     [Fact]
-    public void AFailedFlushLogsOneErrorKeepsTheValuesAndTheNextFlushWritesThem()
+    public void A_failed_flush_logs_one_error_keeps_the_values_and_the_next_flush_writes_them()
     {
         Prefs.SetInt("a", 1);
         Assert.True(Prefs.Flush());
@@ -106,34 +106,54 @@ public class StorageTests : EngineTest
         Assert.Equal(2, Prefs.GetInt("a"));
     }
 
+    // The app names its own prefix; the engine has none of its own.
+    const string Prefix = "GAME_";
+
     [Fact]
-    public void SettingsTakeTheFileThenTheEnvironmentThenTheCommandLine()
+    public void Settings_take_the_file_then_the_environment_then_the_command_line()
     {
         var file = Path.Combine(DataFolder, "settings.json");
         File.WriteAllText(file, """{"AccountHost": "file-host", "AccountPort": 9000, "DebugPanel": true, "AppKey": "k"}""");
-        var env = new Hashtable { ["RINGCLASH_ACCOUNT_HOST"] = "env-host", ["RINGCLASH_APP_KEY"] = "env-key", ["OTHER"] = "x" };
-        var s = Settings.Load(file, env, [new("AppKey", "cli-key")]);
+        var env = new Hashtable { ["GAME_ACCOUNT_HOST"] = "env-host", ["GAME_APP_KEY"] = "env-key", ["OTHER_APP_KEY"] = "x" };
+        var s = Settings.Load(file, env, Prefix, [new("AppKey", "cli-key")]);
         Assert.Equal("env-host", s.GetString("AccountHost", "default"));
         Assert.Equal(9000, s.GetInt("accountport", 1));
         Assert.True(s.GetBool("DebugPanel", false));
         Assert.Equal("cli-key", s.GetString("AppKey", "default"));
-        Assert.Equal("default", s.GetString("Other", "default"));
+        Assert.Equal("default", s.GetString("OtherAppKey", "default"));
         Assert.Throws<FormatException>(() => s.GetInt("AccountHost", 0));
         File.WriteAllText(file, "{\"a\": ");
-        Assert.Throws<FormatException>(() => Settings.Load(file, null, null));
+        Assert.Throws<FormatException>(() => Settings.Load(file, null, Prefix, null));
     }
 
     [Fact]
-    public void CheckRefusesUnknownNamesFromTheFileAndBadValuesFromAnySourceButLetsOtherToolsVariablesPass()
+    public void Check_refuses_unknown_names_from_the_file_and_bad_values_from_any_source_but_lets_other_tools_variables_pass()
     {
         SettingName[] known = [new("DebugPanel", SettingKind.Boolean), new("AccountPort", SettingKind.WholeNumber), new("AccountHost", SettingKind.Text)];
         var file = Path.Combine(DataFolder, "settings.json");
         File.WriteAllText(file, """{"AccountHost": "h", "debug_panel": "on"}""");
-        var tools = new Hashtable { ["RINGCLASH_TEST_PG"] = "Host=x", ["RINGCLASH_ACCOUNT_PORT"] = "9000" };
-        Assert.Null(Settings.Load(file, tools, null).Check(known));
-        Assert.Equal("The setting 'DebugPanel' must be true or false, not 'sometimes' (environment).", Settings.Load(null, new Hashtable { ["RINGCLASH_DEBUG_PANEL"] = "sometimes" }, null).Check(known));
-        Assert.Equal("The setting 'AccountPort' must be a whole number, not '80a' (command line).", Settings.Load(null, null, [new("AccountPort", "80a")]).Check(known));
+        var tools = new Hashtable { ["GAME_TEST_PG"] = "Host=x", ["GAME_ACCOUNT_PORT"] = "9000" };
+        Assert.Null(Settings.Load(file, tools, Prefix, null).Check(known));
+        Assert.Equal("The setting 'DebugPanel' must be true or false, not 'sometimes' (environment).", Settings.Load(null, new Hashtable { ["GAME_DEBUG_PANEL"] = "sometimes" }, Prefix, null).Check(known));
+        Assert.Equal("The setting 'AccountPort' must be a whole number, not '80a' (command line).", Settings.Load(null, null, Prefix, [new("AccountPort", "80a")]).Check(known));
         File.WriteAllText(file, """{"AccountHots": "h"}""");
-        Assert.Equal("Unknown setting 'AccountHots' (file); did you mean 'AccountHost'?", Settings.Load(file, null, null).Check(known));
+        Assert.Equal("Unknown setting 'AccountHots' (file); did you mean 'AccountHost'?", Settings.Load(file, null, Prefix, null).Check(known));
+    }
+
+    [Fact]
+    public void The_engine_takes_the_default_data_folder_and_the_variables_prefix_from_the_app_and_guesses_neither()
+    {
+        App.Reset();
+        try
+        {
+            Assert.Throws<InvalidOperationException>(() => App.DataFolder);
+            App.Name = "SomeGame";
+            Assert.Equal("SomeGame", Path.GetFileName(App.DataFolder));
+        }
+        finally
+        {
+            App.Name = "";
+        }
+        Assert.Throws<ArgumentException>(() => Settings.Load(null, new Hashtable { ["PATH"] = "/bin" }, "", null));
     }
 }

@@ -78,12 +78,19 @@ sealed class BenchBackend : IAsyncDisposable
     {
         var device = Content(HttpUtils.HttpPost_Dic(Url("/app/v1/mobile/register"), new()
         {
-            ["imei"] = imei, ["androidId"] = imei, ["address"] = imei, ["mobileType"] = "android", ["gameCode"] = GameCode,
+            ["imei"] = imei,
+            ["androidId"] = imei,
+            ["address"] = imei,
+            ["mobileType"] = "android",
+            ["gameCode"] = GameCode,
         }));
         var login = Content(HttpUtils.HttpPost_Dic(Url("/app/v1/member/register"), new()
         {
-            ["kmUdid"] = device.GetProperty("kmUdid").GetString()!, ["platformType"] = "guest", ["nikename"] = imei,
-            ["mobileType"] = "android", ["gameCode"] = GameCode,
+            ["kmUdid"] = device.GetProperty("kmUdid").GetString()!,
+            ["platformType"] = "guest",
+            ["nikename"] = imei,
+            ["mobileType"] = "android",
+            ["gameCode"] = GameCode,
         }));
         return login.GetProperty("kmAccount").GetString()!;
     }

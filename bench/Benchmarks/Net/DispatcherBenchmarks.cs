@@ -1,6 +1,7 @@
 using System.Threading.Channels;
 using BenchmarkDotNet.Attributes;
 using RingClash.Engine;
+using RingClash.Game;
 using RingClash.Game.Net;
 
 namespace RingClash.Benchmarks.Net;
@@ -25,7 +26,7 @@ public class DispatcherBenchmarks
     {
         Log.ToConsole = false;
         EngineRuntime.Reset(Path.Combine(Path.GetTempPath(), "ringclash-bench-dispatcher"));
-        UFThreadLoom.ResetProcessState();
+        GameStatics.Reset();
         _loom = SceneObject.Create("UFThreadLoom").AddComponent<UFThreadLoom>();
         World.Step(1f / 60f);
     }

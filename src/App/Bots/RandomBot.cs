@@ -1,7 +1,7 @@
 using System.Numerics;
+using RingClash.Engine;
 using RingClash.Game.Battle;
 using RingClash.Game.Shell;
-using RingClash.Engine;
 
 namespace RingClash.App.Bots;
 

@@ -222,8 +222,8 @@ public sealed class SmartBot : Bot
 
     static float Matchup(HammerColor mine, HammerColor? theirs) =>
         theirs is not HammerColor other ? FreeRouteValue
-        : GameManager.Beats(mine, other) ? WinValue
-        : GameManager.Beats(other, mine) ? LossValue
+        : HammerColors.Beats(mine, other) ? WinValue
+        : HammerColors.Beats(other, mine) ? LossValue
         : TradeValue;
 
     static Hammer? UnitOf(RouteScript route, bool isPlayer)

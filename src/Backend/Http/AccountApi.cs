@@ -12,17 +12,17 @@ internal sealed class AccountApi(IBackendStore store, BackendOptions options)
     public const string GuestPlatform = "guest";
     public const int RankingSize = 100;
 
-    public void Map(WebApplication app)
+    public void Map(IEndpointRouteBuilder routes)
     {
-        app.MapPost("/app/v1/mobile/register", (HttpRequest r, CancellationToken ct) => WithForm(r, RegisterMobile, ct))
+        routes.MapPost("/mobile/register", (HttpRequest r, CancellationToken ct) => WithForm(r, RegisterMobile, ct))
             .RequireRateLimiting(RateLimits.Registration);
-        app.MapPost("/app/v1/member/register", (HttpRequest r, CancellationToken ct) => WithForm(r, RegisterMember, ct))
+        routes.MapPost("/member/register", (HttpRequest r, CancellationToken ct) => WithForm(r, RegisterMember, ct))
             .RequireRateLimiting(RateLimits.Login);
-        app.MapGet("/app/v1/game/gettime", () => Answer.Ok(NowMs));
-        app.MapPost("/app/v1/rank/upload", (HttpRequest r, CancellationToken ct) => WithForm(r, UploadRank, ct))
+        routes.MapGet("/game/gettime", () => Answer.Ok(NowMs));
+        routes.MapPost("/rank/upload", (HttpRequest r, CancellationToken ct) => WithForm(r, UploadRank, ct))
             .RequireRateLimiting(RateLimits.Score);
-        app.MapGet("/app/v1/rank/today", (HttpRequest r, CancellationToken ct) => Ranking(r, daily: true, ct));
-        app.MapGet("/app/v1/rank/total", (HttpRequest r, CancellationToken ct) => Ranking(r, daily: false, ct));
+        routes.MapGet("/rank/today", (HttpRequest r, CancellationToken ct) => Ranking(r, daily: true, ct));
+        routes.MapGet("/rank/total", (HttpRequest r, CancellationToken ct) => Ranking(r, daily: false, ct));
     }
 
     long NowMs => options.Clock.GetUtcNow().ToUnixTimeMilliseconds();

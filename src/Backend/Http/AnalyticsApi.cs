@@ -18,12 +18,13 @@ public sealed record AnalyticsReceipt(int Received, int Stored, int Refused);
 /// </summary>
 internal sealed partial class AnalyticsApi(IConsoleStore store, TimeProvider clock)
 {
-    public const string Path = "/app/v1/analytics";
+    /// <summary>Under the game's prefix: "/app/v1/analytics".</summary>
+    public const string Route = "/analytics";
     public const int MaxRecords = 1000;
     public const int MaxBatchBytes = 1024 * 1024;
     const int MaxParamsBytes = 4096;
 
-    public void Map(WebApplication app) => app.MapPost(Path, (HttpRequest r, CancellationToken ct) => Receive(r, ct));
+    public void Map(IEndpointRouteBuilder routes) => routes.MapPost(Route, (HttpRequest r, CancellationToken ct) => Receive(r, ct));
 
     async Task<IResult> Receive(HttpRequest request, CancellationToken ct)
     {

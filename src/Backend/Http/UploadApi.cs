@@ -17,9 +17,9 @@ internal static partial class UploadApi
     /// <summary>Room for the multipart boundaries and part headers around the file itself.</summary>
     public const long MultipartOverhead = 64 * 1024;
 
-    public static void Map(WebApplication app, string uploadFolder, long limitBytes, UploadQuota quota, bool limitLoopback)
+    public static void Map(IEndpointRouteBuilder routes, string uploadFolder, long limitBytes, UploadQuota quota, bool limitLoopback)
     {
-        app.MapPost("/app/v1/upload/image", async (HttpRequest request, CancellationToken ct) =>
+        routes.MapPost("/upload/image", async (HttpRequest request, CancellationToken ct) =>
             {
                 var form = CheckForm(request, limitBytes);
                 if (form.Refusal is not null)

@@ -14,9 +14,9 @@ internal static class ConsoleFunnel
 {
     public const int DefaultDays = 30;
 
-    public static void Map(WebApplication app, ConsoleApi api)
+    public static void Map(IEndpointRouteBuilder routes, ConsoleApi api)
     {
-        app.MapGet("/console/api/funnel", async (HttpRequest request, CancellationToken ct) =>
+        routes.MapGet("/funnel", async (HttpRequest request, CancellationToken ct) =>
         {
             var fromText = request.Query["from"].ToString();
             var toText = request.Query["to"].ToString();

@@ -28,20 +28,20 @@ public sealed record ParameterRefusal(int Code, string Msg, IReadOnlyList<string
 /// </summary>
 internal static class ConsoleParameters
 {
-    public static void Map(WebApplication app, ConsoleApi api, ParameterVersions versions)
+    public static void Map(IEndpointRouteBuilder routes, ConsoleApi api, ParameterVersions versions)
     {
-        app.MapGet("/console/api/parameters", async (CancellationToken ct) =>
+        routes.MapGet("/parameters", async (CancellationToken ct) =>
         {
             await versions.ImportFileAsync(ct);
             return Answer.Ok(new ParameterOverview(await api.Store.ListParameterAppKeysAsync(ct), ParameterRules.Known));
         });
-        app.MapGet("/console/api/parameters/{appKey}", (string appKey, CancellationToken ct) => View(api, appKey, null, ct));
-        app.MapGet("/console/api/parameters/{appKey}/versions", async (string appKey, CancellationToken ct) =>
+        routes.MapGet("/parameters/{appKey}", (string appKey, CancellationToken ct) => View(api, appKey, null, ct));
+        routes.MapGet("/parameters/{appKey}/versions", async (string appKey, CancellationToken ct) =>
             AppKey.IsValid(appKey) ? Answer.Ok(await api.Store.ListParameterVersionsAsync(appKey, ct)) : BadKey());
-        app.MapGet("/console/api/parameters/{appKey}/versions/{version:long}", (string appKey, long version, CancellationToken ct) =>
+        routes.MapGet("/parameters/{appKey}/versions/{version:long}", (string appKey, long version, CancellationToken ct) =>
             View(api, appKey, version, ct));
-        app.MapPost("/console/api/parameters/{appKey}", (string appKey, HttpRequest r, CancellationToken ct) => Save(api, appKey, r, ct));
-        app.MapPost("/console/api/parameters/{appKey}/rollback", (string appKey, HttpRequest r, CancellationToken ct) => Rollback(api, appKey, r, ct));
+        routes.MapPost("/parameters/{appKey}", (string appKey, HttpRequest r, CancellationToken ct) => Save(api, appKey, r, ct));
+        routes.MapPost("/parameters/{appKey}/rollback", (string appKey, HttpRequest r, CancellationToken ct) => Rollback(api, appKey, r, ct));
     }
 
     static IResult BadKey() => ConsoleApi.Refuse("the app key must be 32 lower-case hexadecimal digits");

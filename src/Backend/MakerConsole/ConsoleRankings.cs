@@ -9,18 +9,18 @@ internal static class ConsoleRankings
 {
     public const int RegistrationDays = 30;
 
-    public static void Map(WebApplication app, ConsoleApi api)
+    public static void Map(IEndpointRouteBuilder routes, ConsoleApi api)
     {
-        app.MapGet("/console/api/rankings", async (CancellationToken ct) => Answer.Ok(await api.Store.ListRankingNamesAsync(ct)));
-        app.MapGet("/console/api/ranking", (HttpRequest r, CancellationToken ct) => Page(api, r, ct));
-        app.MapPost("/console/api/ranking/remove", (HttpRequest r, CancellationToken ct) => Remove(api, r, ct));
-        app.MapGet("/console/api/registrations", async (HttpRequest r, CancellationToken ct) =>
+        routes.MapGet("/rankings", async (CancellationToken ct) => Answer.Ok(await api.Store.ListRankingNamesAsync(ct)));
+        routes.MapGet("/ranking", (HttpRequest r, CancellationToken ct) => Page(api, r, ct));
+        routes.MapPost("/ranking/remove", (HttpRequest r, CancellationToken ct) => Remove(api, r, ct));
+        routes.MapGet("/registrations", async (HttpRequest r, CancellationToken ct) =>
         {
             if (!ConsoleApi.TryQueryNumber(r, "days", RegistrationDays, 1, 3660, out var days))
                 return ConsoleApi.Refuse("days must be a whole number from 1 to 3660");
             return Answer.Ok(await api.Store.GetRegistrationsAsync(api.Today - days + 1, ct));
         });
-        app.MapGet("/console/api/audit", async (CancellationToken ct) => Answer.Ok(await api.Store.ListAuditAsync(100, ct)));
+        routes.MapGet("/audit", async (CancellationToken ct) => Answer.Ok(await api.Store.ListAuditAsync(100, ct)));
     }
 
     static async Task<IResult> Page(ConsoleApi api, HttpRequest request, CancellationToken ct)

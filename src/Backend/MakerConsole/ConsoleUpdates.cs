@@ -35,15 +35,15 @@ internal sealed class ConsoleUpdates(ConsoleApi api, string updateRoot, string s
     // One publish or upload at a time, so a publish never moves half an upload.
     readonly SemaphoreSlim _changing = new(1, 1);
 
-    public void Map(WebApplication app)
+    public void Map(IEndpointRouteBuilder routes)
     {
-        app.MapGet("/console/api/updates", () => Answer.Ok(Products()));
-        app.MapGet("/console/api/updates/{product}", async (string product, CancellationToken ct) =>
+        routes.MapGet("/updates", () => Answer.Ok(Products()));
+        routes.MapGet("/updates/{product}", async (string product, CancellationToken ct) =>
             Folders(product) is var (live, staged)
                 ? Answer.Ok(new UpdateProduct(product, ReadTable(live)?.Table, Files(live, staged), await api.Store.GetFetchesAsync(product, api.Today - FetchDays + 1, ct)))
                 : BadProduct());
-        app.MapPut("/console/api/updates/{product}/files/{**path}", (string product, string? path, HttpRequest r, CancellationToken ct) => Upload(product, path, r, ct));
-        app.MapPost("/console/api/updates/{product}/publish", (string product, HttpRequest r, CancellationToken ct) => Publish(product, r, ct));
+        routes.MapPut("/updates/{product}/files/{**path}", (string product, string? path, HttpRequest r, CancellationToken ct) => Upload(product, path, r, ct));
+        routes.MapPost("/updates/{product}/publish", (string product, HttpRequest r, CancellationToken ct) => Publish(product, r, ct));
     }
 
     /// <summary>The served folder (/gameupdate/{product}/resource/android/) and the staging folder of a product; null for a name that is not a plain folder name.</summary>

@@ -55,25 +55,33 @@ public sealed class PostgresBackendStore : SqlBackendStore
             user_head   integer NOT NULL,
             score       double precision NOT NULL,
             achieved_ms bigint NOT NULL,
-            seq         bigint NOT NULL,
             PRIMARY KEY (game_code, rank_name, period, km_account)
         );
-        CREATE SEQUENCE IF NOT EXISTS score_seq;
+        CREATE INDEX IF NOT EXISTS ix_scores_order
+            ON scores (game_code, rank_name, period, score DESC, achieved_ms, km_account);
         """;
 
-    // A store made before the sequence column gets it, its rows numbered in their old order and the
-    // sequence moved past them; on a store that has the column nothing changes.
+    // The sequence column: a store made before it gets it, its rows numbered in their old order and
+    // the sequence moved past them.
     const string HasSeqSql = """
         SELECT COUNT(*) FROM information_schema.columns
         WHERE table_schema = current_schema() AND table_name = 'scores' AND column_name = 'seq'
         """;
-    const string AddSeqSql = "ALTER TABLE scores ADD COLUMN seq bigint NOT NULL DEFAULT 0;";
+    const string AddSeqSql = "CREATE SEQUENCE IF NOT EXISTS score_seq; ALTER TABLE scores ADD COLUMN seq bigint NOT NULL DEFAULT 0;";
     const string MoveSequenceSql = "SELECT setval('score_seq', COUNT(*) + 1, false) FROM scores;";
+
+    /// <summary>The schema's steps, oldest first; a database has had the first "schema_version" of them.</summary>
+    internal static readonly SchemaStep[] Steps =
+    [
+        new(Schema + ConsoleSchema.Postgres),
+        new(AddSeqSql + NumberOldScoresSql + ";" + MoveSequenceSql, DoneSql: HasSeqSql),
+        new(RankIndexSql + MetaSql),
+    ];
 
     // A sequence hands out numbers without a lock, across every backend on the database.
     const string NextSequenceSql = "SELECT nextval('score_seq') FROM generate_series(1, @count)";
 
-    // Backends starting together against one database take turns creating the schema: concurrent
+    // Backends starting together against one database take turns upgrading the schema: concurrent
     // CREATE TABLE IF NOT EXISTS can otherwise fail on the catalog's unique index.
     const string SchemaLockSql = "SELECT pg_advisory_xact_lock(7320141502180001);";
 
@@ -108,18 +116,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
         {
             await using var connection = await dataSource.OpenConnectionAsync(ct);
             await using var transaction = await connection.BeginTransactionAsync(ct);
-            async Task Execute(string sql)
-            {
-                await using var command = new NpgsqlCommand(sql, connection, transaction);
+            await using (var command = new NpgsqlCommand(SchemaLockSql, connection, transaction))
                 await command.ExecuteNonQueryAsync(ct);
-            }
-            await Execute(SchemaLockSql + Schema + ConsoleSchema.Postgres);
-            await using (var hasSeq = new NpgsqlCommand(HasSeqSql, connection, transaction))
-            {
-                if ((long)(await hasSeq.ExecuteScalarAsync(ct))! == 0)
-                    await Execute(AddSeqSql + NumberOldScoresSql + ";" + MoveSequenceSql);
-            }
-            await Execute(RankIndexSql + MetaSql);
+            await SchemaSteps.UpgradeAsync(connection, transaction, Steps, ct);
             await transaction.CommitAsync(ct);
             return new PostgresBackendStore(dataSource, $"PostgreSQL database {settings.Database} on {settings.Host}:{settings.Port}",
                 wait ?? TimeSpan.FromSeconds(2));

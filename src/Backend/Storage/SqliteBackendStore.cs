@@ -56,22 +56,33 @@ public sealed class SqliteBackendStore : SqlBackendStore
             user_head   INTEGER NOT NULL,
             score       REAL NOT NULL,
             achieved_ms INTEGER NOT NULL,
-            seq         INTEGER NOT NULL,
             PRIMARY KEY (game_code, rank_name, period, km_account)
         );
+        CREATE INDEX IF NOT EXISTS ix_scores_order
+            ON scores (game_code, rank_name, period, score DESC, achieved_ms, km_account);
+        """;
+
+    // The sequence column: a store made before it gets it, its rows numbered in their old order; the
+    // counter then starts after them.
+    const string HasSeqSql = "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'seq'";
+    const string AddSeqSql = "ALTER TABLE scores ADD COLUMN seq INTEGER NOT NULL DEFAULT 0;";
+    const string CountersSql = """
         CREATE TABLE IF NOT EXISTS counters (
             name  TEXT PRIMARY KEY,
             value INTEGER NOT NULL
         );
         """;
-
-    // A store made before the sequence column gets it, its rows numbered in their old order and the
-    // counter set after them; on a store that has the column nothing changes.
-    const string SynchronousSql = "PRAGMA synchronous = NORMAL;";
-
-    const string HasSeqSql = "SELECT COUNT(*) FROM pragma_table_info('scores') WHERE name = 'seq'";
-    const string AddSeqSql = "ALTER TABLE scores ADD COLUMN seq INTEGER NOT NULL DEFAULT 0;";
     const string StartCounterSql = "INSERT OR IGNORE INTO counters (name, value) SELECT 'score_seq', COUNT(*) FROM scores;";
+
+    /// <summary>The schema's steps, oldest first; a database has had the first "schema_version" of them.</summary>
+    internal static readonly SchemaStep[] Steps =
+    [
+        new(Schema + ConsoleSchema.Sqlite),
+        new(AddSeqSql + NumberOldScoresSql, DoneSql: HasSeqSql),
+        new(CountersSql + StartCounterSql + RankIndexSql + MetaSql),
+    ];
+
+    const string SynchronousSql = "PRAGMA synchronous = NORMAL;";
     const string NextSequenceSql = "UPDATE counters SET value = value + @count WHERE name = 'score_seq' RETURNING value";
 
     readonly string _connectionString;
@@ -128,13 +139,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }.ToString();
         using var connection = new SqliteConnection(connectionString);
         connection.Open();
-        Execute(connection, null, "PRAGMA journal_mode = WAL;" + Schema + ConsoleSchema.Sqlite);
+        Execute(connection, null, "PRAGMA journal_mode = WAL;");
         using (var transaction = connection.BeginTransaction(deferred: false))
         {
-            using var hasSeq = Command(connection, HasSeqSql);
-            if (Convert.ToInt64(hasSeq.ExecuteScalar()) == 0)
-                Execute(connection, transaction, AddSeqSql + NumberOldScoresSql);
-            Execute(connection, transaction, StartCounterSql + RankIndexSql + MetaSql);
+            // The driver runs these at once; the store is not shared until Open returns.
+            SchemaSteps.UpgradeAsync(connection, transaction, Steps).GetAwaiter().GetResult();
             transaction.Commit();
         }
         return new SqliteBackendStore(connectionString, full, maxConnections, wait ?? TimeSpan.FromSeconds(2));

@@ -162,28 +162,21 @@ public sealed class Animator : Behaviour
     /// <summary>Calls the named method without arguments on every behaviour of this object that has one.</summary>
     public void SendMessage(string method)
     {
-        // A copy of the list, as a called method may add or remove components; pooled, so an event allocates nothing.
-        var copy = World.RentCopy(SceneObject.Components);
-        try
+        // A copy of the list, as a called method may add or remove components.
+        using var components = new ListCopy<Component>(SceneObject.Components);
+        for (var i = 0; i < components.Count; i++)
         {
-            for (var i = 0; copy[i] is { } c; i++)
+            if (components[i] is not Behaviour b || b.IsDestroyedComponent) continue;
+            var m = FindMethod(b.GetType(), method);
+            if (m is null) continue;
+            try
             {
-                if (c is not Behaviour b || b.IsDestroyedComponent) continue;
-                var m = FindMethod(b.GetType(), method);
-                if (m is null) continue;
-                try
-                {
-                    m.Invoke(b, null);
-                }
-                catch (TargetInvocationException e)
-                {
-                    Log.Exception(e.InnerException ?? e, $"Animation event {method} on '{Name}' failed");
-                }
+                m.Invoke(b, null);
             }
-        }
-        finally
-        {
-            World.ReturnCopy(copy);
+            catch (TargetInvocationException e)
+            {
+                Log.Exception(e.InnerException ?? e, $"Animation event {method} on '{Name}' failed");
+            }
         }
     }
 

@@ -21,7 +21,7 @@ public abstract class Behaviour : Component
             return null;
         }
         var r = new Routine(this, body);
-        World.AddRoutine(r);
+        Scheduler.Add(r);
         r.Advance();
         return r;
     }
@@ -31,7 +31,7 @@ public abstract class Behaviour : Component
         if (routine is not null && routine.Owner == this) routine.Finish();
     }
 
-    public void StopAllRoutines() => World.StopRoutines(this);
+    public void StopAllRoutines() => Scheduler.StopRoutines(this);
 
     /// <summary>Calls the named method (public or not, no arguments) once, after <paramref name="seconds"/> of game time.</summary>
     public void CallLater(string methodName, float seconds)
@@ -42,11 +42,11 @@ public abstract class Behaviour : Component
             Log.Error($"{GetType().Name} has no method '{methodName}' without arguments to call later.");
             return;
         }
-        World.AddDelayedCall(this, method, Clock.TimeExact + Math.Max(0f, seconds));
+        Scheduler.AddDelayedCall(this, method, Clock.TimeExact + Math.Max(0f, seconds));
     }
 
     /// <summary>Whether a delayed call of the named method is still waiting.</summary>
-    public bool IsCallPending(string methodName) => World.HasDelayedCall(this, methodName);
+    public bool IsCallPending(string methodName) => Scheduler.HasDelayedCall(this, methodName);
 
     internal static MethodInfo? FindMethod(Type type, string name)
     {

@@ -71,18 +71,6 @@ public abstract class Component
     protected internal virtual void OnPauseChanged(bool paused) { }
 }
 
-/// <summary>Which hooks a component type overrides, so the loop only visits those that care.</summary>
-[Flags]
-internal enum HookSet
-{
-    None = 0,
-    FirstFrame = 1,
-    PhysicsStep = 2,
-    Frame = 4,
-    Gui = 8,
-    Pause = 16,
-}
-
 /// <summary>The live-object test.</summary>
 public static class LiveObjectExtensions
 {

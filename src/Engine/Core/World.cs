@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace RingClash.Engine;
 
 /// <summary>
@@ -15,14 +13,8 @@ public static class World
     static readonly List<Component> GuiHooks = [];
     static readonly List<Component> PauseHooks = [];
     static readonly List<Component> CreatedInBatch = [];
-    static readonly List<Routine> Routines = [];
-    static readonly List<DelayedCall> DelayedCalls = [];
     static readonly List<SceneObject> DestroyQueue = [];
-    static readonly List<SceneObject> DestroyScratch = [];
-    static readonly Dictionary<Type, HookSet> HookCache = [];
-    static Component[] _componentScratch = new Component[256];
-    static Routine[] _routineScratch = new Routine[64];
-    static DelayedCall[] _callScratch = new DelayedCall[16];
+    static readonly List<SceneObject> Leaving = [];
     static int _batchDepth;
     static bool _removedComponents;
 
@@ -39,18 +31,10 @@ public static class World
     public static long ObjectsCreated { get; private set; }
 
     /// <summary>Timed routines started so far.</summary>
-    public static long RoutinesStarted { get; private set; }
+    public static long RoutinesStarted => Scheduler.RoutinesStarted;
 
     /// <summary>Routines that have not finished.</summary>
-    public static int RoutineCount
-    {
-        get
-        {
-            var n = 0;
-            foreach (var r in Routines) if (!r.IsFinished) n++;
-            return n;
-        }
-    }
+    public static int RoutineCount => Scheduler.RoutineCount;
 
     /// <summary>
     /// Runs one frame, in this order:
@@ -87,8 +71,8 @@ public static class World
         RunFirstFrames();
         RunPhysicsSteps();
         RunFrameHooks();
-        ResumeRoutines();
-        RunDelayedCalls();
+        Scheduler.ResumeRoutines();
+        Scheduler.RunDelayedCalls();
         Mixer.Advance(Clock.UnscaledDelta);
         RunGui();
         draw?.Invoke();
@@ -110,11 +94,11 @@ public static class World
     {
         if (!_firstFramesDue) return;
         _firstFramesDue = false;
-        var n = Snapshot(PendingFirstFrame);
+        using var waiting = new ListCopy<Component>(PendingFirstFrame);
         PendingFirstFrame.Clear();
-        for (var i = 0; i < n; i++)
+        for (var i = 0; i < waiting.Count; i++)
         {
-            var c = _componentScratch[i];
+            var c = waiting[i];
             if (c.IsDestroyedComponent) continue;
             if (!c.CreatedHookRun || !c.IsActive)
             {
@@ -141,7 +125,7 @@ public static class World
             Clock.Delta = Clock.PhysicsStep;
             Clock.InPhysicsStep = true;
             CallEach(PhysicsHooks, HookSet.PhysicsStep);
-            ResumeRoutines(RoutineWait.PhysicsStep);
+            Scheduler.ResumeRoutines(RoutineWait.PhysicsStep);
         }
         Clock.InPhysicsStep = false;
         Clock.TimeExact = Clock.FrameTimeExact;
@@ -160,10 +144,10 @@ public static class World
     /// <summary>Calls one per-step hook on every active component of <paramref name="list"/> that has had its first frame.</summary>
     static void CallEach(List<Component> list, HookSet hook)
     {
-        var n = Snapshot(list);
-        for (var i = 0; i < n; i++)
+        using var components = new ListCopy<Component>(list);
+        for (var i = 0; i < components.Count; i++)
         {
-            var c = _componentScratch[i];
+            var c = components[i];
             if (!c.FirstFrameDone || !c.IsActive) continue;
             try
             {
@@ -178,67 +162,14 @@ public static class World
         }
     }
 
-    static void ResumeRoutines()
-    {
-        ResumeRoutines(RoutineWait.Frame);
-        ResumeRoutines(RoutineWait.Seconds);
-        ResumeRoutines(RoutineWait.Until);
-        Routines.RemoveAll(static r => r.IsFinished);
-    }
-
-    static void ResumeRoutines(RoutineWait kind)
-    {
-        var n = Routines.Count;
-        if (_routineScratch.Length < n) _routineScratch = new Routine[Math.Max(n, _routineScratch.Length * 2)];
-        Routines.CopyTo(_routineScratch);
-        for (var i = 0; i < n; i++)
-        {
-            var r = _routineScratch[i];
-            _routineScratch[i] = null!;
-            if (r.IsFinished || r.Waiting != kind) continue;
-            var due = kind switch
-            {
-                RoutineWait.PhysicsStep => r.WaitedAtStep < Clock.PhysicsStepCount,
-                RoutineWait.Frame => r.WaitedAtFrame < Clock.Frame,
-                RoutineWait.Seconds => r.WaitedAtFrame < Clock.Frame && Clock.TimeExact >= r.ResumeAt - 1e-9,
-                RoutineWait.Until => r.WaitedAtFrame < Clock.Frame && r.ConditionHolds(),
-                _ => false,
-            };
-            if (due) r.Advance();
-        }
-    }
-
-    static void RunDelayedCalls()
-    {
-        var n = DelayedCalls.Count;
-        if (n == 0) return;
-        if (_callScratch.Length < n) _callScratch = new DelayedCall[Math.Max(n, _callScratch.Length * 2)];
-        DelayedCalls.CopyTo(_callScratch);
-        for (var i = 0; i < n; i++)
-        {
-            var call = _callScratch[i];
-            _callScratch[i] = null!;
-            if (!call.Owner.IsLive())
-            {
-                DelayedCalls.Remove(call);
-                continue;
-            }
-            if (call.ScheduledAtFrame >= Clock.Frame || Clock.TimeExact < call.Due - 1e-9) continue;
-            DelayedCalls.Remove(call);
-            try { call.Method.Invoke(call.Owner, null); }
-            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, Describe(call.Owner, call.Method.Name)); }
-            catch (Exception e) { Log.Exception(e, Describe(call.Owner, call.Method.Name)); }
-        }
-    }
-
     static void DestroyQueued()
     {
         if (DestroyQueue.Count == 0) return;
-        DestroyScratch.Clear();
-        DestroyScratch.AddRange(DestroyQueue);
-        DestroyQueue.Clear();
-        foreach (var obj in DestroyScratch) DestroyNow(obj);
-        DestroyScratch.Clear();
+        using (var queued = new ListCopy<SceneObject>(DestroyQueue))
+        {
+            DestroyQueue.Clear();
+            for (var i = 0; i < queued.Count; i++) DestroyNow(queued[i]);
+        }
         CompactAfterRemoval();
     }
 
@@ -259,7 +190,7 @@ public static class World
                 catch (Exception e) { Log.Exception(e, Describe(c, nameof(Component.OnDestroying))); }
             }
             c.IsDestroyedComponent = true;
-            if (c is Behaviour b) StopRoutines(b);
+            if (c is Behaviour b) Scheduler.StopRoutines(b);
         }
         _removedComponents = true;
         obj.IsDestroyed = true;
@@ -277,20 +208,22 @@ public static class World
         GuiHooks.RemoveAll(static c => c.IsDestroyedComponent);
         PauseHooks.RemoveAll(static c => c.IsDestroyedComponent);
         PendingFirstFrame.RemoveAll(static c => c.IsDestroyedComponent);
-        DelayedCalls.RemoveAll(static d => d.Owner.IsDestroyedComponent);
-        Routines.RemoveAll(static r => r.IsFinished);
+        Scheduler.Compact();
     }
 
     /// <summary>Destroys every object whose tree is not marked to survive scene changes (scene unload).</summary>
     internal static void DestroySceneObjects()
     {
-        DestroyScratch.Clear();
+        // The roots to go are chosen before any is destroyed: destruction hooks may reparent or create objects.
         foreach (var o in Objects)
         {
-            if (o.Transform.Parent is null && !o.SurvivesSceneChanges) DestroyScratch.Add(o);
+            if (o.Transform.Parent is null && !o.SurvivesSceneChanges) Leaving.Add(o);
         }
-        foreach (var o in DestroyScratch) DestroyNow(o);
-        DestroyScratch.Clear();
+        using (var leaving = new ListCopy<SceneObject>(Leaving))
+        {
+            Leaving.Clear();
+            for (var i = 0; i < leaving.Count; i++) DestroyNow(leaving[i]);
+        }
         CompactAfterRemoval();
     }
 
@@ -333,8 +266,10 @@ public static class World
     /// <summary>Tells every active component that the app was paused (true) or resumed (false).</summary>
     public static void NotifyPause(bool paused)
     {
-        foreach (var c in PauseHooks.ToArray())
+        using var hooks = new ListCopy<Component>(PauseHooks);
+        for (var i = 0; i < hooks.Count; i++)
         {
+            var c = hooks[i];
             if (!c.CreatedHookRun || !c.IsActive) continue;
             try { c.OnPauseChanged(paused); }
             catch (Exception e) { Log.Exception(e, Describe(c, nameof(Component.OnPauseChanged))); }
@@ -350,7 +285,7 @@ public static class World
     internal static void RegisterComponent(Component c)
     {
         c.Registered = true;
-        c.Hooks = HooksOf(c.GetType());
+        c.Hooks = HookCache.Of(c.GetType());
         PendingFirstFrame.Add(c);
         _firstFramesDue = true;
         if ((c.Hooks & HookSet.PhysicsStep) != 0) PhysicsHooks.Add(c);
@@ -369,10 +304,11 @@ public static class World
         if (--_batchDepth > 0) return;
         while (CreatedInBatch.Count > 0)
         {
-            var batch = CreatedInBatch.ToArray();
+            using var batch = new ListCopy<Component>(CreatedInBatch);
             CreatedInBatch.Clear();
-            foreach (var c in batch)
+            for (var i = 0; i < batch.Count; i++)
             {
+                var c = batch[i];
                 if (!c.IsDestroyedComponent && !c.SceneObject.IsDestroyed) RunCreated(c);
             }
         }
@@ -395,49 +331,23 @@ public static class World
 
     static void NotifySubtree(SceneObject obj, bool shown)
     {
-        // Copy first: hooks may add components or reparent children. The copies are pooled, as
-        // showing and hiding effects happens during play.
-        var components = RentCopy(obj.Components);
-        try
+        // Copied first: hooks may add components or reparent children.
+        using (var components = new ListCopy<Component>(obj.Components))
         {
-            for (var i = 0; components[i] is { } c; i++)
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 if (!c.Registered || !c.CreatedHookRun || c.IsDestroyedComponent || !c.Enabled) continue;
-                if (!shown && c is Behaviour b) StopRoutines(b);
+                if (!shown && c is Behaviour b) Scheduler.StopRoutines(b);
                 CallShown(c, shown);
             }
         }
-        finally
+        using var children = new ListCopy<Transform>(obj.Transform.Children);
+        for (var i = 0; i < children.Count; i++)
         {
-            ReturnCopy(components);
+            var child = children[i];
+            if (child.SceneObject.ShownSelf) NotifySubtree(child.SceneObject, shown);
         }
-        var children = RentCopy(obj.Transform.Children);
-        try
-        {
-            for (var i = 0; children[i] is { } child; i++)
-            {
-                if (child.SceneObject.ShownSelf) NotifySubtree(child.SceneObject, shown);
-            }
-        }
-        finally
-        {
-            ReturnCopy(children);
-        }
-    }
-
-    /// <summary>A pooled copy of a list, null after its last item; give it back with <see cref="ReturnCopy{T}"/>.</summary>
-    internal static T[] RentCopy<T>(IReadOnlyList<T> list) where T : class
-    {
-        var copy = System.Buffers.ArrayPool<T>.Shared.Rent(list.Count + 1);
-        for (var i = 0; i < list.Count; i++) copy[i] = list[i];
-        copy[list.Count] = null!;
-        return copy;
-    }
-
-    internal static void ReturnCopy<T>(T[] copy) where T : class
-    {
-        Array.Clear(copy);
-        System.Buffers.ArrayPool<T>.Shared.Return(copy);
     }
 
     internal static void ActiveChanged(Component c, bool active)
@@ -457,65 +367,9 @@ public static class World
         catch (Exception e) { Log.Exception(e, Describe(c, shown ? nameof(Component.OnShown) : nameof(Component.OnHidden))); }
     }
 
-    internal static void AddRoutine(Routine r)
-    {
-        Routines.Add(r);
-        RoutinesStarted++;
-    }
-
-    internal static void StopRoutines(Behaviour owner)
-    {
-        foreach (var r in Routines)
-        {
-            if (r.Owner == owner) r.Finish();
-        }
-    }
-
-    internal static void AddDelayedCall(Behaviour owner, MethodInfo method, double due) =>
-        DelayedCalls.Add(new DelayedCall(owner, method, due, Clock.Frame));
-
-    internal static bool HasDelayedCall(Behaviour owner, string method)
-    {
-        foreach (var d in DelayedCalls)
-        {
-            if (d.Owner == owner && d.Method.Name == method) return true;
-        }
-        return false;
-    }
-
     internal static void QueueDestroy(SceneObject obj) => DestroyQueue.Add(obj);
 
-    static int Snapshot(List<Component> list)
-    {
-        var n = list.Count;
-        if (_componentScratch.Length < n) _componentScratch = new Component[Math.Max(n, _componentScratch.Length * 2)];
-        list.CopyTo(_componentScratch);
-        return n;
-    }
-
-    static HookSet HooksOf(Type type)
-    {
-        lock (HookCache)
-        {
-            if (HookCache.TryGetValue(type, out var set)) return set;
-            set = HookSet.None;
-            if (Overrides(type, nameof(Component.OnFirstFrame))) set |= HookSet.FirstFrame;
-            if (Overrides(type, nameof(Component.OnPhysicsStep))) set |= HookSet.PhysicsStep;
-            if (Overrides(type, nameof(Component.OnFrame))) set |= HookSet.Frame;
-            if (Overrides(type, nameof(Component.OnGui))) set |= HookSet.Gui;
-            if (Overrides(type, nameof(Component.OnPauseChanged))) set |= HookSet.Pause;
-            HookCache[type] = set;
-            return set;
-        }
-    }
-
-    static bool Overrides(Type type, string hook)
-    {
-        var m = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
-    }
-
-    static string Describe(Component c, string hook) => $"{c.GetType().Name}.{hook} on '{c.Name}'";
+    internal static string Describe(Component c, string hook) => $"{c.GetType().Name}.{hook} on '{c.Name}'";
 
     /// <summary>Forgets every object, routine and pending call without running hooks (tests, fresh worlds).</summary>
     internal static void Reset()
@@ -532,17 +386,11 @@ public static class World
         GuiHooks.Clear();
         PauseHooks.Clear();
         CreatedInBatch.Clear();
-        foreach (var r in Routines) r.Finish();
-        Routines.Clear();
-        DelayedCalls.Clear();
+        Scheduler.Reset();
         DestroyQueue.Clear();
         _batchDepth = 0;
         _removedComponents = false;
         _firstFramesDue = false;
         ObjectsCreated = 0;
-        RoutinesStarted = 0;
-        Array.Clear(_componentScratch);
     }
-
-    sealed record DelayedCall(Behaviour Owner, MethodInfo Method, double Due, long ScheduledAtFrame);
 }

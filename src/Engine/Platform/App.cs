@@ -6,10 +6,15 @@ public static class App
     static string? _dataFolder;
     static volatile int _mainThreadId;
 
-    /// <summary>The writable data folder; by default the user's local data folder + "RingClash".</summary>
+    /// <summary>The app's name, set once by the program at start; it names the default data folder.</summary>
+    public static string Name { get; set; } = "";
+
+    /// <summary>The writable data folder; by default the user's local data folder + <see cref="Name"/>.</summary>
     public static string DataFolder
     {
-        get => _dataFolder ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "RingClash");
+        get => _dataFolder ??= Name.Length > 0
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Name)
+            : throw new InvalidOperationException("The app has no name to make its data folder from; set App.Name or App.DataFolder first.");
         set => _dataFolder = Path.GetFullPath(value);
     }
 

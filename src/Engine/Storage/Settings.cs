@@ -16,14 +16,12 @@ public enum SettingKind
 public readonly record struct SettingName(string Name, SettingKind Kind);
 
 /// <summary>
-/// Settings by name, from a JSON file beside the executable, then "RINGCLASH_*" environment
-/// variables, then the command line; a later source wins. Names match without regard to case
-/// or underscores, so RINGCLASH_ACCOUNT_HOST sets "AccountHost".
+/// Settings by name, from a JSON file beside the executable, then the environment variables that
+/// start with the app's prefix, then the command line; a later source wins. Names match without
+/// regard to case or underscores, so with the prefix "APP_" the variable APP_ACCOUNT_HOST sets "AccountHost".
 /// </summary>
 public sealed class Settings
 {
-    public const string EnvironmentPrefix = "RINGCLASH_";
-
     public const string FromFile = "file", FromEnvironment = "environment", FromCommandLine = "command line";
 
     readonly Dictionary<string, string> _values = [];
@@ -40,8 +38,10 @@ public sealed class Settings
     /// Reads the sources in order. A settings file that is not a JSON object of plain values is an
     /// error the caller sees (a setting silently ignored would be worse).
     /// </summary>
-    public static Settings Load(string? jsonFile, IDictionary? environment, IEnumerable<KeyValuePair<string, string>>? commandLine)
+    public static Settings Load(string? jsonFile, IDictionary? environment, string environmentPrefix, IEnumerable<KeyValuePair<string, string>>? commandLine)
     {
+        if (environment is not null && environmentPrefix.Length == 0)
+            throw new ArgumentException("Environment variables are read only under a prefix of the app's own.", nameof(environmentPrefix));
         var s = new Settings();
         if (jsonFile is not null && File.Exists(jsonFile))
         {
@@ -72,8 +72,8 @@ public sealed class Settings
         {
             foreach (DictionaryEntry e in environment)
             {
-                if (e.Key is string k && k.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase) && e.Value is string v)
-                    s.Set(k[EnvironmentPrefix.Length..], v, FromEnvironment);
+                if (e.Key is string k && k.StartsWith(environmentPrefix, StringComparison.OrdinalIgnoreCase) && e.Value is string v)
+                    s.Set(k[environmentPrefix.Length..], v, FromEnvironment);
             }
         }
         if (commandLine is not null)
@@ -94,7 +94,7 @@ public sealed class Settings
     /// <summary>
     /// The first setting that is not one of <paramref name="known"/> or whose value has the wrong
     /// shape, as one sentence (with the nearest known name for a misspelt one); null when all are
-    /// sound. Unknown RINGCLASH_* variables are let pass: tools share that prefix.
+    /// sound. Unknown variables under the prefix are let pass: tools share it.
     /// </summary>
     public string? Check(IEnumerable<SettingName> known)
     {

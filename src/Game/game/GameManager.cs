@@ -190,20 +190,16 @@ public sealed class GameManager : Behaviour
         return decision;
     }
 
-    /// <summary>True when <paramref name="strong"/> beats <paramref name="weak"/>: Red beats Blue, Blue beats Black, Black beats Red.</summary>
-    public static bool Beats(HammerColor strong, HammerColor weak) =>
-        (strong, weak) is (HammerColor.Red, HammerColor.Blue) or (HammerColor.Blue, HammerColor.Black) or (HammerColor.Black, HammerColor.Red);
-
     /// <summary>Settles a duel by colour, at the player's strike.</summary>
     public void GetDuleResult(Hammer player, Hammer AI)
     {
-        if (Beats(player.color, AI.color))
+        if (HammerColors.Beats(player.color, AI.color))
         {
             player.isDule = false;
             player.StartRoutine(player.IeGetDuleHammer(true));
             AI.Death();
         }
-        else if (Beats(AI.color, player.color))
+        else if (HammerColors.Beats(AI.color, player.color))
         {
             player.Death();
             AI.isDule = false;

@@ -38,8 +38,6 @@ public sealed class Hammer : Behaviour
     /// <summary>The step on its route at which every unit starts.</summary>
     const int StartStep = 3;
 
-    static readonly string[] ColourNames = ["Red", "Black", "Blue"];
-    static readonly string[] AttackTriggers = ["RedAttack", "BlackAttack", "BlueAttack"];
     static readonly Color OpponentParticles = new(1f, 0f, 0f, 1f);
 
     public RouteScript routeScript = null!;
@@ -111,7 +109,7 @@ public sealed class Hammer : Behaviour
 
     protected override void OnFirstFrame()
     {
-        headAni.SetBool(ColourNames[(int)color], true);
+        headAni.SetBool(HammerColors.Name(color), true);
         Ani = SceneObject.GetComponent<Animator>();
     }
 
@@ -319,7 +317,7 @@ public sealed class Hammer : Behaviour
     {
         Ani!.SetBool("Run", false);
         Ani.SetBool("Idle", false);
-        Ani.SetTrigger(AttackTriggers[(int)color]);
+        Ani.SetTrigger(HammerColors.AttackTrigger(color));
         status = HammerStatus.Attack;
         if (isPlayer) GameManager.instance.GetDuleResult(this, targetHammer!);
     }

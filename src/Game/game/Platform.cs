@@ -51,7 +51,7 @@ public sealed class Platform : Behaviour
     /// <summary>Fills every marked slot with a unit of a colour drawn from the bag.</summary>
     public void Init()
     {
-        var bag = new List<HammerColor>(3 * BagRounds);
+        var bag = new List<HammerColor>(HammerColors.All.Length * BagRounds);
         for (var i = 0; i < Grids.Count; i++)
         {
             var grid = Grids[i];
@@ -77,9 +77,7 @@ public sealed class Platform : Behaviour
     {
         for (var round = 0; round < BagRounds; round++)
         {
-            bag.Add(HammerColor.Red);
-            bag.Add(HammerColor.Blue);
-            bag.Add(HammerColor.Black);
+            foreach (var color in HammerColors.All) bag.Add(color);
         }
     }
 

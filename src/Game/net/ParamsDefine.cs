@@ -26,6 +26,10 @@ public static class ParamsDefine
 
     public static string KMSERVER_URL_TODAYRANK => Account("/app/v1/rank/today");
 
+    /// <summary>The debug panel's test upload: the upload host on the account server's port.</summary>
+    public static string KMSERVER_URL_UPLOADIMAGE =>
+        "http://" + GameSettings.UploadHost + ":" + GameSettings.AccountPort.ToString(CultureInfo.InvariantCulture) + "/app/v1/upload/image";
+
     /// <summary>Known to the server; nothing here sends to it.</summary>
     public static string KMSERVER_URL_CRASHREPORT => Account("/app/v1/crash/report");
 

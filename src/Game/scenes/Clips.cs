@@ -32,7 +32,7 @@ internal static class Clips
             t => new Pose(new Vector3(0f, 0.03f * Wave(t, IdleLength), 0f), Vector3.Zero, Swing: -10f));
         var run = new AnimationClip("Run", RunLength, loop: true,
             t => new Pose(new Vector3(0f, 0.08f * MathF.Abs(Wave(t, RunLength)), 0f), new Vector3(8f, 0f, 0f), Swing: -20f + 15f * Wave(t, RunLength)));
-        var strike = new AnimationClip(color + "Attack", StrikeLength, loop: false,
+        var strike = new AnimationClip(HammerColors.AttackTrigger(color), StrikeLength, loop: false,
             t => new Pose(Vector3.Zero, new Vector3(StrikeLean(t), 0f, 0f), Swing: StrikeSwing(t), Stretch: StrikeStretch(t)),
             new AnimationEvent(0f, nameof(Hammer.AttackAni)),
             new AnimationEvent(StrikeHit, nameof(Hammer.ShowHitEffect)),
@@ -46,7 +46,7 @@ internal static class Clips
         return new AnimatorController("Hammer") { Default = idle, SwingPart = SwingPart }
             .WithBool("Run", run)
             .WithBool("Idle", idle)
-            .WithTrigger(color + "Attack", strike)
+            .WithTrigger(HammerColors.AttackTrigger(color), strike)
             .WithTrigger("Die", death, hold: true)
             .WithTrigger("Win", win);
     }
@@ -94,7 +94,7 @@ internal static class Clips
     public static AnimatorController Head(HammerColor color)
     {
         var pulse = new AnimationClip("HeadPulse", 0.8f, loop: true, t => new Pose(Vector3.Zero, Vector3.Zero, 1f + 0.08f * Wave(t, 0.8f)));
-        return new AnimatorController("Head").WithBool(color.ToString(), pulse);
+        return new AnimatorController("Head").WithBool(HammerColors.Name(color), pulse);
     }
 
     /// <summary>The cage lifts away and shrinks once its animator is enabled, then stays gone.</summary>

@@ -89,7 +89,7 @@ internal static class GameScreens
         StylePanel(Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(820f, 460f)));
         Text(obj, "RingClash", TypeScale.Title, Centre, new Vector2(0f, -160f), Palette.PlayerSide);
         Text(obj, "Hold and drag left or right of where you pressed to turn your ring.", TypeScale.Body, Centre, new Vector2(0f, -70f), Color.White);
-        Text(obj, "Red beats Blue, Blue beats Black, Black beats Red.", TypeScale.Body, Centre, new Vector2(0f, -25f), Color.White);
+        Text(obj, HammerColors.Rule, TypeScale.Body, Centre, new Vector2(0f, -25f), Color.White);
         Text(obj, "Your fighters wear light gold, the opponent's wear teal.", TypeScale.Body, Centre, new Vector2(0f, 20f), Color.White);
         obj.AddComponent<TipLine>().text = Text(obj, "", TypeScale.Small, Centre, new Vector2(0f, 62f), Palette.PlayerSide);
         Button(obj, StartLabel, Centre, new Vector2(0f, 125f), Palette.Go, manager.ClickStartBtn);

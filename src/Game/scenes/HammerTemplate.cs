@@ -54,7 +54,7 @@ internal static class HammerTemplate
     {
         HammerColor.Red => Shape.Box,
         HammerColor.Blue => Shape.Sphere,
-        _ => Shape.Cone,
+        HammerColor.Black => Shape.Cone,
     };
 
     public static SceneObject Build(HammerColor color)

@@ -59,6 +59,6 @@ internal static class Palette
     {
         HammerColor.Red => Red,
         HammerColor.Black => Black,
-        _ => Blue,
+        HammerColor.Blue => Blue,
     };
 }

@@ -60,8 +60,8 @@ public sealed class RouteMarkers : Behaviour
     public static RouteOutcome Outcome(Hammer? mine, Hammer? theirs)
     {
         if (mine is null || theirs is null) return RouteOutcome.None;
-        if (GameManager.Beats(mine.color, theirs.color)) return RouteOutcome.Win;
-        return GameManager.Beats(theirs.color, mine.color) ? RouteOutcome.Loss : RouteOutcome.Trade;
+        if (HammerColors.Beats(mine.color, theirs.color)) return RouteOutcome.Win;
+        return HammerColors.Beats(theirs.color, mine.color) ? RouteOutcome.Loss : RouteOutcome.Trade;
     }
 
     // In the GUI pass, after every unit has moved this frame, so the marks sit on them.

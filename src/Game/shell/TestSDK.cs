@@ -86,8 +86,7 @@ public class TestSDK : Singleton<TestSDK>
         if (GUIButton(3, 4, "Show Total Rank")) sdk.totalRankInfo(ShowInLabel);
         if (GUIButton(4, 1, "Test Upload Image"))
         {
-            var url = "http://" + GameSettings.UploadHost + ":" + GameSettings.AccountPort + "/app/v1/upload/image";
-            HttpUtils.AsyncUploadFile(url, GameSettings.UploadTestFile, "aaaa.jpg", OnUploaded);
+            HttpUtils.AsyncUploadFile(ParamsDefine.KMSERVER_URL_UPLOADIMAGE, GameSettings.UploadTestFile, "aaaa.jpg", OnUploaded);
         }
         GUIButton(4, 2, "Test Log10");
 

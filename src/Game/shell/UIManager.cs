@@ -1,6 +1,6 @@
 using RingClash.Engine;
-using RingClash.Game.Sdk;
 using RingClash.Game.Battle;
+using RingClash.Game.Sdk;
 
 namespace RingClash.Game.Shell;
 

@@ -8,7 +8,7 @@ public sealed class VibrationController : Behaviour
     /// <summary>0 or absent means haptics on; any other value turns them off. Only read.</summary>
     public const string VibrateKey = "vibrate";
 
-    public static VibrationController instance { get; private set; } = null!;
+    public static VibrationController instance { get; internal set; } = null!;
 
     /// <summary>Whether <see cref="Impact"/> plays anything.</summary>
     public bool vibrate;

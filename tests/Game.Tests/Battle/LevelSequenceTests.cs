@@ -1,6 +1,6 @@
 using RingClash.Engine;
-using RingClash.Game.Shell;
 using RingClash.Game.Battle;
+using RingClash.Game.Shell;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
@@ -25,7 +25,7 @@ public sealed class LevelSequenceTests : IDisposable
     [InlineData(true)]
     public void The_debug_key_starts_a_level_sequence_only_while_the_debug_panel_is_on(bool panel)
     {
-        Settings.Current = Settings.Load(null, null, [new("DebugPanel", panel ? "true" : "false")]);
+        Settings.Current = Settings.Load(null, null, GameSettings.EnvironmentPrefix, [new("DebugPanel", panel ? "true" : "false")]);
         _w.Host.Key(GameManager.DebugKey);
         _w.Host.RunFrames(3);
         Assert.Equal(panel, _w.Game.gameStatus == gameStatus.Rotate);

@@ -8,10 +8,7 @@ using Xunit;
 namespace RingClash.Game.Tests.Net;
 
 // The tests read the process-wide log, so nothing else may log while they run.
-[CollectionDefinition(nameof(HttpUtilsTests), DisableParallelization = true)]
-public sealed class HttpUtilsCollection;
-
-[Collection(nameof(HttpUtilsTests))]
+[Collection(nameof(GameWorld))]
 public sealed class HttpUtilsTests : IDisposable
 {
     public enum Op

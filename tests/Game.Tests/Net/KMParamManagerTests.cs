@@ -6,7 +6,7 @@ using Xunit;
 
 namespace RingClash.Game.Tests.Net;
 
-[Collection(nameof(NetWorld))]
+[Collection(nameof(GameWorld))]
 public sealed class KMParamManagerTests : NetWorld
 {
     const string Stored = """{"code":0,"dataCount":1,"message":"stored","dataList":[{"name":"ShowBanner","value":"0","remark":""}]}""";

@@ -7,38 +7,24 @@ using Xunit;
 
 namespace RingClash.Game.Tests.Net;
 
-// Engine-world tests share the one world, clock, log and preferences store of the process.
-[CollectionDefinition(nameof(NetWorld), DisableParallelization = true)]
-public sealed class NetWorldCollection;
-
 /// <summary>
-/// A fresh engine in a temporary data folder with no dispatcher made yet, a log capture, and the
-/// settings and culture of the process given back afterwards.
+/// Network tests: a world without the game's content (no dispatcher made yet, default settings), a
+/// log capture, servers that end with the test, and waits for worker threads.
 /// </summary>
 public abstract class NetWorld : IDisposable
 {
     static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
-    readonly Settings _settings = Settings.Current;
+    readonly GameWorld _world = new(content: false);
     readonly List<IDisposable> _owned = [];
-    readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    protected NetWorld()
-    {
-        Log.ToConsole = false;
-        Network.Settle();
-        Folder = Directory.CreateTempSubdirectory("ringclash-net-").FullName;
-        EngineRuntime.Reset(Folder);
-        UFThreadLoom.ResetProcessState();
-        Settings.Current = new Settings();
-        Lines = Log.Capture();
-    }
+    protected NetWorld() => Lines = Log.Capture();
 
-    protected string Folder { get; }
+    protected string Folder => _world.Folder;
 
     protected LogCapture Lines { get; }
 
-    protected HeadlessHost Host { get; } = new();
+    protected HeadlessHost Host => _world.Host;
 
     /// <summary>Disposed when the test ends (servers), before the world is left.</summary>
     protected T Own<T>(T disposable) where T : IDisposable
@@ -75,13 +61,8 @@ public abstract class NetWorld : IDisposable
     public void Dispose()
     {
         foreach (var d in _owned) d.Dispose();
-        Network.Settle();
         Lines.Dispose();
-        Settings.Current = _settings;
-        CultureInfo.CurrentCulture = _culture;
-        Clock.Scale = 1f;
-        try { Directory.Delete(Folder, true); }
-        catch (IOException) { }
+        _world.Dispose();
         GC.SuppressFinalize(this);
     }
 }

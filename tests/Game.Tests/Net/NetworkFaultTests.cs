@@ -39,7 +39,7 @@ public sealed class NetworkFaultTests : NetWorld
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void ThreadedGetCallsBackExactlyOnce(Fault fault)
+    public void Threaded_get_calls_back_exactly_once(Fault fault)
     {
         var url = Serve(fault);
         var calls = new List<(bool Ok, string Text)>();
@@ -54,7 +54,7 @@ public sealed class NetworkFaultTests : NetWorld
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void ServerTimeAnswersItsCallbackOnceWithAFailure(Fault fault)
+    public void Server_time_answers_its_callback_once_with_a_failure(Fault fault)
     {
         UseServer("AccountHost", "AccountPort", Serve(fault));
         SceneObject.Create("UFThreadLoom").AddComponent<UFThreadLoom>();
@@ -67,7 +67,7 @@ public sealed class NetworkFaultTests : NetWorld
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void ParametersFallBackToTheStoredCopy(Fault fault)
+    public void Parameters_fall_back_to_the_stored_copy(Fault fault)
     {
         Prefs.SetString("KMParams", """{"code":0,"dataCount":1,"message":"ok","dataList":[{"name":"ShowBanner","value":"1","remark":""}]}""");
         UseServer("ParamHost", "ParamPort", Serve(fault));
@@ -80,7 +80,7 @@ public sealed class NetworkFaultTests : NetWorld
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public void TheUpdaterEndsItsRunOnceAndWritesNothing(Fault fault)
+    public void The_updater_ends_its_run_once_and_writes_nothing(Fault fault)
     {
         var url = Serve(fault);
         Settings.Current.Set("UpdateHost", new Uri(url).Authority);
@@ -95,7 +95,7 @@ public sealed class NetworkFaultTests : NetWorld
     }
 
     [Fact]
-    public void TheMainThreadNeverWaitsForASlowServer()
+    public void The_main_thread_never_waits_for_a_slow_server()
     {
         using var slow = new RawHttpServer(new RawReply(200, "{}", TimeSpan.FromSeconds(1.5)));
         UseServer("AccountHost", "AccountPort", slow.BaseUrl);

@@ -10,7 +10,7 @@ using Xunit;
 namespace RingClash.Game.Tests.Net;
 
 /// <summary>The updater against the real backend on loopback, serving a product folder on disk.</summary>
-[Collection("engine world")]
+[Collection(nameof(GameWorld))]
 public sealed class SDKBundleUpdateTests : IAsyncLifetime
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "ringclash-update-" + Guid.NewGuid().ToString("N"));
@@ -84,7 +84,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AFirstRunFetchesEveryFileMakesFoldersAndRewritesTheVersionFile()
+    public void A_first_run_fetches_every_file_makes_folders_and_rewrites_the_version_file()
     {
         Publish("""{"version":"1.2","id":3,"resource":{"a.txt":"t1","sub/dir/b.txt":7}}""", ("a.txt", "alpha"), ("sub/dir/b.txt", "beta"));
         var updater = StartUpdater();
@@ -109,7 +109,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ATokenThatDiffersOnlyInCaseIsFetchedAgainAndTheCallbackGetsTheNewVersion()
+    public void A_token_that_differs_only_in_case_is_fetched_again_and_the_callback_gets_the_new_version()
     {
         Directory.CreateDirectory(ResFolder);
         File.WriteAllText(LocalVersionFile, """{"version":"1","resource":{"a.txt":"ABC","b.txt":"same"}}""");
@@ -130,7 +130,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void NamesLeadingOutOfTheResourceFolderAreDroppedAndNothingIsWrittenOutsideIt()
+    public void Names_leading_out_of_the_resource_folder_are_dropped_and_nothing_is_written_outside_it()
     {
         Publish("""{"version":"1","resource":{"../escape.txt":"1","/abs.txt":"1","a/../../up.txt":"1","ok.txt":"1"}}""", ("ok.txt", "fine"));
         var updater = StartUpdater();
@@ -144,7 +144,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AFailedDownloadStopsTheRunWithTheCallbackAndKeepsTheOldVersionFile()
+    public void A_failed_download_stops_the_run_with_the_callback_and_keeps_the_old_version_file()
     {
         Directory.CreateDirectory(ResFolder);
         const string oldVersion = """{"version":"1","resource":{"a.txt":"1"}}""";
@@ -163,7 +163,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AFileThatCannotBeWrittenKeepsItsOldTokenSoTheNextRunFetchesItAgain()
+    public void A_file_that_cannot_be_written_keeps_its_old_token_so_the_next_run_fetches_it_again()
     {
         Directory.CreateDirectory(Path.Combine(ResFolder, "blocked.txt"));
         File.WriteAllText(LocalVersionFile, """{"resource":{"blocked.txt":"old"}}""");
@@ -176,7 +176,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void WithoutALocalFileTheBuiltInVersionFileAndResourcesAreUsed()
+    public void Without_a_local_file_the_built_in_version_file_and_resources_are_used()
     {
         var builtin = Path.Combine(_root, "builtin");
         Directory.CreateDirectory(builtin);
@@ -206,7 +206,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(HostileVersionFiles))]
-    public void HostileVersionFilesWriteNothingOutsideTheResourceFolder(string what, string versionJson)
+    public void Hostile_version_files_write_nothing_outside_the_resource_folder(string what, string versionJson)
     {
         Publish(versionJson, ("ok.txt", "fine"));
         var updater = StartUpdater();
@@ -231,7 +231,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     [Theory]
     [InlineData("cut short, no length")]
     [InlineData("captive portal page")]
-    public void ABodyThatDoesNotHashToItsTokenIsAFailedDownloadAndIsFetchedAgainNextRun(string what)
+    public void A_body_that_does_not_hash_to_its_token_is_a_failed_download_and_is_fetched_again_next_run(string what)
     {
         var good = string.Concat(Enumerable.Range(0, 700).Select(i => $"tip {i:0000}\n"));
         var oldVersion = $$$"""{"version":"1","resource":{"big.txt":"{{{Sha("old")}}}"}}""";
@@ -277,7 +277,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(OddVersionFiles))]
-    public void VersionFilesWithDuplicateNamesAreRefusedAndThoseWithAByteOrderMarkAreRead(string what, string? local, string server, string[] fetched)
+    public void Version_files_with_duplicate_names_are_refused_and_those_with_a_byte_order_mark_are_read(string what, string? local, string server, string[] fetched)
     {
         if (local is not null)
         {
@@ -301,7 +301,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AnUnwritableResourceFolderEndsEveryRunWithOneFailedCallback()
+    public void An_unwritable_resource_folder_ends_every_run_with_one_failed_callback()
     {
         Directory.CreateDirectory(DataFolder);
         File.WriteAllText(ResFolder, "a file where the folder should be");
@@ -320,7 +320,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void TemporaryFilesLeftByACutOffWriteAreRemovedAtStartAndNeverServed()
+    public void Temporary_files_left_by_a_cut_off_write_are_removed_at_start_and_never_served()
     {
         Directory.CreateDirectory(Path.Combine(ResFolder, "sub"));
         File.WriteAllText(LocalVersionFile, """{"version":"1","resource":{"a.txt":"1","keep.tmp":"1"}}""");
@@ -337,7 +337,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     }
 
     [Fact]
-    public void NamesACutOffRunWasReplacingAreFetchedAgainEvenWhenTheServerWentBackToTheRecordedToken()
+    public void Names_a_cut_off_run_was_replacing_are_fetched_again_even_when_the_server_went_back_to_the_recorded_token()
     {
         // A run to version 2 wrote a.txt and was killed before it recorded anything; the server then went back to version 1.
         Directory.CreateDirectory(ResFolder);

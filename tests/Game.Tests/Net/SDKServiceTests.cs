@@ -7,7 +7,7 @@ using Xunit;
 
 namespace RingClash.Game.Tests.Net;
 
-[Collection(nameof(NetWorld))]
+[Collection(nameof(GameWorld))]
 public sealed class SDKServiceTests : NetWorld
 {
     const string Register = "/app/v1/mobile/register";

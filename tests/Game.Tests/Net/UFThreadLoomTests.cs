@@ -1,10 +1,11 @@
 using RingClash.Engine;
 using RingClash.Game.Net;
+using RingClash.Game.Tests.Support;
 using Xunit;
 
 namespace RingClash.Game.Tests.Net;
 
-[Collection(nameof(NetWorld))]
+[Collection(nameof(GameWorld))]
 public sealed class UFThreadLoomTests : NetWorld
 {
     readonly List<string> _ran = [];

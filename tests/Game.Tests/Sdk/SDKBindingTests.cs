@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using RingClash.Engine;
 using RingClash.Game.Net;
 using RingClash.Game.Sdk;
@@ -25,7 +26,6 @@ public sealed class SDKBindingTests : NetWorld
 
     public SDKBindingTests()
     {
-        SDKBinding.ResetStatics();
         SDKFactory.Register(typeof(ShareSDKManager));
         _resources = Path.Combine(Folder, "resources");
         Directory.CreateDirectory(Path.Combine(_resources, "Configs"));
@@ -40,7 +40,7 @@ public sealed class SDKBindingTests : NetWorld
     static SDKBinding Start() => SDKBinding.Instance;
 
     [Fact]
-    public void WithoutAConfigurationTheCommonPartsStillStartAndEveryServiceAnswersFalse()
+    public void Without_a_configuration_the_common_parts_still_start_and_every_service_answers_false()
     {
         var sdk = Start();
         Assert.True(SDKBinding.alreadyInitial);
@@ -69,7 +69,7 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
-    public void TheShippedChoiceOfTamberGivesOneAnalyticsServiceAndNoAds()
+    public void The_shipped_choice_of_Tamber_gives_one_analytics_service_and_no_ads()
     {
         Configure("""{"sdkName": "Tamber", "selected": true}""");
         var sdk = Start();
@@ -83,7 +83,7 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
-    public void AnAdsEntryCreatesOnlyTheServicesItSelects()
+    public void An_ads_entry_creates_only_the_services_it_selects()
     {
         Configure("""{"sdkName": "Admob", "selected": true, "bannerSelected": false, "interSelected": false}""");
         SDKFactory.Register(typeof(AdmobVideoSDKManager));
@@ -103,7 +103,7 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
-    public void AnUnavailableBannerIsNotShownButHidingIsForwarded()
+    public void An_unavailable_banner_is_not_shown_but_hiding_is_forwarded()
     {
         Configure("""{"sdkName": "DSBUAds", "selected": true, "interSelected": false, "videoSelected": false}""");
         SDKFactory.Register(typeof(DSBUAdsBannerSDKManager));
@@ -116,7 +116,7 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
-    public void AClassWithoutTheServiceInterfaceIsLoggedAndLeavesTheSlotEmpty()
+    public void A_class_without_the_service_interface_is_logged_and_leaves_the_slot_empty()
     {
         Configure("""{"sdkName": "Topon", "selected": true, "bannerSelected": false, "videoSelected": false}""");
         SDKFactory.Register(typeof(ToponInterSDKManager));
@@ -127,7 +127,7 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
-    public void APlainClassWithAServiceNameIsLoggedAsNoComponentAndNothingIsMade()
+    public void A_plain_class_with_a_service_name_is_logged_as_no_component_and_nothing_is_made()
     {
         Configure("""{"sdkName": "Partner", "selected": true}""");
         SDKFactory.Register(typeof(PartnerSDKManager));
@@ -138,7 +138,7 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
-    public void EveryAnalyticsCallReachesEveryAnalyticsServiceInTheIntegrationsOrder()
+    public void Every_analytics_call_reaches_every_analytics_service_in_the_integrations_order()
     {
         ServiceCalls.Register();
         // Listed the other way round in the file: the integrations' own order decides.
@@ -170,7 +170,7 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
-    public void ConfiguredServicesGetEveryForwardedRequestAndTheFacadeAnswersTrue()
+    public void Configured_services_get_every_forwarded_request_and_the_facade_answers_true()
     {
         ServiceCalls.Register();
         Configure("""{"sdkName": "VexelAds", "selected": true}, {"sdkName": "AliFeedback", "selected": true}, {"sdkName": "GameCenter", "selected": true}""");
@@ -207,7 +207,7 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
-    public void ShareHandsTheCallbackFirstAndTheContentTypeSecond()
+    public void Share_hands_the_callback_first_and_the_content_type_second()
     {
         Configure("""{"sdkName": "Share", "selected": true}""");
         var sdk = Start();
@@ -218,7 +218,7 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
-    public void ASecondFacadeDestroysItselfAndReadsNothing()
+    public void A_second_facade_destroys_itself_and_reads_nothing()
     {
         var first = Start();
         Configure("not json");
@@ -230,7 +230,7 @@ public sealed class SDKBindingTests : NetWorld
     }
 
     [Fact]
-    public void ABrokenConfigurationEndsStartUpBeforeAnythingIsMade()
+    public void A_broken_configuration_ends_start_up_before_anything_is_made()
     {
         Configure("{\"sdkName\": 5}");
         SceneObject.Create("SDKBinding").AddComponent<SDKBinding>();
@@ -244,11 +244,12 @@ public sealed class SDKBindingTests : NetWorld
     // Far east of Greenwich the local day has already turned; far west it has not.
     [InlineData(14, 12, "20261224")]
     [InlineData(-11, 29, "20261223")]
-    public void ANewUserIsNewAllThroughTheFirstLocalDayOnly(int zoneHours, int utcHour, string localDate)
+    public void A_new_user_is_new_all_through_the_first_local_day_only(int zoneHours, int utcHour, string localDate)
     {
         Configure("""{"sdkName": "Tamber", "selected": true}""");
         var zone = TimeZoneInfo.CreateCustomTimeZone("test", TimeSpan.FromHours(zoneHours), "test", "test");
-        var time = new ManualTime(new DateTimeOffset(2026, 12, 23, 0, 0, 0, TimeSpan.Zero).AddHours(utcHour)) { Zone = zone };
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 12, 23, 0, 0, 0, TimeSpan.Zero).AddHours(utcHour));
+        time.SetLocalTimeZone(zone);
         Clock.Wall = time;
         var sdk = Start();
         Assert.True(sdk.checkNewUser());
@@ -258,14 +259,14 @@ public sealed class SDKBindingTests : NetWorld
         // Up to a minute before local midnight it is still the first day; a minute after, no longer.
         var local = time.GetLocalNow();
         var midnight = new DateTimeOffset(local.Date.AddDays(1), local.Offset);
-        time.Advance((midnight - local).TotalSeconds - 60);
+        time.Advance(midnight - local - TimeSpan.FromMinutes(1));
         Assert.True(sdk.checkNewUser());
-        time.Advance(120);
+        time.Advance(TimeSpan.FromMinutes(2));
         Assert.False(sdk.checkNewUser());
     }
 
     [Fact]
-    public void ParameterReadsCreateTheParameterServiceOnFirstUse()
+    public void Parameter_reads_create_the_parameter_service_on_first_use()
     {
         var sdk = Start();
         Assert.Null(World.Find("KMParamManager"));

@@ -1,11 +1,12 @@
 using System.Text.Json;
 using RingClash.Engine;
 using RingClash.Game.Sdk;
+using RingClash.Game.Tests.Support;
 using Xunit;
 
 namespace RingClash.Game.Tests.Sdk;
 
-[Collection("engine world")]
+[Collection(nameof(GameWorld))]
 public sealed class SDKConfigReaderTests : IDisposable
 {
     static readonly string[] Integrations =
@@ -16,25 +17,19 @@ public sealed class SDKConfigReaderTests : IDisposable
         "Leaderboard_GameCenter",
     ];
 
-    readonly string _folder = Directory.CreateTempSubdirectory("ringclash-sdkconfig-").FullName;
+    readonly GameWorld _world = new(content: false);
     readonly string _resources;
 
     public SDKConfigReaderTests()
     {
-        Log.ToConsole = false;
-        EngineRuntime.Reset(Path.Combine(_folder, "data"));
         // Only the fixture folder: the shipped file beside the tests must not answer.
-        _resources = Path.Combine(_folder, "resources");
+        _resources = Path.Combine(_world.Folder, "resources");
         Directory.CreateDirectory(Path.Combine(_resources, "Configs"));
         Assets.ClearResourceRoots();
         Assets.AddResourceRoot(_resources);
     }
 
-    public void Dispose()
-    {
-        EngineRuntime.Reset(Path.GetTempPath());
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _world.Dispose();
 
     void Ship(string json) => File.WriteAllText(Path.Combine(_resources, "Configs", "SDKConfig.json"), json);
 

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using RingClash.Engine;
 using RingClash.Game.Sdk;
 using RingClash.Game.Tests.Support;
@@ -6,41 +7,34 @@ using EngineApp = RingClash.Engine.App;
 
 namespace RingClash.Game.Tests.Sdk;
 
-[Collection("engine world")]
+[Collection(nameof(GameWorld))]
 public sealed class SDKRateUsTests : IDisposable
 {
     const string Key = "_KELMAR_RATE_US_";
 
-    readonly string _folder = Directory.CreateTempSubdirectory("ringclash-rateus-").FullName;
-    readonly ManualTime _time = new(DateTimeOffset.FromUnixTimeSeconds(1_700_000_000));
-    readonly HeadlessHost _host = new();
+    readonly GameWorld _world = new(content: false);
+    readonly FakeTimeProvider _time = new(DateTimeOffset.FromUnixTimeSeconds(1_700_000_000));
     readonly List<bool> _answers = [];
 
     public SDKRateUsTests()
     {
-        Log.ToConsole = false;
-        EngineRuntime.Reset(_folder);
         Clock.Wall = _time;
         EngineApp.PackageId = "com.example.rings";
     }
 
-    public void Dispose()
-    {
-        EngineRuntime.Reset(Path.GetTempPath());
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _world.Dispose();
 
     SDKRateUs Rating()
     {
         var rating = SDKRateUs.Instance;
-        _host.Frame();
+        _world.Host.Frame();
         return rating;
     }
 
     void Away(double seconds)
     {
         EngineApp.SetPaused(true);
-        _time.Advance(seconds);
+        _time.Advance(TimeSpan.FromSeconds(seconds));
         EngineApp.SetPaused(false);
     }
 
@@ -57,7 +51,7 @@ public sealed class SDKRateUsTests : IDisposable
     public void Coming_back_after_fourteen_seconds_counts_as_rated(double pauseOffset, double away, bool rated)
     {
         var rating = Rating();
-        _time.Advance(pauseOffset);
+        _time.Advance(TimeSpan.FromSeconds(pauseOffset));
 
         rating.Review(_answers.Add);
         Away(away);
@@ -66,7 +60,7 @@ public sealed class SDKRateUsTests : IDisposable
         Assert.Equal(rated, rating.isHasRateUs());
         Assert.Equal(rated, Prefs.Has(Key));
         // Kept on disk, not only in memory.
-        Prefs.Open(_folder);
+        Prefs.Open(_world.Folder);
         Assert.Equal(rated ? 1 : 0, Prefs.GetInt(Key));
     }
 
@@ -108,7 +102,7 @@ public sealed class SDKRateUsTests : IDisposable
         EngineApp.SetPaused(true);
         var rating = SDKRateUs.Instance;
         rating.Review(_answers.Add);
-        _time.Advance(60);
+        _time.Advance(TimeSpan.FromSeconds(60));
         EngineApp.SetPaused(false);
 
         Assert.Equal([false], _answers);

@@ -1,33 +1,28 @@
 using System.Text.Json.Nodes;
 using RingClash.Engine;
 using RingClash.Game.Sdk;
+using RingClash.Game.Tests.Support;
 using Xunit;
 
 namespace RingClash.Game.Tests.Sdk;
 
-[Collection("engine world")]
+[Collection(nameof(GameWorld))]
 public sealed class TamberSDKManagerTests : IDisposable
 {
-    readonly string _folder = Directory.CreateTempSubdirectory("ringclash-tamber-").FullName;
+    readonly GameWorld _world = new(content: false);
     readonly TamberSDKManager _tamber;
 
     public TamberSDKManagerTests()
     {
-        Log.ToConsole = false;
-        EngineRuntime.Reset(_folder);
         _tamber = SceneObject.Create("TamberSDKManager").AddComponent<TamberSDKManager>();
     }
 
-    public void Dispose()
-    {
-        EngineRuntime.Reset(Path.GetTempPath());
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _world.Dispose();
 
     // What the kit wrote, without the time stamp.
     string[] FileLines()
     {
-        var path = Path.Combine(_folder, AnalyticsKit.FileName);
+        var path = Path.Combine(_world.Folder, AnalyticsKit.FileName);
         if (!File.Exists(path)) return [];
         return File.ReadAllLines(path).Select(line =>
         {

@@ -1,5 +1,6 @@
 using RingClash.Engine;
 using RingClash.Game.Shell;
+using RingClash.Game.Tests.Support;
 using Xunit;
 
 namespace RingClash.Game.Tests.Shell;
@@ -28,23 +29,15 @@ public sealed class HookThrows : Singleton<HookThrows>
     protected override void OnCreated() => throw new InvalidOperationException("hook refused");
 }
 
-[Collection("engine world")]
+[Collection(nameof(GameWorld))]
 public sealed class SingletonTests : IDisposable
 {
-    readonly string _folder = Directory.CreateTempSubdirectory("ringclash-singleton-").FullName;
-    readonly HeadlessHost _host = new();
-
-    public SingletonTests()
-    {
-        Log.ToConsole = false;
-        EngineRuntime.Reset(_folder);
-    }
+    readonly GameWorld _world = new(content: false);
 
     public void Dispose()
     {
         Fragile.Fail = false;
-        EngineRuntime.Reset(Path.GetTempPath());
-        Directory.Delete(_folder, recursive: true);
+        _world.Dispose();
     }
 
     static Probe Place(string name, bool shown = true)
@@ -60,7 +53,7 @@ public sealed class SingletonTests : IDisposable
         Engine.Scenes.Register("One", () => { });
         Engine.Scenes.Register("Two", () => { });
         Engine.Scenes.LoadAsync("Two");
-        _host.Frame();
+        _world.Host.Frame();
     }
 
     [Fact]
@@ -111,7 +104,7 @@ public sealed class SingletonTests : IDisposable
         var first = Probe.Instance;
         var other = anotherPlaced ? Place("Other") : null;
         first.SceneObject.Destroy();
-        _host.Frame();
+        _world.Host.Frame();
 
         var next = Probe.Instance;
 
@@ -134,7 +127,7 @@ public sealed class SingletonTests : IDisposable
         Assert.True(instance == a || instance == b);
         Assert.Equal(2, World.ObjectCount);
         Assert.False(other.SceneObject.SurvivesSceneChanges);
-        _host.RunFrames(3);
+        _world.Host.RunFrames(3);
         Assert.True(other.IsLive());
         Assert.Same(instance, Probe.Instance);
     }

@@ -1,4 +1,3 @@
-using RingClash.App;
 using RingClash.Backend;
 using RingClash.Engine;
 using RingClash.Game.Net;
@@ -14,12 +13,6 @@ namespace RingClash.Game.Tests.Shell;
 public sealed class TestSDKTests : NetWorld
 {
     TestSDK _panel = null!;
-
-    public TestSDKTests()
-    {
-        SDKBinding.ResetStatics();
-        TestSDK.ResetStatics();
-    }
 
     void Open(int width = 1080, int height = 1920)
     {
@@ -40,7 +33,7 @@ public sealed class TestSDKTests : NetWorld
     string[] Labels() => DebugGui.Commands.Where(c => c.Control == GuiControl.Button).Select(c => c.Text).ToArray();
 
     [Fact]
-    public void TheLayoutFollowsTheScreenWidthAndTheFirstPassShowsOnlyTheToggle()
+    public void The_layout_follows_the_screen_width_and_the_first_pass_shows_only_the_toggle()
     {
         Open();
         var (x, y, w, h, gx, gy) = TestSDK.Layout;
@@ -65,7 +58,7 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public void ButtonsOfServicesThatAreNotConfiguredLogFalse()
+    public void Buttons_of_services_that_are_not_configured_log_false()
     {
         Assets.ClearResourceRoots();
         Settings.Current = SharedBackend.Settings();
@@ -81,7 +74,7 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public void EveryButtonOfThePanelStandsInItsCellAndDoesItsJob()
+    public void Every_button_of_the_panel_stands_in_its_cell_and_does_its_job()
     {
         ServiceCalls.Register();
         SDKFactory.Register(typeof(ShareSDKManager));
@@ -138,7 +131,7 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public void TheShopCounterProgressionMatchesItsFigures()
+    public void The_shop_counter_progression_matches_its_figures()
     {
         Open();
         _panel.madecoffee();
@@ -171,7 +164,7 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public void TheReviewButtonDoesNothingOnceTheReviewIsRecorded()
+    public void The_review_button_does_nothing_once_the_review_is_recorded()
     {
         Assets.ClearResourceRoots();
         Settings.Current = SharedBackend.Settings();
@@ -187,7 +180,7 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public async Task RankButtonsUploadAScoreAndShowTheRankingAndTheUploadAnswerIsLogged()
+    public async Task Rank_buttons_upload_a_score_and_show_the_ranking_and_the_upload_answer_is_logged()
     {
         await using var backend = await BackendHost.StartAsync(new BackendOptions
         {
@@ -209,7 +202,10 @@ public sealed class TestSDKTests : NetWorld
         FramesUntil(() => Lines.Contains("Kelmarsdk:上传排行信息成功"), "the score upload");
         Press(3, 3);
         FramesUntil(() => _panel.logLabel!.Text.Contains("11.2"), "today's ranking in the label");
+        // Each answer replaces the label, so the total ranking is awaited before the server time is asked for.
+        _panel.logLabel!.Text = "";
         Press(3, 4);
+        FramesUntil(() => _panel.logLabel!.Text.Contains("11.2"), "the total ranking in the label");
         Press(3, 0);
         FramesUntil(() => long.TryParse(_panel.logLabel!.Text, out _), "the server time in the label");
         Press(4, 1);
@@ -219,10 +215,16 @@ public sealed class TestSDKTests : NetWorld
     }
 
     [Fact]
-    public async Task TheUploadButtonSendsTheShippedImageWithTheDefaultSetting()
+    public async Task The_upload_button_sends_the_shipped_image_with_the_default_setting()
     {
         Settings.Current = new Settings();
-        await using var backend = EmbeddedBackend.TryStart(Folder, TextWriter.Null, anyPorts: true)!;
+        await using var backend = await BackendHost.StartAsync(new BackendOptions
+        {
+            AccountPort = 0,
+            ParameterPort = 0,
+            DataFolder = Path.Combine(Folder, "backend"),
+        }, TestContext.Current.CancellationToken);
+        Settings.Current.Set("AccountPort", backend.AccountPort.ToString());
         Open();
         _ = UFThreadLoom.Current;
         Lines.Clear();

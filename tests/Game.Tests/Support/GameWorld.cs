@@ -1,8 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Battle;
-using RingClash.Game.Net;
-using RingClash.Game.Sdk;
 using RingClash.Game.Content;
 using RingClash.Game.Shell;
 using Xunit;
@@ -14,8 +13,9 @@ namespace RingClash.Game.Tests.Support;
 public sealed class GameWorldCollection;
 
 /// <summary>
-/// A fresh engine and fresh game statics in a temporary data folder, with the game's scenes and
-/// templates registered and a headless host to drive frames.
+/// A fresh engine and fresh game statics in a temporary data folder, with a headless host to drive
+/// frames; with its content, the game's scenes and templates are registered and the settings point
+/// at the shared backend, and without it the settings are the defaults.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
@@ -23,10 +23,13 @@ public sealed class GameWorld : IDisposable
     public readonly HeadlessHost Host = new();
     public readonly List<string> Events = [];
     readonly Action<string> _listen;
+    readonly bool _content;
+    readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
-    public GameWorld(int seed = 1)
+    public GameWorld(int seed = 1, bool content = true)
     {
         _listen = Events.Add;
+        _content = content;
         Start(seed);
     }
 
@@ -37,26 +40,15 @@ public sealed class GameWorld : IDisposable
         EngineRuntime.Reset(Folder, seed);
         Log.ToConsole = false;
         Log.ResetCounters();
-        ResetGameStatics();
-        Settings.Current = SharedBackend.Settings();
+        GameStatics.Reset();
         UIManager.EventCounted += _listen;
+        if (!_content)
+        {
+            Settings.Current = new Settings();
+            return;
+        }
+        Settings.Current = SharedBackend.Settings();
         GameContent.Register();
-    }
-
-    /// <summary>The process-wide state of the game's classes, as a new process has it.</summary>
-    public static void ResetGameStatics()
-    {
-        GameManager.instance = null!;
-        GameManager.isCoolDown = false;
-        GameData.EventLevelId = 1;
-        UIManager.instance = null!;
-        UIManager.ResetListeners();
-        MusicBase.instance = null!;
-        SourceBase.instance = null!;
-        typeof(VibrationController).GetProperty(nameof(VibrationController.instance))!.SetValue(null, null);
-        ObjectPool.GetInstance().ResetPool();
-        SDKBinding.ResetStatics();
-        UFThreadLoom.ResetProcessState();
     }
 
     /// <summary>The loader's first frame (players and haptics come alive), then the game scene, built but not yet run.</summary>
@@ -121,6 +113,8 @@ public sealed class GameWorld : IDisposable
         Network.Settle();
         UIManager.EventCounted -= _listen;
         Settings.Current = new Settings();
+        CultureInfo.CurrentCulture = _culture;
+        Clock.Scale = 1f;
         Log.ToFile(null);
         try { Directory.Delete(Folder, true); }
         catch (IOException) { }

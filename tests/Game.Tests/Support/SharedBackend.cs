@@ -1,5 +1,4 @@
 using RingClash.Backend;
-using RingClash.App;
 using RingClash.Engine;
 
 namespace RingClash.Game.Tests.Support;
@@ -14,7 +13,8 @@ public static class SharedBackend
     {
         var data = Directory.CreateTempSubdirectory("ringclash-shared-backend-").FullName;
         var updates = Path.Combine(data, "gameupdate");
-        EmbeddedBackend.Seed(Path.Combine(updates, GameSettings.UpdateProduct, "resource", "android"));
+        // The game's shipped resource set, copied beside the tests from the App's seed folder.
+        BundlePublisher.Seed(Path.Combine(AppContext.BaseDirectory, "UpdateSeed"), Path.Combine(updates, GameSettings.UpdateProduct, "resource", "android"));
         return BackendHost.StartAsync(new BackendOptions
         {
             AccountPort = 0,
@@ -28,12 +28,7 @@ public static class SharedBackend
     public static Settings Settings()
     {
         var s = new Settings();
-        s.Set("AccountHost", "127.0.0.1");
-        s.Set("AccountPort", Host.Value.AccountPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        s.Set("ParamHost", "127.0.0.1");
-        s.Set("ParamPort", Host.Value.ParameterPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        s.Set("UpdateHost", "127.0.0.1:" + Host.Value.AccountPort);
-        s.Set("UploadHost", "127.0.0.1");
+        GameSettings.PointAt(s, Host.Value.AccountPort, Host.Value.ParameterPort);
         return s;
     }
 }

@@ -4,7 +4,7 @@ using RingClash.Game;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
-namespace RingClash.Game.Tests.Checks;
+namespace RingClash.App.Tests.Checks;
 
 [Collection(nameof(GameWorld))]
 public sealed class KillTestTests : IDisposable

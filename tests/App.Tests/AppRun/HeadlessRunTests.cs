@@ -1,10 +1,11 @@
 using System.Text.Json;
 using RingClash.App;
 using RingClash.Engine;
+using RingClash.Game;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
-namespace RingClash.Game.Tests.AppRun;
+namespace RingClash.App.Tests.AppRun;
 
 [Collection(nameof(GameWorld))]
 public sealed class HeadlessRunTests : IDisposable
@@ -27,7 +28,7 @@ public sealed class HeadlessRunTests : IDisposable
     RunReport Run(string data, int seed, Settings settings, IRunWatch? watch, params string[] args)
     {
         Network.Settle();
-        GameWorld.ResetGameStatics();
+        GameStatics.Reset();
         Settings.Current = settings;
         Log.ToConsole = false;
         var options = Options.Parse(args);
@@ -138,7 +139,7 @@ public sealed class HeadlessRunTests : IDisposable
                 return true;
             }
             if (Clock.Time < afterSeconds) return true;
-            var start = Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive && b.Label == Content.GameScreens.StartLabel).ScreenRect.Center;
+            var start = Ui.Widgets.OfType<UiButton>().Single(b => b.IsActive && b.Label == Game.Content.GameScreens.StartLabel).ScreenRect.Center;
             Input.MovePointer(start.X, start.Y);
             Input.PressPointer();
             _pressed = true;
@@ -237,7 +238,7 @@ public sealed class HeadlessRunTests : IDisposable
     public void The_store_is_flushed_each_time_the_game_scene_loads_so_a_killed_run_keeps_the_level_being_played()
     {
         Network.Settle();
-        GameWorld.ResetGameStatics();
+        GameStatics.Reset();
         Settings.Current = SharedBackend.Settings();
         Log.ToConsole = false;
         var data = Path.Combine(_folder, "e");

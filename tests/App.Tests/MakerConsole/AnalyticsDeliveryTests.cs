@@ -9,7 +9,7 @@ using RingClash.Engine;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
-namespace RingClash.Game.Tests.MakerConsole;
+namespace RingClash.App.Tests.MakerConsole;
 
 /// <summary>The analytics records on their way from the game to the backend's store: late, killed, but each stored once.</summary>
 [Collection(nameof(GameWorld))]

@@ -2,9 +2,10 @@ using Microsoft.Playwright;
 using RingClash.App;
 using RingClash.Backend;
 using RingClash.Engine;
+using RingClash.Game;
 using Xunit;
 
-namespace RingClash.Game.Tests.MakerConsole;
+namespace RingClash.App.Tests.MakerConsole;
 
 /// <summary>
 /// The system's Chromium driven through Playwright (no browser download: the executable is the
@@ -67,13 +68,7 @@ public sealed class ConsoleBrowser : IAsyncLifetime
     public static Settings SettingsFor(BackendHost host)
     {
         var s = new Settings();
-        var account = host.AccountPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        s.Set("AccountHost", "127.0.0.1");
-        s.Set("AccountPort", account);
-        s.Set("ParamHost", "127.0.0.1");
-        s.Set("ParamPort", host.ParameterPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        s.Set("UpdateHost", "127.0.0.1:" + account);
-        s.Set("UploadHost", "127.0.0.1");
+        GameSettings.PointAt(s, host.AccountPort, host.ParameterPort);
         return s;
     }
 }

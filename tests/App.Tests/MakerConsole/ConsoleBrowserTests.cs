@@ -3,11 +3,12 @@ using Microsoft.Playwright;
 using RingClash.App;
 using RingClash.Backend;
 using RingClash.Engine;
+using RingClash.Game;
 using RingClash.Game.Net;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
-namespace RingClash.Game.Tests.MakerConsole;
+namespace RingClash.App.Tests.MakerConsole;
 
 /// <summary>
 /// The maker's console in a real browser against a real backend, with the real game on the other
@@ -71,7 +72,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
     RunReport PlayHeadless(string data, params string[] args)
     {
         Network.Settle();
-        GameWorld.ResetGameStatics();
+        GameStatics.Reset();
         Settings.Current = ConsoleBrowser.SettingsFor(_backend);
         Log.ToConsole = false;
         var options = Options.Parse(args);

@@ -2,7 +2,7 @@ using RingClash.App;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
-namespace RingClash.Game.Tests.AppRun;
+namespace RingClash.App.Tests.AppRun;
 
 public sealed class OptionsTests
 {

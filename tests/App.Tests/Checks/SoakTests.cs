@@ -1,11 +1,12 @@
 using RingClash.App;
 using RingClash.App.Checks;
 using RingClash.Engine;
+using RingClash.Game;
 using RingClash.Game.Battle;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
-namespace RingClash.Game.Tests.Checks;
+namespace RingClash.App.Tests.Checks;
 
 [Collection(nameof(GameWorld))]
 public sealed class SoakTests : IDisposable
@@ -26,7 +27,7 @@ public sealed class SoakTests : IDisposable
         RunReport Soak(string data)
         {
             Network.Settle();
-            GameWorld.ResetGameStatics();
+            GameStatics.Reset();
             Settings.Current = SharedBackend.Settings();
             Log.ToConsole = false;
             var options = Options.Parse(["--soak", "--levels", "4"]);

@@ -3,7 +3,7 @@ using RingClash.Engine;
 using RingClash.Game.Tests.Support;
 using Xunit;
 
-namespace RingClash.Game.Tests.Checks;
+namespace RingClash.App.Tests.Checks;
 
 [Collection(nameof(GameWorld))]
 public sealed class ReloadTests

@@ -1,0 +1,142 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+using RingClash.Backend.Storage;
+
+namespace RingClash.Backend.Tests;
+
+/// <summary>Databases made by older backends are brought up to the schema's last step in place.</summary>
+public sealed class SchemaUpgradeTests : IAsyncLifetime
+{
+    static CancellationToken Ct => TestContext.Current.CancellationToken;
+
+    readonly string _folder = Directory.CreateTempSubdirectory("ringclash-schema-").FullName;
+    readonly string _pgSchema = "test_" + Guid.NewGuid().ToString("N");
+    bool _pgMade;
+
+    public static TheoryData<string> Stores => ["SQLite", "PostgreSQL"];
+
+    public ValueTask InitializeAsync() => ValueTask.CompletedTask;
+
+    public async ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        if (_pgMade) await Execute(PostgresBackend.Server!, $"DROP SCHEMA IF EXISTS {_pgSchema} CASCADE");
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    static SchemaStep[] StepsOf(string store) => store == "SQLite" ? SqliteBackendStore.Steps : PostgresBackendStore.Steps;
+
+    async Task<string> Database(string store)
+    {
+        if (store == "SQLite")
+            return new SqliteConnectionStringBuilder { DataSource = Path.Combine(_folder, "backend.db"), Pooling = false }.ToString();
+        var server = PostgresBackend.Server;
+        if (server is null)
+            Assert.Skip($"needs PostgreSQL: set {PostgresBackend.Variable}");
+        await Execute(server!, $"CREATE SCHEMA {_pgSchema}");
+        _pgMade = true;
+        return new NpgsqlConnectionStringBuilder(server!) { SearchPath = _pgSchema, Pooling = false }.ToString();
+    }
+
+    static async Task<SqlBackendStore> Open(string store, string database) => store == "SQLite"
+        ? SqliteBackendStore.Open(new SqliteConnectionStringBuilder(database).DataSource)
+        : await PostgresBackendStore.OpenAsync(database, Ct);
+
+    static DbConnection Connect(string store, string database) =>
+        store == "SQLite" ? new SqliteConnection(database) : new NpgsqlConnection(database);
+
+    static async Task<object?> Run(string store, string database, string sql)
+    {
+        await using var connection = Connect(store, database);
+        await connection.OpenAsync(Ct);
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return await command.ExecuteScalarAsync(Ct);
+    }
+
+    static async Task Execute(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false }.ToString());
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    static string Scores(bool withSeq) => withSeq
+        ? """
+          INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)
+          VALUES ('g', 'r', -1, 'late', 'Late', 1, 50, 200, 2), ('g', 'r', -1, 'early', 'Early', 1, 50, 100, 1);
+          """
+        : """
+          INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms)
+          VALUES ('g', 'r', -1, 'late', 'Late', 1, 50, 200), ('g', 'r', -1, 'early', 'Early', 1, 50, 100);
+          """;
+
+    [Theory]
+    [InlineData("SQLite", false)]
+    [InlineData("SQLite", true)]
+    [InlineData("PostgreSQL", false)]
+    [InlineData("PostgreSQL", true)]
+    public async Task A_database_of_an_older_backend_gets_the_later_steps_keeps_its_rows_and_is_not_upgraded_twice(string store, bool madeWithSequence)
+    {
+        var database = await Database(store);
+        var steps = StepsOf(store);
+        // The first schema, or every step's tables made before the version table existed.
+        foreach (var step in madeWithSequence ? steps : steps[..1])
+            await Run(store, database, step.Sql);
+        await Run(store, database, Scores(madeWithSequence) + """
+            INSERT INTO devices (km_udid, game_code, imei, android_id, address, mobile_type, created_ms, seen_ms)
+            VALUES ('udid-1', 'g', 'imei', 'a', 'b', 'android', 1, 1);
+            """);
+
+        using (var upgraded = await Open(store, database))
+        {
+            var page = await upgraded.GetRankingAsync(new RankingQuery("g", "r", null, "late", 10), Ct);
+            // Equal scores keep the order their times gave them.
+            Assert.Equal(["Early", "Late"], page.List.Select(e => e.UserName));
+            Assert.Equal(2, page.Self.Rank);
+            Assert.True(await upgraded.DeviceExistsAsync("udid-1", Ct));
+        }
+        using (await Open(store, database)) { }
+
+        Assert.Equal(steps.Length, Convert.ToInt32(await Run(store, database, "SELECT MAX(version) FROM schema_version")));
+        Assert.Equal(steps.Length, Convert.ToInt32(await Run(store, database, "SELECT COUNT(*) FROM schema_version")));
+        Assert.Equal(0, Convert.ToInt32(await Run(store, database, "SELECT COUNT(*) FROM scores WHERE seq = 0")));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_database_of_a_newer_schema_is_refused_and_left_as_it_is(string store)
+    {
+        var database = await Database(store);
+        var newer = StepsOf(store).Length + 1;
+        await Run(store, database, $"CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version (version) VALUES ({newer});");
+
+        var e = await Assert.ThrowsAsync<InvalidDataException>(() => Open(store, database));
+
+        Assert.Contains($"schema version {newer}", e.Message);
+        Assert.Equal(1, Convert.ToInt32(await Run(store, database, "SELECT COUNT(*) FROM schema_version")));
+    }
+
+    [Fact]
+    public async Task A_step_that_fails_leaves_the_database_at_the_version_it_had()
+    {
+        await using var connection = new SqliteConnection("Data Source=:memory:");
+        await connection.OpenAsync(Ct);
+        SchemaStep[] steps = [new("CREATE TABLE a (x INTEGER);"), new("INSERT INTO a VALUES (1); CREATE TABLE a (y INTEGER);")];
+        await using (var first = await connection.BeginTransactionAsync(Ct))
+        {
+            Assert.Equal(0, await SchemaSteps.UpgradeAsync(connection, first, steps[..1], Ct));
+            await first.CommitAsync(Ct);
+        }
+
+        await using (var second = await connection.BeginTransactionAsync(Ct))
+            await Assert.ThrowsAsync<SqliteException>(() => SchemaSteps.UpgradeAsync(connection, second, steps, Ct));
+
+        await using var check = connection.CreateCommand();
+        check.CommandText = "SELECT (SELECT MAX(version) FROM schema_version) || '/' || (SELECT COUNT(*) FROM a)";
+        Assert.Equal("1/0", await check.ExecuteScalarAsync(Ct));
+    }
+}
