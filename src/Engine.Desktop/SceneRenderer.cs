@@ -10,7 +10,9 @@ namespace RingClash.Engine.Desktop;
 /// sky, then the first shown camera's view of every shown mesh renderer (at its transform's draw
 /// matrix, so animation poses show) and the particles of shown particle systems, shaded by the
 /// scene's directional light. Shapes are gathered by kind and drawn with one instanced call per
-/// kind: on software GL every draw call costs tens of microseconds. Casters go first and the
+/// kind and level of detail: on software GL every draw call costs tens of microseconds, and every
+/// vertex is shaded on one thread, so a shape small on screen is drawn from a coarser mesh and
+/// the shadow map from the coarsest. Casters go first and the
 /// shapes that only receive shadows (the ground) after them, so the large floor is shaded only
 /// where nothing stands on it.
 /// </summary>
@@ -24,6 +26,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Texels along the shadow map's edge; over a level's casters one is about 3 cm.</summary>
     const int ShadowMapSize = 1024;
 
+    /// <summary>
+    /// Above this many pixels across (by the shape's bounding sphere) a shape gets the fine mesh,
+    /// below the second the tiny one. Units' parts seen over the whole arena fall between.
+    /// </summary>
+    const float FinePixels = 200f;
+    const float TinyPixels = 24f;
+
     readonly ShapeModels _shapes = new();
     readonly ShapeShader _shader;
     readonly ShadowMap? _shadowMap;
@@ -35,6 +44,8 @@ internal sealed class SceneRenderer : IDisposable
     int _tiledCount;
     Vector3 _castersMin;
     Vector3 _castersMax;
+    Vector3 _eye;
+    float _pixelsPerUnit;
     RlMaterial _material;
 
     public SceneRenderer(bool lighting, ShadowQuality shadows)
@@ -45,7 +56,7 @@ internal sealed class SceneRenderer : IDisposable
         _material = LoadMaterialDefault();
         _defaultShader = _material.Shader;
         _material.Shader = _shader.Shader;
-        var kinds = Enum.GetValues<Shape>().Length;
+        var kinds = ShapeModels.ShapeCount * ShapeModels.DetailCount;
         _casters = new InstanceBuffer[kinds];
         _receivers = new InstanceBuffer[kinds];
         for (var i = 0; i < kinds; i++)
@@ -55,8 +66,12 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Triangles the last frame drew, the shadow map's included.</summary>
+    public long Triangles { get; private set; }
+
     public void Draw()
     {
+        Triangles = 0;
         var camera = Camera.Main;
         if (camera is null)
         {
@@ -71,6 +86,9 @@ internal sealed class SceneRenderer : IDisposable
             Vector3.UnitY,
             camera.ViewFieldOfView,
             CameraProjection.Perspective);
+        _eye = view.Position;
+        // Pixels a unit length covers at unit distance from the eye.
+        _pixelsPerUnit = GetScreenHeight() / (2f * MathF.Tan(view.FovY * MathF.PI / 360f));
         Gather();
         // The light's view goes first: it draws into its own framebuffer.
         if (_shadowMap is not null) DrawShadowMap(_shadowMap, ShapeShader.Direction(light));
@@ -79,11 +97,11 @@ internal sealed class SceneRenderer : IDisposable
         _shader.Apply(light, air, view.Position);
         BeginMode3D(view);
         if (_shadowMap is not null) _shader.ApplyShadow(_shadowMap);
-        for (var i = 0; i < _casters.Length; i++) DrawInstances(_shapes.Mesh((Shape)i), _casters[i], _material);
+        for (var i = 0; i < _casters.Length; i++) DrawInstances(_shapes.Mesh(i), _casters[i], _material);
         DrawTiled();
-        for (var i = 0; i < _receivers.Length; i++) DrawInstances(_shapes.Mesh((Shape)i), _receivers[i], _material);
+        for (var i = 0; i < _receivers.Length; i++) DrawInstances(_shapes.Mesh(i), _receivers[i], _material);
         // Particles fade: they go last, over everything solid.
-        DrawInstances(_shapes.Mesh(Shape.Box), _particles, _material);
+        DrawInstances(_shapes.Mesh(ShapeModels.Index(Shape.Box, MeshDetail.Tiny)), _particles, _material);
         EndMode3D();
         DecayNudge(camera);
     }
@@ -114,7 +132,8 @@ internal sealed class SceneRenderer : IDisposable
         var centre = (_castersMin + _castersMax) / 2f;
         var radius = MathF.Max(Vector3.Distance(_castersMin, _castersMax) / 2f, 0.5f);
         map.Begin(direction, centre, radius);
-        for (var i = 0; i < _casters.Length; i++) DrawInstances(_shapes.ShadowMesh((Shape)i), _casters[i], map.Material);
+        for (var i = 0; i < _casters.Length; i++)
+            DrawInstances(_shapes.Mesh(ShapeModels.Index((Shape)(i % ShapeModels.ShapeCount), MeshDetail.Tiny)), _casters[i], map.Material);
         map.End();
     }
 
@@ -146,16 +165,23 @@ internal sealed class SceneRenderer : IDisposable
     {
         var world = ShapeModels.LocalMatrix(r) * r.Transform.DrawMatrix;
         var instance = ShapeShader.Instance(world, r.Material?.Color ?? Color.White);
-        if (r.TileSize > 0f) AddTiled(r.Shape, instance, r.TileSize);
-        else if (r.CastsShadows) _casters[(int)r.Shape].Add(instance);
-        else _receivers[(int)r.Shape].Add(instance);
-        if (!r.CastsShadows) return;
+        if (r.TileSize > 0f)
+        {
+            AddTiled(r.Shape, instance, r.TileSize);
+            return;
+        }
         // A unit mesh fits in a sphere of half its diagonal; the world matrix stretches that by its axes.
         var reach = 0.5f * MathF.Sqrt(
             new Vector3(world.M11, world.M12, world.M13).LengthSquared() +
             new Vector3(world.M21, world.M22, world.M23).LengthSquared() +
             new Vector3(world.M31, world.M32, world.M33).LengthSquared());
         var at = world.Translation;
+        var pixels = 2f * reach * _pixelsPerUnit / MathF.Max(Vector3.Distance(at, _eye), 1e-3f);
+        var detail = pixels > FinePixels ? MeshDetail.Fine : pixels < TinyPixels ? MeshDetail.Tiny : MeshDetail.Coarse;
+        var kind = ShapeModels.Index(r.Shape, detail);
+        if (r.CastsShadows) _casters[kind].Add(instance);
+        else _receivers[kind].Add(instance);
+        if (!r.CastsShadows) return;
         _castersMin = Vector3.Min(_castersMin, at - new Vector3(reach));
         _castersMax = Vector3.Max(_castersMax, at + new Vector3(reach));
     }
@@ -187,15 +213,18 @@ internal sealed class SceneRenderer : IDisposable
             _shader.SetTileSize(t.TileSize);
             fixed (Matrix4x4* m = &t.Instance)
             {
-                DrawMeshInstanced(_shapes.Mesh(t.Shape), _material, m, 1);
+                var mesh = _shapes.Mesh(ShapeModels.Index(t.Shape, MeshDetail.Fine));
+                Triangles += mesh.TriangleCount;
+                DrawMeshInstanced(mesh, _material, m, 1);
             }
         }
         if (_tiledCount > 0) _shader.SetTileSize(0f);
     }
 
-    static unsafe void DrawInstances(Mesh mesh, InstanceBuffer instances, RlMaterial material)
+    unsafe void DrawInstances(Mesh mesh, InstanceBuffer instances, RlMaterial material)
     {
         if (instances.Count == 0) return;
+        Triangles += (long)mesh.TriangleCount * instances.Count;
         fixed (Matrix4x4* m = instances.Items)
         {
             DrawMeshInstanced(mesh, material, m, instances.Count);

@@ -64,6 +64,9 @@ internal sealed class ShadowMap : IDisposable
 
     public uint Texture => _target.Texture.Id;
 
+    /// <summary>Texels along the map's edge.</summary>
+    public int Size => _target.Texture.Width;
+
     public RlMaterial Material => _material;
 
     /// <summary>World to the light's clip space of the last <see cref="Begin"/>, in raylib's layout.</summary>
