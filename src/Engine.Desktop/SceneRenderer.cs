@@ -9,10 +9,10 @@ namespace RingClash.Engine.Desktop;
 /// Draws the 3D part of a frame: the depth of the shadow casters from the directional light, the
 /// sky, then the first shown camera's view of every shown mesh renderer (at its transform's draw
 /// matrix, so animation poses show) and the particles of shown particle systems, shaded by the
-/// scene's directional light. Shapes are gathered by kind and drawn with one instanced call per
-/// kind and level of detail: on software GL every draw call costs tens of microseconds, and every
-/// vertex is shaded on one thread, so a shape small on screen is drawn from a coarser mesh and
-/// the shadow map from the coarsest. Casters go first and the
+/// scene's directional light. Shapes are gathered by kind and level of detail and put together
+/// into a few long meshes (<see cref="MeshBatch"/>): on software GL every draw call and every
+/// instance costs microseconds, and every vertex is shaded on one thread, so a shape small on
+/// screen comes from a coarser mesh and the shadow map from the coarsest. Casters go first and the
 /// shapes that only receive shadows (the ground) after them, so the large floor is shaded only
 /// where nothing stands on it.
 /// </summary>
@@ -33,7 +33,9 @@ internal sealed class SceneRenderer : IDisposable
     const float FinePixels = 200f;
     const float TinyPixels = 24f;
 
-    readonly ShapeModels _shapes = new();
+    readonly UnitMesh[] _meshes;
+    readonly MeshBatch _batch = new(shaded: true);
+    readonly MeshBatch? _depthBatch;
     readonly ShapeShader _shader;
     readonly ShadowMap? _shadowMap;
     readonly Shader _defaultShader;
@@ -52,11 +54,20 @@ internal sealed class SceneRenderer : IDisposable
     {
         _shader = new ShapeShader(lighting, shadows);
         if (_shader.Shadows != ShadowQuality.Off)
+        {
             _shadowMap = new ShadowMap(ShadowMapSize);
+            _depthBatch = new MeshBatch(shaded: false);
+        }
         _material = LoadMaterialDefault();
         _defaultShader = _material.Shader;
         _material.Shader = _shader.Shader;
         var kinds = ShapeModels.ShapeCount * ShapeModels.DetailCount;
+        _meshes = new UnitMesh[kinds];
+        foreach (var detail in Enum.GetValues<MeshDetail>())
+        {
+            foreach (var shape in Enum.GetValues<Shape>())
+                _meshes[ShapeModels.Index(shape, detail)] = new UnitMesh(MeshBuilder.For(shape, detail));
+        }
         _casters = new InstanceBuffer[kinds];
         _receivers = new InstanceBuffer[kinds];
         for (var i = 0; i < kinds; i++)
@@ -67,11 +78,12 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Triangles the last frame drew, the shadow map's included.</summary>
-    public long Triangles { get; private set; }
+    public long Triangles => _batch.Triangles + (_depthBatch?.Triangles ?? 0);
 
     public void Draw()
     {
-        Triangles = 0;
+        _batch.Triangles = 0;
+        if (_depthBatch is not null) _depthBatch.Triangles = 0;
         var camera = Camera.Main;
         if (camera is null)
         {
@@ -91,17 +103,19 @@ internal sealed class SceneRenderer : IDisposable
         _pixelsPerUnit = GetScreenHeight() / (2f * MathF.Tan(view.FovY * MathF.PI / 360f));
         Gather();
         // The light's view goes first: it draws into its own framebuffer.
-        if (_shadowMap is not null) DrawShadowMap(_shadowMap, ShapeShader.Direction(light));
+        if (_shadowMap is not null) DrawShadowMap(_shadowMap, _depthBatch!, ShapeShader.Direction(light));
         ClearBackground((air?.Horizon ?? camera.Background).ToRaylib());
         if (air is not null) DrawSky(air, view);
         _shader.Apply(light, air, view.Position);
         BeginMode3D(view);
         if (_shadowMap is not null) _shader.ApplyShadow(_shadowMap);
-        for (var i = 0; i < _casters.Length; i++) DrawInstances(_shapes.Mesh(i), _casters[i], _material);
+        _batch.Use(_material);
+        for (var i = 0; i < _casters.Length; i++) AddAll(_batch, _meshes[i], _casters[i]);
         DrawTiled();
-        for (var i = 0; i < _receivers.Length; i++) DrawInstances(_shapes.Mesh(i), _receivers[i], _material);
+        for (var i = 0; i < _receivers.Length; i++) AddAll(_batch, _meshes[i], _receivers[i]);
         // Particles fade: they go last, over everything solid.
-        DrawInstances(_shapes.Mesh(ShapeModels.Index(Shape.Box, MeshDetail.Tiny)), _particles, _material);
+        AddAll(_batch, _meshes[ShapeModels.Index(Shape.Box, MeshDetail.Tiny)], _particles);
+        _batch.Flush();
         EndMode3D();
         DecayNudge(camera);
     }
@@ -126,14 +140,16 @@ internal sealed class SceneRenderer : IDisposable
         if (y > 0) DrawRectangleGradientV(0, 0, width, y, air.Zenith.ToRaylib(), air.Horizon.ToRaylib());
     }
 
-    void DrawShadowMap(ShadowMap map, Vector3 direction)
+    void DrawShadowMap(ShadowMap map, MeshBatch batch, Vector3 direction)
     {
         if (_castersMin.X > _castersMax.X) return;
         var centre = (_castersMin + _castersMax) / 2f;
         var radius = MathF.Max(Vector3.Distance(_castersMin, _castersMax) / 2f, 0.5f);
         map.Begin(direction, centre, radius);
+        batch.Use(map.Material);
         for (var i = 0; i < _casters.Length; i++)
-            DrawInstances(_shapes.Mesh(ShapeModels.Index((Shape)(i % ShapeModels.ShapeCount), MeshDetail.Tiny)), _casters[i], map.Material);
+            AddAll(batch, _meshes[ShapeModels.Index((Shape)(i % ShapeModels.ShapeCount), MeshDetail.Tiny)], _casters[i]);
+        batch.Flush();
         map.End();
     }
 
@@ -164,10 +180,10 @@ internal sealed class SceneRenderer : IDisposable
     void AddRenderer(MeshRenderer r)
     {
         var world = ShapeModels.LocalMatrix(r) * r.Transform.DrawMatrix;
-        var instance = ShapeShader.Instance(world, r.Material?.Color ?? Color.White);
+        var rgba = MeshBatch.Rgba(r.Material?.Color ?? Color.White);
         if (r.TileSize > 0f)
         {
-            AddTiled(r.Shape, instance, r.TileSize);
+            AddTiled(r.Shape, new ShapeInstance(world, rgba), r.TileSize);
             return;
         }
         // A unit mesh fits in a sphere of half its diagonal; the world matrix stretches that by its axes.
@@ -179,14 +195,14 @@ internal sealed class SceneRenderer : IDisposable
         var pixels = 2f * reach * _pixelsPerUnit / MathF.Max(Vector3.Distance(at, _eye), 1e-3f);
         var detail = pixels > FinePixels ? MeshDetail.Fine : pixels < TinyPixels ? MeshDetail.Tiny : MeshDetail.Coarse;
         var kind = ShapeModels.Index(r.Shape, detail);
-        if (r.CastsShadows) _casters[kind].Add(instance);
-        else _receivers[kind].Add(instance);
+        if (r.CastsShadows) _casters[kind].Add(world, rgba);
+        else _receivers[kind].Add(world, rgba);
         if (!r.CastsShadows) return;
         _castersMin = Vector3.Min(_castersMin, at - new Vector3(reach));
         _castersMax = Vector3.Max(_castersMax, at + new Vector3(reach));
     }
 
-    void AddTiled(Shape shape, Matrix4x4 instance, float tileSize)
+    void AddTiled(Shape shape, ShapeInstance instance, float tileSize)
     {
         if (_tiledCount == _tiled.Length) Array.Resize(ref _tiled, _tiled.Length * 2);
         _tiled[_tiledCount++] = new TiledInstance(shape, instance, tileSize);
@@ -200,40 +216,34 @@ internal sealed class SceneRenderer : IDisposable
             var p = particles[i];
             var age = p.Life > 0f ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
             var world = Matrix4x4.CreateScale(system.Size * (1f - 0.5f * age)) * Matrix4x4.CreateTranslation(p.Position);
-            _particles.Add(ShapeShader.Instance(world, system.StartColor.WithAlpha(system.StartColor.A * (1f - age))));
+            _particles.Add(world, MeshBatch.Rgba(system.StartColor.WithAlpha(system.StartColor.A * (1f - age))));
         }
     }
 
-    /// <summary>Floors with a checker, one call each: the tile size is a setting of the whole call.</summary>
-    unsafe void DrawTiled()
+    /// <summary>Floors with a checker, one draw each: the tile size is a setting of the whole draw.</summary>
+    void DrawTiled()
     {
         for (var i = 0; i < _tiledCount; i++)
         {
             ref var t = ref _tiled[i];
+            _batch.Flush();
             _shader.SetTileSize(t.TileSize);
-            fixed (Matrix4x4* m = &t.Instance)
-            {
-                var mesh = _shapes.Mesh(ShapeModels.Index(t.Shape, MeshDetail.Fine));
-                Triangles += mesh.TriangleCount;
-                DrawMeshInstanced(mesh, _material, m, 1);
-            }
+            _batch.Add(_meshes[ShapeModels.Index(t.Shape, MeshDetail.Fine)], t.Instance.World, t.Instance.Rgba);
+            _batch.Flush();
         }
         if (_tiledCount > 0) _shader.SetTileSize(0f);
     }
 
-    unsafe void DrawInstances(Mesh mesh, InstanceBuffer instances, RlMaterial material)
+    static void AddAll(MeshBatch batch, UnitMesh mesh, InstanceBuffer instances)
     {
-        if (instances.Count == 0) return;
-        Triangles += (long)mesh.TriangleCount * instances.Count;
-        fixed (Matrix4x4* m = instances.Items)
-        {
-            DrawMeshInstanced(mesh, material, m, instances.Count);
-        }
+        var items = instances.Items;
+        for (var i = 0; i < instances.Count; i++) batch.Add(mesh, items[i].World, items[i].Rgba);
     }
 
     public void Dispose()
     {
-        _shapes.Dispose();
+        _batch.Dispose();
+        _depthBatch?.Dispose();
         _shadowMap?.Dispose();
         // The material's maps are freed here; the shader is unloaded on its own.
         _material.Shader = _defaultShader;
@@ -241,10 +251,10 @@ internal sealed class SceneRenderer : IDisposable
         _shader.Dispose();
     }
 
-    struct TiledInstance(Shape shape, Matrix4x4 instance, float tileSize)
+    readonly struct TiledInstance(Shape shape, ShapeInstance instance, float tileSize)
     {
         public readonly Shape Shape = shape;
-        public Matrix4x4 Instance = instance;
+        public readonly ShapeInstance Instance = instance;
         public readonly float TileSize = tileSize;
     }
 }

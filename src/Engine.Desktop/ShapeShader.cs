@@ -5,9 +5,8 @@ using static Raylib_cs.Raylib;
 namespace RingClash.Engine.Desktop;
 
 /// <summary>
-/// The shader shapes are drawn with, one instanced draw call per unit mesh. Each instance's
-/// matrix carries its colour in the row an affine transform leaves as (0, 0, 0, 1); the vertex
-/// shader takes it out and restores the row. Colours are authored in sRGB: the lit shader turns
+/// The shader shapes are drawn with, from a <see cref="MeshBatch"/>: vertices already in world
+/// space, each with its shape's colour. Colours are authored in sRGB: the lit shader turns
 /// them linear once in the vertex shader and back once at the end, so light adds up as light does
 /// (a gamma of 2: a square and a square root, where powers cost too much per pixel in software).
 /// Lit: a sky-and-ground ambient, one directional light with its shadow map, a rim on the
@@ -31,7 +30,7 @@ internal sealed class ShapeShader : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        layout(location = 9) in mat4 instanceTransform;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 lightViewProjection;
         uniform vec3 viewPosition;
@@ -50,17 +49,10 @@ internal sealed class ShapeShader : IDisposable
         out vec3 fragLight;
         void main()
         {
-            mat4 model = instanceTransform;
-            vec4 color = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-            model[0][3] = 0.0;
-            model[1][3] = 0.0;
-            model[2][3] = 0.0;
-            model[3][3] = 1.0;
-            // The cofactor matrix is the inverse transpose up to scale, at three cross products.
-            mat3 m = mat3(model);
-            vec3 normal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
+            vec4 color = vertexColor;
+            vec3 normal = vertexNormal;
             fragNormal = normal;
-            vec4 world = model * vec4(vertexPosition, 1.0);
+            vec4 world = vec4(vertexPosition, 1.0);
             fragGround = world.xz;
             vec3 toEye = viewPosition - world.xyz;
             float distance = length(toEye);
@@ -171,7 +163,7 @@ internal sealed class ShapeShader : IDisposable
     readonly int _shadowBias;
     readonly int _shadowSize;
 
-    public unsafe ShapeShader(bool lit, ShadowQuality shadows)
+    public ShapeShader(bool lit, ShadowQuality shadows)
     {
         Lit = lit;
         Shadows = lit ? shadows : ShadowQuality.Off;
@@ -179,10 +171,6 @@ internal sealed class ShapeShader : IDisposable
         var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}#define SHADOW_TAPS {taps}\n";
         Shader = LoadShaderFromMemory(VertexSource.Replace("#version 330\n", header), header + FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The shape shader did not compile; see raylib's warnings above.");
-        // raylib feeds the instance matrices to the attribute at the model-matrix location. Both
-        // shaders drawing a mesh fix it at one place: raylib points that location of the mesh's
-        // vertex array at the instances, and a place chosen per shader could be the normals' place.
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         _direction = GetShaderLocation(Shader, "lightDirection");
         _color = GetShaderLocation(Shader, "lightColor");
         _ambient = GetShaderLocation(Shader, "ambient");
@@ -205,17 +193,6 @@ internal sealed class ShapeShader : IDisposable
     public ShadowQuality Shadows { get; }
 
     public Shader Shader { get; }
-
-    /// <summary>One instance: the engine's world matrix in raylib's layout, with the colour in its spare row.</summary>
-    public static Matrix4x4 Instance(Matrix4x4 world, Color color)
-    {
-        var m = world.ToRaylib();
-        m.M41 = color.R;
-        m.M42 = color.G;
-        m.M43 = color.B;
-        m.M44 = color.A;
-        return m;
-    }
 
     /// <summary>
     /// Sets the light, the eye and the air for this frame; without a light the scene is lit from
