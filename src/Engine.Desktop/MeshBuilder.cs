@@ -66,6 +66,8 @@ internal sealed class MeshBuilder
             case Shape.Plane: b.AddPlane(); break;
             case Shape.Torus: b.AddTorus(); break;
             case Shape.Capsule: b.AddCapsule(); break;
+            // A few pixels across, the rounding does not show: the tiny one is a plain box.
+            case Shape.RoundedBox when detail == MeshDetail.Tiny: b.AddBox(); break;
             case Shape.RoundedBox: b.AddRoundedBox(); break;
             default: throw new ArgumentOutOfRangeException(nameof(shape), $"No mesh is made for the shape {shape}.");
         }
@@ -203,7 +205,7 @@ internal sealed class MeshBuilder
     {
         var inner = 0.5f - BoxRounding;
         // Across a face: the edge (45° round the bend), 22° round it, the flat part's two ends.
-        float[] across = _detail != MeshDetail.Fine ? [-0.5f, -inner, inner, 0.5f] : [-0.5f, -inner - 0.4f * BoxRounding, -inner, inner, inner + 0.4f * BoxRounding, 0.5f];
+        float[] across = _detail == MeshDetail.Coarse ? [-0.5f, -inner, inner, 0.5f] : [-0.5f, -inner - 0.4f * BoxRounding, -inner, inner, inner + 0.4f * BoxRounding, 0.5f];
         var cells = across.Length - 1;
         foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, -Vector3.UnitZ })
         {

@@ -23,8 +23,8 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Each frame the nudge swings back past the middle and shrinks to this share.</summary>
     const float NudgeDecay = -0.55f;
 
-    /// <summary>Texels along the shadow map's edge; over a level's casters one is about 3 cm.</summary>
-    const int ShadowMapSize = 1024;
+    /// <summary>Texels along the shadow map's edge; over a level's casters one is about 6 cm, and the soft edges hide the steps.</summary>
+    const int ShadowMapSize = 512;
 
     /// <summary>
     /// Above this many pixels across (by the shape's bounding sphere) a shape gets the fine mesh,
