@@ -34,7 +34,7 @@ public static class BareRaylib
             {
                 var c = r.Material?.Color ?? Engine.Color.White;
                 SetColour(ref material, new Raylib_cs.Color((byte)(c.R * 255), (byte)(c.G * 255), (byte)(c.B * 255), (byte)255));
-                DrawMesh(shapes.Mesh(r.Shape), material, Matrix4x4.Transpose(ShapeModels.LocalMatrix(r) * r.Transform.DrawMatrix));
+                DrawMesh(shapes.Mesh(ShapeModels.Index(r.Shape, MeshDetail.Fine)), material, Matrix4x4.Transpose(ShapeModels.LocalMatrix(r) * r.Transform.DrawMatrix));
             }
             EndMode3D();
             DrawText("level 1", 600, 20, 40, Raylib_cs.Color.White);

@@ -7,7 +7,7 @@ using RingClash.Game.Shell;
 
 // Frame times of the desktop host drawing a level's worth of shapes, with and without the
 // lighting shader. Run under Xvfb for the software-GL figures:
-//   xvfb-run -a -s "-screen 0 1600x900x24" dotnet run -c Release --project bench/DesktopBench -- [--frames N] [--fps N] [--msaa] [--screenshot PATH] [--only game|level|empty|"ROW NAME"]
+//   xvfb-run -a -s "-screen 0 1600x900x24" dotnet run -c Release --project bench/DesktopBench -- [--frames N] [--fps N] [--msaa] [--screenshot PATH] [--only game|level|empty|"ROW NAME"] [--size WxH]
 // raylib keeps MSAA on for every later window of a process, so --msaa measures only MSAA runs.
 // Later windows of one process draw shadows more slowly than the first: for figures to compare,
 // run each row in its own process with --only "ROW NAME".
@@ -17,6 +17,7 @@ var fps = -1;
 var msaa = false;
 string? screenshot = null;
 string? only = null;
+int width = 1280, height = 720;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -26,8 +27,12 @@ for (var i = 0; i < args.Length; i++)
         case "--msaa": msaa = true; break;
         case "--screenshot": screenshot = args[++i]; break;
         case "--only": only = args[++i]; break;
+        case "--size":
+            var wh = args[++i].Split('x');
+            (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+            break;
         default:
-            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --frames N, --fps N (-1 uncapped), --msaa, --screenshot PATH, --only game|level|empty|ROW NAME.");
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --frames N, --fps N (-1 uncapped), --msaa, --screenshot PATH, --only game|level|empty|ROW NAME, --size WxH.");
             return 2;
     }
 }
@@ -39,7 +44,7 @@ if (!DesktopHost.DisplayAvailable)
 
 Log.ToConsole = false;
 var data = Directory.CreateTempSubdirectory("ringclash-bench-").FullName;
-Console.WriteLine($"{frames} frames at {(fps > 0 ? fps + " fps" : "uncapped")}, MSAA {(msaa ? "4x" : "off")}, 1280x720");
+Console.WriteLine($"{frames} frames at {(fps > 0 ? fps + " fps" : "uncapped")}, MSAA {(msaa ? "4x" : "off")}, {width}x{height}");
 // The game's own scene (start pressed, all 36 units on the rings in the countdown) is the full
 // level as a player sees it; the synthetic level and the empty scene (a camera and nothing else,
 // what clearing and presenting a frame costs) stay for comparison with earlier figures.
@@ -74,6 +79,8 @@ foreach (var (name, lighting, shadows, scene) in new[]
     var stats = host.Run(new DesktopOptions
     {
         MaxFrames = frames,
+        Width = width,
+        Height = height,
         Msaa = msaa,
         Lighting = lighting,
         Shadows = shadows,

@@ -53,6 +53,7 @@ public sealed class DesktopHost
         OpenWindow(options);
         var recorder = new FrameRecorder();
         var startupMs = 0.0;
+        long triangles = 0;
         FramesRun = 0;
         try
         {
@@ -87,9 +88,10 @@ public sealed class DesktopHost
         {
             Haptics.Impacted -= _impact;
             Prefs.Flush();
+            triangles = _scene?.Triangles ?? 0;
             CloseAll();
         }
-        return recorder.Summary() with { StartupMs = startupMs };
+        return recorder.Summary() with { StartupMs = startupMs, Triangles = triangles };
     }
 
     static void OpenWindow(DesktopOptions options)

@@ -19,6 +19,9 @@ public sealed record FrameStats(long Frames, int MeasuredFrames, FrameTimes Step
     /// <summary>Milliseconds from the start of the process to the end of the first drawn frame.</summary>
     public double StartupMs { get; init; }
 
+    /// <summary>Triangles the last frame drew, the shadow map's included.</summary>
+    public long Triangles { get; init; }
+
     public override string ToString() =>
-        $"{Frames} frames ({MeasuredFrames} measured): engine step {Step}; drawing {Draw}; whole frame {Frame}; first frame drawn {StartupMs:0} ms after the process started";
+        $"{Frames} frames ({MeasuredFrames} measured): engine step {Step}; drawing {Draw}; whole frame {Frame}; first frame drawn {StartupMs:0} ms after the process started; {Triangles} triangles a frame";
 }

@@ -6,8 +6,9 @@ namespace RingClash.Engine.Desktop;
 /// The unit meshes of the shapes, made in code with smooth normals where the surface is smooth
 /// and indexed, so a vertex shared by several triangles is shaded once. Every mesh is centred on
 /// the origin and one unit across (the torus is 0.2 high). Software GL transforms vertices on one
-/// thread, so counts are kept low, and the shadow map is drawn from coarse versions with about a
-/// third of the vertices: its soft edges hide the facets.
+/// thread, and in a full level that thread is what the frame waits for, so each shape comes at
+/// three levels of detail: fine for what is large on screen, coarse for a unit's parts, tiny for
+/// what is a few pixels across and for the shadow map, whose soft edges hide the facets.
 /// </summary>
 internal sealed class MeshBuilder
 {
@@ -16,6 +17,9 @@ internal sealed class MeshBuilder
 
     /// <summary>Half-width of the torus' tube: a fifth of the width on each side.</summary>
     public const float TorusTube = 0.1f;
+
+    /// <summary>Cells along each side of the plane.</summary>
+    const int PlaneCells = 32;
 
     /// <summary>
     /// Around the axis; multiples of four, so the meshes reach their box on both axes. Cylinders and
@@ -27,7 +31,7 @@ internal sealed class MeshBuilder
     /// <summary>From pole to pole of a sphere, and round the tube of a torus.</summary>
     readonly int _rings;
 
-    readonly bool _coarse;
+    readonly MeshDetail _detail;
     readonly List<Vector3> _positions = [];
     readonly List<Vector3> _normals = [];
     readonly List<ushort> _indices = [];
@@ -38,25 +42,32 @@ internal sealed class MeshBuilder
 
     public IReadOnlyList<ushort> Indices => _indices;
 
-    MeshBuilder(bool coarse)
+    MeshBuilder(MeshDetail detail)
     {
-        _coarse = coarse;
-        (_slices, _roundSlices, _rings) = coarse ? (8, 16, 6) : (12, 32, 10);
+        _detail = detail;
+        (_slices, _roundSlices, _rings) = detail switch
+        {
+            MeshDetail.Fine => (12, 32, 10),
+            MeshDetail.Coarse => (8, 16, 6),
+            _ => (8, 12, 4),
+        };
     }
 
-    /// <summary>The unit mesh of a shape; <paramref name="coarse"/> for the shadow map's.</summary>
-    public static MeshBuilder For(Shape shape, bool coarse = false)
+    /// <summary>The unit mesh of a shape at a level of detail.</summary>
+    public static MeshBuilder For(Shape shape, MeshDetail detail = MeshDetail.Fine)
     {
-        var b = new MeshBuilder(coarse);
+        var b = new MeshBuilder(detail);
         switch (shape)
         {
             case Shape.Box: b.AddBox(); break;
             case Shape.Sphere: b.AddSphere(); break;
             case Shape.Cylinder: b.AddCylinder(); break;
             case Shape.Cone: b.AddCone(); break;
-            case Shape.Plane: b.AddQuad(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, Vector3.Zero); break;
+            case Shape.Plane: b.AddPlane(); break;
             case Shape.Torus: b.AddTorus(); break;
             case Shape.Capsule: b.AddCapsule(); break;
+            // A few pixels across, the rounding does not show: the tiny one is a plain box.
+            case Shape.RoundedBox when detail == MeshDetail.Tiny: b.AddBox(); break;
             case Shape.RoundedBox: b.AddRoundedBox(); break;
             default: throw new ArgumentOutOfRangeException(nameof(shape), $"No mesh is made for the shape {shape}.");
         }
@@ -110,6 +121,16 @@ internal sealed class MeshBuilder
     void AddQuad(Vector3 normal, Vector3 u, Vector3 v, Vector3 centre) =>
         AddGrid(1, 1, (s, t) => (centre + (s - 0.5f) * u + (t - 0.5f) * v, normal));
 
+    /// <summary>
+    /// A grid rather than one square: the haze is worked out per vertex, and a floor reaching far
+    /// into it needs vertices along the way for the haze to grow with distance.
+    /// </summary>
+    void AddPlane()
+    {
+        var cells = _detail == MeshDetail.Fine ? PlaneCells : 1;
+        AddGrid(cells, cells, (s, t) => (new Vector3(s - 0.5f, 0f, t - 0.5f), Vector3.UnitY));
+    }
+
     void AddBox()
     {
         foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
@@ -153,7 +174,8 @@ internal sealed class MeshBuilder
         AddDisk(-0.5f, 0.5f, -Vector3.UnitY);
     }
 
-    void AddTorus() => AddGrid(2 * _slices, _rings - 2, (s, t) =>
+    // Round the tube at least four times, so it reaches its top, bottom and both sides.
+    void AddTorus() => AddGrid(2 * _slices, Math.Max(_rings - 2, 4), (s, t) =>
     {
         var tube = Around(s, 1f, 0f);
         var n = tube * MathF.Cos(t * MathF.Tau) + Vector3.UnitY * MathF.Sin(t * MathF.Tau);
@@ -163,7 +185,7 @@ internal sealed class MeshBuilder
     /// <summary>Half-spheres on a cylinder, 0.5 across and 1 high: the ends stay round when y is twice x.</summary>
     void AddCapsule()
     {
-        var capRings = _coarse ? 2 : 4;
+        var capRings = _detail switch { MeshDetail.Fine => 4, MeshDetail.Coarse => 2, _ => 1 };
         const float radius = 0.25f;
         AddGrid(_slices, 2 * capRings + 1, (s, t) =>
         {
@@ -183,7 +205,7 @@ internal sealed class MeshBuilder
     {
         var inner = 0.5f - BoxRounding;
         // Across a face: the edge (45° round the bend), 22° round it, the flat part's two ends.
-        float[] across = _coarse ? [-0.5f, -inner, inner, 0.5f] : [-0.5f, -inner - 0.4f * BoxRounding, -inner, inner, inner + 0.4f * BoxRounding, 0.5f];
+        float[] across = _detail == MeshDetail.Coarse ? [-0.5f, -inner, inner, 0.5f] : [-0.5f, -inner - 0.4f * BoxRounding, -inner, inner, inner + 0.4f * BoxRounding, 0.5f];
         var cells = across.Length - 1;
         foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitX, -Vector3.UnitY, -Vector3.UnitZ })
         {
@@ -198,4 +220,12 @@ internal sealed class MeshBuilder
             });
         }
     }
+}
+
+/// <summary>How finely a unit mesh is made: each level has fewer vertices than the one before.</summary>
+internal enum MeshDetail
+{
+    Fine,
+    Coarse,
+    Tiny,
 }

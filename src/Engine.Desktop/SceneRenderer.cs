@@ -9,8 +9,10 @@ namespace RingClash.Engine.Desktop;
 /// Draws the 3D part of a frame: the depth of the shadow casters from the directional light, the
 /// sky, then the first shown camera's view of every shown mesh renderer (at its transform's draw
 /// matrix, so animation poses show) and the particles of shown particle systems, shaded by the
-/// scene's directional light. Shapes are gathered by kind and drawn with one instanced call per
-/// kind: on software GL every draw call costs tens of microseconds. Casters go first and the
+/// scene's directional light. Shapes are gathered by kind and level of detail and put together
+/// into a few long meshes (<see cref="MeshBatch"/>): on software GL every draw call and every
+/// instance costs microseconds, and every vertex is shaded on one thread, so a shape small on
+/// screen comes from a coarser mesh and the shadow map from the coarsest. Casters go first and the
 /// shapes that only receive shadows (the ground) after them, so the large floor is shaded only
 /// where nothing stands on it.
 /// </summary>
@@ -21,10 +23,19 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Each frame the nudge swings back past the middle and shrinks to this share.</summary>
     const float NudgeDecay = -0.55f;
 
-    /// <summary>Texels along the shadow map's edge; over a level's casters one is about 3 cm.</summary>
-    const int ShadowMapSize = 1024;
+    /// <summary>Texels along the shadow map's edge; over a level's casters one is about 6 cm, and the soft edges hide the steps.</summary>
+    const int ShadowMapSize = 512;
 
-    readonly ShapeModels _shapes = new();
+    /// <summary>
+    /// Above this many pixels across (by the shape's bounding sphere) a shape gets the fine mesh,
+    /// below the second the tiny one. Units' parts seen over the whole arena fall between.
+    /// </summary>
+    const float FinePixels = 200f;
+    const float TinyPixels = 24f;
+
+    readonly UnitMesh[] _meshes;
+    readonly MeshBatch _batch = new(shaded: true);
+    readonly MeshBatch? _depthBatch;
     readonly ShapeShader _shader;
     readonly ShadowMap? _shadowMap;
     readonly Shader _defaultShader;
@@ -35,17 +46,28 @@ internal sealed class SceneRenderer : IDisposable
     int _tiledCount;
     Vector3 _castersMin;
     Vector3 _castersMax;
+    Vector3 _eye;
+    float _pixelsPerUnit;
     RlMaterial _material;
 
     public SceneRenderer(bool lighting, ShadowQuality shadows)
     {
         _shader = new ShapeShader(lighting, shadows);
         if (_shader.Shadows != ShadowQuality.Off)
+        {
             _shadowMap = new ShadowMap(ShadowMapSize);
+            _depthBatch = new MeshBatch(shaded: false);
+        }
         _material = LoadMaterialDefault();
         _defaultShader = _material.Shader;
         _material.Shader = _shader.Shader;
-        var kinds = Enum.GetValues<Shape>().Length;
+        var kinds = ShapeModels.ShapeCount * ShapeModels.DetailCount;
+        _meshes = new UnitMesh[kinds];
+        foreach (var detail in Enum.GetValues<MeshDetail>())
+        {
+            foreach (var shape in Enum.GetValues<Shape>())
+                _meshes[ShapeModels.Index(shape, detail)] = new UnitMesh(MeshBuilder.For(shape, detail));
+        }
         _casters = new InstanceBuffer[kinds];
         _receivers = new InstanceBuffer[kinds];
         for (var i = 0; i < kinds; i++)
@@ -55,8 +77,13 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Triangles the last frame drew, the shadow map's included.</summary>
+    public long Triangles => _batch.Triangles + (_depthBatch?.Triangles ?? 0);
+
     public void Draw()
     {
+        _batch.Triangles = 0;
+        if (_depthBatch is not null) _depthBatch.Triangles = 0;
         var camera = Camera.Main;
         if (camera is null)
         {
@@ -71,19 +98,24 @@ internal sealed class SceneRenderer : IDisposable
             Vector3.UnitY,
             camera.ViewFieldOfView,
             CameraProjection.Perspective);
+        _eye = view.Position;
+        // Pixels a unit length covers at unit distance from the eye.
+        _pixelsPerUnit = GetScreenHeight() / (2f * MathF.Tan(view.FovY * MathF.PI / 360f));
         Gather();
         // The light's view goes first: it draws into its own framebuffer.
-        if (_shadowMap is not null) DrawShadowMap(_shadowMap, ShapeShader.Direction(light));
+        if (_shadowMap is not null) DrawShadowMap(_shadowMap, _depthBatch!, ShapeShader.Direction(light));
         ClearBackground((air?.Horizon ?? camera.Background).ToRaylib());
         if (air is not null) DrawSky(air, view);
         _shader.Apply(light, air, view.Position);
         BeginMode3D(view);
         if (_shadowMap is not null) _shader.ApplyShadow(_shadowMap);
-        for (var i = 0; i < _casters.Length; i++) DrawInstances(_shapes.Mesh((Shape)i), _casters[i], _material);
+        _batch.Use(_material);
+        for (var i = 0; i < _casters.Length; i++) AddAll(_batch, _meshes[i], _casters[i]);
         DrawTiled();
-        for (var i = 0; i < _receivers.Length; i++) DrawInstances(_shapes.Mesh((Shape)i), _receivers[i], _material);
+        for (var i = 0; i < _receivers.Length; i++) AddAll(_batch, _meshes[i], _receivers[i]);
         // Particles fade: they go last, over everything solid.
-        DrawInstances(_shapes.Mesh(Shape.Box), _particles, _material);
+        AddAll(_batch, _meshes[ShapeModels.Index(Shape.Box, MeshDetail.Tiny)], _particles);
+        _batch.Flush();
         EndMode3D();
         DecayNudge(camera);
     }
@@ -108,13 +140,16 @@ internal sealed class SceneRenderer : IDisposable
         if (y > 0) DrawRectangleGradientV(0, 0, width, y, air.Zenith.ToRaylib(), air.Horizon.ToRaylib());
     }
 
-    void DrawShadowMap(ShadowMap map, Vector3 direction)
+    void DrawShadowMap(ShadowMap map, MeshBatch batch, Vector3 direction)
     {
         if (_castersMin.X > _castersMax.X) return;
         var centre = (_castersMin + _castersMax) / 2f;
         var radius = MathF.Max(Vector3.Distance(_castersMin, _castersMax) / 2f, 0.5f);
         map.Begin(direction, centre, radius);
-        for (var i = 0; i < _casters.Length; i++) DrawInstances(_shapes.ShadowMesh((Shape)i), _casters[i], map.Material);
+        batch.Use(map.Material);
+        for (var i = 0; i < _casters.Length; i++)
+            AddAll(batch, _meshes[ShapeModels.Index((Shape)(i % ShapeModels.ShapeCount), MeshDetail.Tiny)], _casters[i]);
+        batch.Flush();
         map.End();
     }
 
@@ -145,22 +180,29 @@ internal sealed class SceneRenderer : IDisposable
     void AddRenderer(MeshRenderer r)
     {
         var world = ShapeModels.LocalMatrix(r) * r.Transform.DrawMatrix;
-        var instance = ShapeShader.Instance(world, r.Material?.Color ?? Color.White);
-        if (r.TileSize > 0f) AddTiled(r.Shape, instance, r.TileSize);
-        else if (r.CastsShadows) _casters[(int)r.Shape].Add(instance);
-        else _receivers[(int)r.Shape].Add(instance);
-        if (!r.CastsShadows) return;
+        var rgba = MeshBatch.Rgba(r.Material?.Color ?? Color.White);
+        if (r.TileSize > 0f)
+        {
+            AddTiled(r.Shape, new ShapeInstance(world, rgba), r.TileSize);
+            return;
+        }
         // A unit mesh fits in a sphere of half its diagonal; the world matrix stretches that by its axes.
         var reach = 0.5f * MathF.Sqrt(
             new Vector3(world.M11, world.M12, world.M13).LengthSquared() +
             new Vector3(world.M21, world.M22, world.M23).LengthSquared() +
             new Vector3(world.M31, world.M32, world.M33).LengthSquared());
         var at = world.Translation;
+        var pixels = 2f * reach * _pixelsPerUnit / MathF.Max(Vector3.Distance(at, _eye), 1e-3f);
+        var detail = pixels > FinePixels ? MeshDetail.Fine : pixels < TinyPixels ? MeshDetail.Tiny : MeshDetail.Coarse;
+        var kind = ShapeModels.Index(r.Shape, detail);
+        if (r.CastsShadows) _casters[kind].Add(world, rgba);
+        else _receivers[kind].Add(world, rgba);
+        if (!r.CastsShadows) return;
         _castersMin = Vector3.Min(_castersMin, at - new Vector3(reach));
         _castersMax = Vector3.Max(_castersMax, at + new Vector3(reach));
     }
 
-    void AddTiled(Shape shape, Matrix4x4 instance, float tileSize)
+    void AddTiled(Shape shape, ShapeInstance instance, float tileSize)
     {
         if (_tiledCount == _tiled.Length) Array.Resize(ref _tiled, _tiled.Length * 2);
         _tiled[_tiledCount++] = new TiledInstance(shape, instance, tileSize);
@@ -174,37 +216,34 @@ internal sealed class SceneRenderer : IDisposable
             var p = particles[i];
             var age = p.Life > 0f ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
             var world = Matrix4x4.CreateScale(system.Size * (1f - 0.5f * age)) * Matrix4x4.CreateTranslation(p.Position);
-            _particles.Add(ShapeShader.Instance(world, system.StartColor.WithAlpha(system.StartColor.A * (1f - age))));
+            _particles.Add(world, MeshBatch.Rgba(system.StartColor.WithAlpha(system.StartColor.A * (1f - age))));
         }
     }
 
-    /// <summary>Floors with a checker, one call each: the tile size is a setting of the whole call.</summary>
-    unsafe void DrawTiled()
+    /// <summary>Floors with a checker, one draw each: the tile size is a setting of the whole draw.</summary>
+    void DrawTiled()
     {
         for (var i = 0; i < _tiledCount; i++)
         {
             ref var t = ref _tiled[i];
+            _batch.Flush();
             _shader.SetTileSize(t.TileSize);
-            fixed (Matrix4x4* m = &t.Instance)
-            {
-                DrawMeshInstanced(_shapes.Mesh(t.Shape), _material, m, 1);
-            }
+            _batch.Add(_meshes[ShapeModels.Index(t.Shape, MeshDetail.Fine)], t.Instance.World, t.Instance.Rgba);
+            _batch.Flush();
         }
         if (_tiledCount > 0) _shader.SetTileSize(0f);
     }
 
-    static unsafe void DrawInstances(Mesh mesh, InstanceBuffer instances, RlMaterial material)
+    static void AddAll(MeshBatch batch, UnitMesh mesh, InstanceBuffer instances)
     {
-        if (instances.Count == 0) return;
-        fixed (Matrix4x4* m = instances.Items)
-        {
-            DrawMeshInstanced(mesh, material, m, instances.Count);
-        }
+        var items = instances.Items;
+        for (var i = 0; i < instances.Count; i++) batch.Add(mesh, items[i].World, items[i].Rgba);
     }
 
     public void Dispose()
     {
-        _shapes.Dispose();
+        _batch.Dispose();
+        _depthBatch?.Dispose();
         _shadowMap?.Dispose();
         // The material's maps are freed here; the shader is unloaded on its own.
         _material.Shader = _defaultShader;
@@ -212,10 +251,10 @@ internal sealed class SceneRenderer : IDisposable
         _shader.Dispose();
     }
 
-    struct TiledInstance(Shape shape, Matrix4x4 instance, float tileSize)
+    readonly struct TiledInstance(Shape shape, ShapeInstance instance, float tileSize)
     {
         public readonly Shape Shape = shape;
-        public Matrix4x4 Instance = instance;
+        public readonly ShapeInstance Instance = instance;
         public readonly float TileSize = tileSize;
     }
 }

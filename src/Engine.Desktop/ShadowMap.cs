@@ -20,16 +20,10 @@ internal sealed class ShadowMap : IDisposable
     const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
-        layout(location = 9) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {
-            mat4 model = instanceTransform;
-            model[0][3] = 0.0;
-            model[1][3] = 0.0;
-            model[2][3] = 0.0;
-            model[3][3] = 1.0;
-            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -50,11 +44,10 @@ internal sealed class ShadowMap : IDisposable
     readonly RenderTexture2D _target;
     RlMaterial _material;
 
-    public unsafe ShadowMap(int size)
+    public ShadowMap(int size)
     {
         _shader = LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!IsShaderValid(_shader)) throw new InvalidOperationException("The shadow depth shader did not compile; see raylib's warnings above.");
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_shader, "instanceTransform");
         _material = LoadMaterialDefault();
         _defaultShader = _material.Shader;
         _material.Shader = _shader;
@@ -63,6 +56,9 @@ internal sealed class ShadowMap : IDisposable
     }
 
     public uint Texture => _target.Texture.Id;
+
+    /// <summary>Texels along the map's edge.</summary>
+    public int Size => _target.Texture.Width;
 
     public RlMaterial Material => _material;
 

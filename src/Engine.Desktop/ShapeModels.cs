@@ -5,30 +5,31 @@ using static Raylib_cs.Raylib;
 namespace RingClash.Engine.Desktop;
 
 /// <summary>
-/// One unit mesh per <see cref="Shape"/>, and a coarse one for the shadow map, made by
+/// One unit mesh per <see cref="Shape"/> and <see cref="MeshDetail"/>, made by
 /// <see cref="MeshBuilder"/>, uploaded once per window and drawn with per-object matrices. Each unit mesh is centred on the origin and one
 /// unit across, so a renderer's <see cref="MeshRenderer.Size"/> is a plain scale.
 /// </summary>
 internal sealed class ShapeModels : IDisposable
 {
-    readonly Model[] _models;
-    readonly Model[] _shadowModels;
+    public static readonly int ShapeCount = Enum.GetValues<Shape>().Length;
+
+    public static readonly int DetailCount = Enum.GetValues<MeshDetail>().Length;
+
+    readonly Model[] _models = new Model[ShapeCount * DetailCount];
 
     public ShapeModels()
     {
-        var shapes = Enum.GetValues<Shape>();
-        _models = new Model[shapes.Length];
-        _shadowModels = new Model[shapes.Length];
-        foreach (var shape in shapes)
+        foreach (var detail in Enum.GetValues<MeshDetail>())
         {
-            _models[(int)shape] = LoadModelFromMesh(Upload(MeshBuilder.For(shape)));
-            _shadowModels[(int)shape] = LoadModelFromMesh(Upload(MeshBuilder.For(shape, coarse: true)));
+            foreach (var shape in Enum.GetValues<Shape>())
+                _models[Index(shape, detail)] = LoadModelFromMesh(Upload(MeshBuilder.For(shape, detail)));
         }
     }
 
-    public unsafe Mesh Mesh(Shape shape) => _models[(int)shape].Meshes[0];
+    /// <summary>The place of a shape at a detail in per-kind tables such as this one's.</summary>
+    public static int Index(Shape shape, MeshDetail detail) => (int)detail * ShapeCount + (int)shape;
 
-    public unsafe Mesh ShadowMesh(Shape shape) => _shadowModels[(int)shape].Meshes[0];
+    public unsafe Mesh Mesh(int index) => _models[index].Meshes[0];
 
     /// <summary>The renderer's shape in its object's local space: unit mesh, then size, then offset.</summary>
     public static Matrix4x4 LocalMatrix(MeshRenderer r)
@@ -69,6 +70,5 @@ internal sealed class ShapeModels : IDisposable
     public void Dispose()
     {
         foreach (var m in _models) UnloadModel(m);
-        foreach (var m in _shadowModels) UnloadModel(m);
     }
 }

@@ -5,9 +5,8 @@ using static Raylib_cs.Raylib;
 namespace RingClash.Engine.Desktop;
 
 /// <summary>
-/// The shader shapes are drawn with, one instanced draw call per unit mesh. Each instance's
-/// matrix carries its colour in the row an affine transform leaves as (0, 0, 0, 1); the vertex
-/// shader takes it out and restores the row. Colours are authored in sRGB: the lit shader turns
+/// The shader shapes are drawn with, from a <see cref="MeshBatch"/>: vertices already in world
+/// space, each with its shape's colour. Colours are authored in sRGB: the lit shader turns
 /// them linear once in the vertex shader and back once at the end, so light adds up as light does
 /// (a gamma of 2: a square and a square root, where powers cost too much per pixel in software).
 /// Lit: a sky-and-ground ambient, one directional light with its shadow map, a rim on the
@@ -24,36 +23,53 @@ internal sealed class ShapeShader : IDisposable
     /// </summary>
     const float ShadowBias = 0.04f;
 
+    // What is linear across a triangle is worked out per vertex: the haze, the sky-and-ground
+    // ambient (linear in the normal's height), the direction to the eye and the point in the
+    // light's view. Software GL shades vertices far more cheaply than the pixels they cover.
     const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        layout(location = 9) in mat4 instanceTransform;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 lightViewProjection;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform float fogStart;
+        uniform float fogDensity;
+        uniform float ambient;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
         out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragWorld;
-        out vec4 fragLight;
+        out vec2 fragGround;
+        out vec3 fragToEye;
+        out vec3 fragAmbient;
+        out vec4 fragFog;
+        out vec3 fragLight;
         void main()
         {
-            mat4 model = instanceTransform;
-            vec4 color = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
-            model[0][3] = 0.0;
-            model[1][3] = 0.0;
-            model[2][3] = 0.0;
-            model[3][3] = 1.0;
-            // The cofactor matrix is the inverse transpose up to scale, at three cross products.
-            mat3 m = mat3(model);
-            fragNormal = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])) * vertexNormal;
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
-            fragLight = lightViewProjection * world;
+            vec4 color = vertexColor;
+            vec3 normal = vertexNormal;
+            fragNormal = normal;
+            vec4 world = vec4(vertexPosition, 1.0);
+            fragGround = world.xz;
+            vec3 toEye = viewPosition - world.xyz;
+            float distance = length(toEye);
+            fragToEye = toEye / max(distance, 1e-4);
+            float haze = clamp((distance - fogStart) * fogDensity, 0.0, 1.0);
+            // The colour arrives already thinned by the haze, the haze's own share beside it.
         #ifdef LIT
-            fragColor = vec4(color.rgb * color.rgb, color.a);
+            fragLight = (lightViewProjection * world).xyz * 0.5 + 0.5;
+            fragColor = vec4(color.rgb * color.rgb * (1.0 - haze), color.a);
+            float up = normalize(normal).y;
+            fragAmbient = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * up);
         #else
-            fragColor = color;
+            fragLight = vec3(0.0);
+            fragColor = vec4(color.rgb * (1.0 - haze), color.a);
+            fragAmbient = vec3(0.0);
         #endif
+            fragFog = vec4(fogColor * haze, 1.0 - haze);
             gl_Position = mvp * world;
         }
         """;
@@ -61,42 +77,41 @@ internal sealed class ShapeShader : IDisposable
     const string FragmentSource = """
         in vec3 fragNormal;
         in vec4 fragColor;
-        in vec3 fragWorld;
-        in vec4 fragLight;
+        in vec2 fragGround;
+        in vec3 fragToEye;
+        in vec3 fragAmbient;
+        in vec4 fragFog;
+        in vec3 fragLight;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform float ambient;
         uniform vec3 skyColor;
-        uniform vec3 groundColor;
-        uniform vec3 viewPosition;
-        uniform vec3 fogColor;
-        uniform float fogStart;
-        uniform float fogDensity;
         uniform float tileSize;
         uniform sampler2D shadowMap;
         uniform float shadowBias;
+        uniform vec2 shadowSize;
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0
         float depthAt(ivec2 texel)
         {
-            return dot(texelFetch(shadowMap, clamp(texel, ivec2(0), textureSize(shadowMap, 0) - 1), 0).rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
+            return dot(texelFetch(shadowMap, texel, 0).rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0));
         }
 
         // 1 where the light reaches the point, 0 in full shadow. Hard: the nearest texel. Soft: the
         // four nearest, each compared, blended by the point's place between them (a smooth edge).
         float lightReaching(float bias)
         {
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            vec3 p = fragLight;
             if (p.z >= 1.0 || p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0) return 1.0;
             float reference = p.z - bias;
-            vec2 texel = p.xy * vec2(textureSize(shadowMap, 0));
         #if SHADOW_TAPS == 1
-            return step(reference, depthAt(ivec2(texel)));
+            return step(reference, depthAt(ivec2(p.xy * shadowSize)));
         #else
-            texel -= 0.5;
-            ivec2 base = ivec2(floor(texel));
-            vec2 f = texel - vec2(base);
+            vec2 texel = p.xy * shadowSize - 0.5;
+            // Inside the map the four texels are too; at its border they stay on it.
+            ivec2 base = clamp(ivec2(floor(texel)), ivec2(0), ivec2(shadowSize) - 2);
+            vec2 f = clamp(texel - vec2(base), 0.0, 1.0);
             float a = step(reference, depthAt(base));
             float b = step(reference, depthAt(base + ivec2(1, 0)));
             float c = step(reference, depthAt(base + ivec2(0, 1)));
@@ -108,13 +123,10 @@ internal sealed class ShapeShader : IDisposable
 
         void main()
         {
-            vec3 toEye = viewPosition - fragWorld;
-            float distance = length(toEye);
-            float haze = clamp((distance - fogStart) * fogDensity, 0.0, 1.0);
             vec3 color = fragColor.rgb;
             if (tileSize > 0.0)
             {
-                vec2 cell = floor(fragWorld.xz / tileSize);
+                vec2 cell = floor(fragGround / tileSize);
                 color *= mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
             }
         #ifdef LIT
@@ -125,15 +137,13 @@ internal sealed class ShapeShader : IDisposable
             // Surfaces turned away from the light need a larger bias against self-shadowing.
             if (diffuse > 0.0) diffuse *= lightReaching(shadowBias * (1.0 + 2.0 * (1.0 - facing)));
         #endif
-            vec3 ambientLight = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * n.y);
             // A rim of sky light on the silhouettes lifts them off the ground; upward faces get none.
-            float edge = 1.0 - max(dot(n, toEye / distance), 0.0);
+            float edge = 1.0 - max(dot(n, fragToEye), 0.0);
             float rim = edge * edge * edge * (1.0 - max(n.y, 0.0));
-            color = color * (ambientLight + (1.0 - ambient) * diffuse * lightColor) + 0.3 * rim * skyColor;
-            color = mix(color, fogColor, haze);
+            color = color * (fragAmbient + (1.0 - ambient) * diffuse * lightColor) + (0.3 * rim * fragFog.a) * skyColor + fragFog.rgb;
             finalColor = vec4(sqrt(color), fragColor.a);
         #else
-            finalColor = vec4(mix(color, fogColor, haze), fragColor.a);
+            finalColor = vec4(color + fragFog.rgb, fragColor.a);
         #endif
         }
         """;
@@ -151,8 +161,9 @@ internal sealed class ShapeShader : IDisposable
     readonly int _lightViewProjection;
     readonly int _shadowMap;
     readonly int _shadowBias;
+    readonly int _shadowSize;
 
-    public unsafe ShapeShader(bool lit, ShadowQuality shadows)
+    public ShapeShader(bool lit, ShadowQuality shadows)
     {
         Lit = lit;
         Shadows = lit ? shadows : ShadowQuality.Off;
@@ -160,10 +171,6 @@ internal sealed class ShapeShader : IDisposable
         var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}#define SHADOW_TAPS {taps}\n";
         Shader = LoadShaderFromMemory(VertexSource.Replace("#version 330\n", header), header + FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The shape shader did not compile; see raylib's warnings above.");
-        // raylib feeds the instance matrices to the attribute at the model-matrix location. Both
-        // shaders drawing a mesh fix it at one place: raylib points that location of the mesh's
-        // vertex array at the instances, and a place chosen per shader could be the normals' place.
-        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(Shader, "instanceTransform");
         _direction = GetShaderLocation(Shader, "lightDirection");
         _color = GetShaderLocation(Shader, "lightColor");
         _ambient = GetShaderLocation(Shader, "ambient");
@@ -177,6 +184,7 @@ internal sealed class ShapeShader : IDisposable
         _lightViewProjection = GetShaderLocation(Shader, "lightViewProjection");
         _shadowMap = GetShaderLocation(Shader, "shadowMap");
         _shadowBias = GetShaderLocation(Shader, "shadowBias");
+        _shadowSize = GetShaderLocation(Shader, "shadowSize");
     }
 
     public bool Lit { get; }
@@ -185,17 +193,6 @@ internal sealed class ShapeShader : IDisposable
     public ShadowQuality Shadows { get; }
 
     public Shader Shader { get; }
-
-    /// <summary>One instance: the engine's world matrix in raylib's layout, with the colour in its spare row.</summary>
-    public static Matrix4x4 Instance(Matrix4x4 world, Color color)
-    {
-        var m = world.ToRaylib();
-        m.M41 = color.R;
-        m.M42 = color.G;
-        m.M43 = color.B;
-        m.M44 = color.A;
-        return m;
-    }
 
     /// <summary>
     /// Sets the light, the eye and the air for this frame; without a light the scene is lit from
@@ -234,6 +231,7 @@ internal sealed class ShapeShader : IDisposable
         if (Shadows == ShadowQuality.Off) return;
         SetShaderValueMatrix(Shader, _lightViewProjection, map.LightViewProjection);
         SetShaderValue(Shader, _shadowBias, ShadowBias / map.DepthRange, ShaderUniformDataType.Float);
+        SetShaderValue(Shader, _shadowSize, new Vector2(map.Size), ShaderUniformDataType.Vec2);
         Rlgl.ActiveTextureSlot(ShadowSlot);
         Rlgl.EnableTexture(map.Texture);
         Rlgl.ActiveTextureSlot(0);

@@ -74,7 +74,9 @@ public sealed class AppWindowTests : IDisposable
     public void An_autoplayed_level_in_the_window_shows_both_rings_where_the_camera_puts_them()
     {
         var png = Path.Combine(_folder, "level.png");
-        var (code, output) = RunApp("--autoplay", "--frames", "420", "--seed", "3", "--no-backend", "--data", Path.Combine(_folder, "data"), "--screenshot", png);
+        // Game time is wall time: 600 frames are ten seconds at 60 fps, when the first fighters have
+        // left the far ring and its green shows, however quickly frames are drawn.
+        var (code, output) = RunApp("--autoplay", "--frames", "600", "--seed", "3", "--no-backend", "--data", Path.Combine(_folder, "data"), "--screenshot", png);
         Assert.True(code == 0, output);
         Assert.Contains("Frame times:", output);
         // A machine without a sound card hears about it in one line of ours, not the sound libraries' noise.

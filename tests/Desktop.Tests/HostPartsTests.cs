@@ -85,21 +85,25 @@ public sealed class HostPartsTests
     /// (so back-face culling keeps the outside).
     /// </summary>
     [Theory]
-    [InlineData(Shape.Box, 0.5f, false)]
-    [InlineData(Shape.Sphere, 0.5f, false)]
-    [InlineData(Shape.Sphere, 0.5f, true)]
-    [InlineData(Shape.Cylinder, 0.5f, false)]
-    [InlineData(Shape.Cylinder, 0.5f, true)]
-    [InlineData(Shape.Cone, 0.5f, false)]
-    [InlineData(Shape.Torus, 0.1f, false)]
-    [InlineData(Shape.Torus, 0.1f, true)]
-    [InlineData(Shape.Capsule, 0.5f, false)]
-    [InlineData(Shape.Capsule, 0.5f, true)]
-    [InlineData(Shape.RoundedBox, 0.5f, false)]
-    [InlineData(Shape.RoundedBox, 0.5f, true)]
-    public void Unit_meshes_fill_their_box_with_outward_normals_and_faces(Shape shape, float halfHeight, bool coarse)
+    [InlineData(Shape.Box, 0.5f, nameof(MeshDetail.Fine))]
+    [InlineData(Shape.Sphere, 0.5f, nameof(MeshDetail.Fine))]
+    [InlineData(Shape.Sphere, 0.5f, nameof(MeshDetail.Coarse))]
+    [InlineData(Shape.Sphere, 0.5f, nameof(MeshDetail.Tiny))]
+    [InlineData(Shape.Cylinder, 0.5f, nameof(MeshDetail.Fine))]
+    [InlineData(Shape.Cylinder, 0.5f, nameof(MeshDetail.Tiny))]
+    [InlineData(Shape.Cone, 0.5f, nameof(MeshDetail.Fine))]
+    [InlineData(Shape.Cone, 0.5f, nameof(MeshDetail.Tiny))]
+    [InlineData(Shape.Torus, 0.1f, nameof(MeshDetail.Fine))]
+    [InlineData(Shape.Torus, 0.1f, nameof(MeshDetail.Coarse))]
+    [InlineData(Shape.Torus, 0.1f, nameof(MeshDetail.Tiny))]
+    [InlineData(Shape.Capsule, 0.5f, nameof(MeshDetail.Fine))]
+    [InlineData(Shape.Capsule, 0.5f, nameof(MeshDetail.Tiny))]
+    [InlineData(Shape.RoundedBox, 0.5f, nameof(MeshDetail.Fine))]
+    [InlineData(Shape.RoundedBox, 0.5f, nameof(MeshDetail.Tiny))]
+    public void Unit_meshes_fill_their_box_with_outward_normals_and_faces(Shape shape, float halfHeight, string level)
     {
-        var mesh = MeshBuilder.For(shape, coarse);
+        var detail = Enum.Parse<MeshDetail>(level);
+        var mesh = MeshBuilder.For(shape, detail);
         var p = mesh.Positions;
         var n = mesh.Normals;
         var min = p.Aggregate(Vector3.Min);
@@ -108,8 +112,8 @@ public sealed class HostPartsTests
         AssertNear(new Vector3(-halfWidth, -halfHeight, -halfWidth), min, $"{shape} minimum");
         AssertNear(new Vector3(halfWidth, halfHeight, halfWidth), max, $"{shape} maximum");
         Assert.True(mesh.Indices.Count >= 3 * 8 && mesh.Indices.Count % 3 == 0, $"{shape} has {mesh.Indices.Count} indices");
-        // The shadow map's version is the cheaper one.
-        if (coarse) Assert.True(p.Count < MeshBuilder.For(shape).Positions.Count, $"the coarse {shape} has {p.Count} vertices");
+        // The lower levels are the cheaper ones.
+        if (detail != MeshDetail.Fine) Assert.True(p.Count < MeshBuilder.For(shape).Positions.Count, $"the {detail} {shape} has {p.Count} vertices");
         for (var i = 0; i < p.Count; i++)
         {
             Assert.InRange(n[i].Length(), 0.999f, 1.001f);

@@ -16,7 +16,7 @@ internal static class GameScene
     static readonly Vector3 CameraLooksAt = new(0f, 0f, 6.5f);
     const float FieldOfView = 42f;
     /// <summary>The ground reaches the haze on every side, so no edge of it shows.</summary>
-    static readonly Vector3 GroundSize = new(400f, 0.1f, 400f);
+    static readonly Vector3 GroundSize = new(400f, 1f, 400f);
     const float TileSize = 3f;
     const float FogStart = 26f;
     const float FogDensity = 1f / 110f;
@@ -39,7 +39,7 @@ internal static class GameScene
         air.FogStart = FogStart;
         air.FogDensity = FogDensity;
         // The rings stand on plinths: the ground lies below their tops.
-        var ground = Mesh(Node("Ground", null, new Vector3(0f, GameLevel.GroundTop - GroundSize.Y / 2f, GameLevel.OpponentCentre.Z / 2f)), Shape.Box, GroundSize, new Material("Ground", Palette.Ground));
+        var ground = Mesh(Node("Ground", null, new Vector3(0f, GameLevel.GroundTop, GameLevel.OpponentCentre.Z / 2f)), Shape.Plane, GroundSize, new Material("Ground", Palette.Ground));
         ground.CastsShadows = false;
         ground.TileSize = TileSize;
 
