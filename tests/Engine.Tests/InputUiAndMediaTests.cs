@@ -156,6 +156,36 @@ public class InputUiAndMediaTests : EngineTest
     }
 
     [Fact]
+    public void An_ended_voice_is_reused_without_allocating_and_its_old_source_lets_go_of_it()
+    {
+        var blip = Synth.Tone("blip", 880f, 0.05f);
+        var first = SceneObject.Create("first").AddComponent<AudioSource>();
+        var second = SceneObject.Create("second").AddComponent<AudioSource>();
+        first.Clip = blip;
+        second.Clip = blip;
+        first.Play();
+        var voice = Mixer.Voices[0];
+        var id = voice.Id;
+        Assert.True(Host.RunUntil(() => !first.IsPlaying, 60));
+        second.Play();
+        // Hosts follow voices by reference: the voice that ended last frame is not handed out yet.
+        Assert.NotSame(voice, Mixer.Voices[0]);
+        second.Stop();
+        Host.RunFrames(2);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        second.Play();
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Contains(voice, Mixer.Voices);
+        Assert.NotEqual(id, voice.Id);
+        Assert.Same(second, voice.Source);
+        Assert.Equal(0f, voice.Position);
+        Assert.False(first.IsPlaying, "the voice now belongs to another source");
+        first.Stop();
+        Assert.True(second.IsPlaying, "stopping the old owner leaves the new one's sound alone");
+    }
+
+    [Fact]
     public void Same_seed_gives_the_same_random_sequence()
     {
         Rng.Seed(42);

@@ -24,23 +24,29 @@ public sealed class AudioSource : Behaviour
     public bool LeadsGroup;
 
     [NotCopied] Voice? _main;
+    [NotCopied] int _mainId;
     [NotCopied] bool _autoPlayed;
 
-    public bool IsPlaying => _main is not null && Mixer.Voices.Contains(_main);
+    public bool IsPlaying => Main is { } main && Mixer.Voices.Contains(main);
 
     /// <summary>Seconds into the main clip, or 0 when it does not play.</summary>
     public float Time => IsPlaying ? _main!.Position : 0f;
 
+    // The mixer reuses ended voices: the one kept is this source's only while its start is the same.
+    Voice? Main => _main is not null && _main.Id == _mainId ? _main : null;
+
     /// <summary>Plays the main clip from its beginning, replacing what the source played.</summary>
     public void Play()
     {
-        if (_main is not null) Mixer.Stop(_main);
-        _main = Clip is null ? null : Mixer.Start(this, Clip, oneShot: false, volumeScale: 1f);
+        Stop();
+        if (Clip is null) return;
+        _main = Mixer.Start(this, Clip, oneShot: false, volumeScale: 1f);
+        _mainId = _main.Id;
     }
 
     public void Stop()
     {
-        if (_main is not null) Mixer.Stop(_main);
+        if (Main is { } main) Mixer.Stop(main);
         _main = null;
     }
 

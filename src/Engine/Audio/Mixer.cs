@@ -1,24 +1,34 @@
 namespace RingClash.Engine;
 
-/// <summary>A playing clip: the main voice of a source, or a one-shot laid over it.</summary>
+/// <summary>
+/// A playing clip: the main voice of a source, or a one-shot laid over it. The mixer reuses a
+/// voice some frames after it ended, under a new <see cref="Id"/>, so starting a sound allocates nothing.
+/// </summary>
 public sealed class Voice
 {
     static int _nextId;
 
-    internal Voice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
+    internal Voice() { }
+
+    internal void Begin(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
         Id = Interlocked.Increment(ref _nextId);
         Source = source;
         Clip = clip;
         OneShot = oneShot;
         VolumeScale = volumeScale;
+        Position = 0f;
     }
 
-    public int Id { get; }
-    public AudioSource Source { get; }
-    public AudioClip Clip { get; }
-    public bool OneShot { get; }
-    public float VolumeScale { get; }
+    /// <summary>Tells this start of the voice from its earlier and later uses.</summary>
+    public int Id { get; private set; }
+    public AudioSource Source { get; private set; } = null!;
+    public AudioClip Clip { get; private set; } = null!;
+    public bool OneShot { get; private set; }
+    public float VolumeScale { get; private set; }
+
+    /// <summary>The frame in which the voice ended, while it waits to be reused.</summary>
+    internal long EndedAtFrame { get; set; }
 
     /// <summary>Seconds played into the clip.</summary>
     public float Position { get; internal set; }
@@ -48,6 +58,11 @@ public static class Mixer
 {
     static readonly List<Voice> Playing = [];
     static readonly Dictionary<string, AudioSource> Leads = new(StringComparer.Ordinal);
+    static readonly Queue<Voice> Ended = new();
+
+    // Hosts follow the voices by reference once per frame: a voice is reused only when a host
+    // has seen it gone, so an ended sound is never taken for one that goes on.
+    const long FramesBeforeReuse = 2;
 
     public static IReadOnlyList<Voice> Voices => Playing;
 
@@ -56,15 +71,34 @@ public static class Mixer
 
     internal static Voice Start(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
-        var v = new Voice(source, clip, oneShot, volumeScale);
+        var v = Ended.Count > 0 && Ended.Peek().EndedAtFrame + FramesBeforeReuse <= Clock.Frame ? Ended.Dequeue() : new Voice();
+        v.Begin(source, clip, oneShot, volumeScale);
         Playing.Add(v);
         Started++;
         return v;
     }
 
-    internal static void Stop(Voice v) => Playing.Remove(v);
+    internal static void Stop(Voice v)
+    {
+        var i = Playing.IndexOf(v);
+        if (i >= 0) EndAt(i);
+    }
 
-    internal static void StopAll(AudioSource source) => Playing.RemoveAll(v => v.Source == source);
+    internal static void StopAll(AudioSource source)
+    {
+        for (var i = Playing.Count - 1; i >= 0; i--)
+        {
+            if (Playing[i].Source == source) EndAt(i);
+        }
+    }
+
+    static void EndAt(int index)
+    {
+        var v = Playing[index];
+        Playing.RemoveAt(index);
+        v.EndedAtFrame = Clock.Frame;
+        Ended.Enqueue(v);
+    }
 
     /// <summary>Moves every voice on by the frame's wall-clock time; finished voices end, loops wrap.</summary>
     internal static void Advance(float seconds)
@@ -75,7 +109,7 @@ public static class Mixer
             v.Position += seconds;
             if (v.Position < v.Clip.Length) continue;
             if (v.Loop) v.Position %= v.Clip.Length;
-            else Playing.RemoveAt(i);
+            else EndAt(i);
         }
     }
 
@@ -91,6 +125,7 @@ public static class Mixer
     internal static void Reset()
     {
         Playing.Clear();
+        Ended.Clear();
         Leads.Clear();
         Started = 0;
     }

@@ -18,6 +18,9 @@ public sealed class UFThreadLoom : Behaviour
     /// <summary>Set once a dispatcher has been created; never cleared.</summary>
     public static volatile bool initialized;
 
+    /// <summary>Queued actions run on the main thread so far: answers arriving, which allocate by nature.</summary>
+    public static long ActionsRun { get; private set; }
+
     // Each list is its own lock; the two are never held together, nor while an action runs.
     readonly List<Action> _actions = [];
     readonly List<Action> _currentActions = [];
@@ -158,6 +161,7 @@ public sealed class UFThreadLoom : Behaviour
     // and dropping them would lose other requests' results for good.
     static void Run(Action action)
     {
+        ActionsRun++;
         try
         {
             action();
