@@ -40,34 +40,55 @@ internal sealed class ShapeShader : IDisposable
         uniform float ambient;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
-        out vec3 fragNormal;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform float shadowBias;
         out vec4 fragColor;
-        out vec2 fragGround;
-        out vec3 fragToEye;
-        out vec3 fragAmbient;
         out vec4 fragFog;
         out vec3 fragLight;
+        out vec3 fragAmbient;
+        #ifdef GROUND
+        out vec2 fragGround;
+        out vec3 fragDirect;
+        #else
+        out vec3 fragNormal;
+        out vec3 fragToEye;
+        #endif
         void main()
         {
             vec4 color = vertexColor;
             vec3 normal = vertexNormal;
-            fragNormal = normal;
             vec4 world = vec4(vertexPosition, 1.0);
-            fragGround = world.xz;
             vec3 toEye = viewPosition - world.xyz;
             float distance = length(toEye);
-            fragToEye = toEye / max(distance, 1e-4);
             float haze = clamp((distance - fogStart) * fogDensity, 0.0, 1.0);
             // The colour arrives already thinned by the haze, the haze's own share beside it.
         #ifdef LIT
             fragLight = (lightViewProjection * world).xyz * 0.5 + 0.5;
             fragColor = vec4(color.rgb * color.rgb * (1.0 - haze), color.a);
-            float up = normalize(normal).y;
-            fragAmbient = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * up);
+            vec3 n = normalize(normal);
+            fragAmbient = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * n.y);
         #else
             fragLight = vec3(0.0);
             fragColor = vec4(color.rgb * (1.0 - haze), color.a);
-            fragAmbient = vec3(0.0);
+            fragAmbient = vec3(1.0);
+        #endif
+        #ifdef GROUND
+            // A flat floor: its light, the depth it is compared at and its bias are the same
+            // across a triangle, so they are worked out here and only the checker and the
+            // shadow's lookups are left to each pixel.
+            fragGround = world.xz;
+            fragAmbient *= fragColor.rgb;
+        #ifdef LIT
+            float facing = dot(n, -lightDirection);
+            fragDirect = fragColor.rgb * (1.0 - ambient) * max(facing, 0.0) * lightColor;
+            fragLight.z -= shadowBias * (1.0 + 2.0 * (1.0 - facing));
+        #else
+            fragDirect = vec3(0.0);
+        #endif
+        #else
+            fragNormal = normal;
+            fragToEye = toEye / max(distance, 1e-4);
         #endif
             fragFog = vec4(fogColor * haze, 1.0 - haze);
             gl_Position = mvp * world;
@@ -75,18 +96,22 @@ internal sealed class ShapeShader : IDisposable
         """;
 
     const string FragmentSource = """
-        in vec3 fragNormal;
         in vec4 fragColor;
-        in vec2 fragGround;
-        in vec3 fragToEye;
-        in vec3 fragAmbient;
         in vec4 fragFog;
         in vec3 fragLight;
+        in vec3 fragAmbient;
+        #ifdef GROUND
+        in vec2 fragGround;
+        in vec3 fragDirect;
+        uniform float tileSize;
+        #else
+        in vec3 fragNormal;
+        in vec3 fragToEye;
+        #endif
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform float ambient;
         uniform vec3 skyColor;
-        uniform float tileSize;
         uniform sampler2D shadowMap;
         uniform float shadowBias;
         uniform vec2 shadowSize;
@@ -123,12 +148,21 @@ internal sealed class ShapeShader : IDisposable
 
         void main()
         {
+        #ifdef GROUND
+            vec2 cell = floor(fragGround / tileSize);
+            float tile = mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
+        #if SHADOW_TAPS > 0
+            vec3 color = tile * (fragAmbient + fragDirect * lightReaching(0.0)) + fragFog.rgb;
+        #else
+            vec3 color = tile * (fragAmbient + fragDirect) + fragFog.rgb;
+        #endif
+        #ifdef LIT
+            finalColor = vec4(sqrt(color), fragColor.a);
+        #else
+            finalColor = vec4(color, fragColor.a);
+        #endif
+        #else
             vec3 color = fragColor.rgb;
-            if (tileSize > 0.0)
-            {
-                vec2 cell = floor(fragGround / tileSize);
-                color *= mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
-            }
         #ifdef LIT
             vec3 n = normalize(fragNormal);
             float facing = dot(n, -lightDirection);
@@ -144,6 +178,7 @@ internal sealed class ShapeShader : IDisposable
             finalColor = vec4(sqrt(color), fragColor.a);
         #else
             finalColor = vec4(color + fragFog.rgb, fragColor.a);
+        #endif
         #endif
         }
         """;
@@ -163,12 +198,16 @@ internal sealed class ShapeShader : IDisposable
     readonly int _shadowBias;
     readonly int _shadowSize;
 
-    public ShapeShader(bool lit, ShadowQuality shadows)
+    /// <param name="ground">
+    /// For a flat checkered floor (<see cref="SetTileSize"/>): lit per vertex, with no rim, so its
+    /// many pixels pay only for the checker and the shadow.
+    /// </param>
+    public ShapeShader(bool lit, ShadowQuality shadows, bool ground = false)
     {
         Lit = lit;
         Shadows = lit ? shadows : ShadowQuality.Off;
         var taps = Shadows switch { ShadowQuality.Soft => 2, ShadowQuality.Hard => 1, _ => 0 };
-        var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}#define SHADOW_TAPS {taps}\n";
+        var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}{(ground ? "#define GROUND\n" : "")}#define SHADOW_TAPS {taps}\n";
         Shader = LoadShaderFromMemory(VertexSource.Replace("#version 330\n", header), header + FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The shape shader did not compile; see raylib's warnings above.");
         _direction = GetShaderLocation(Shader, "lightDirection");
@@ -206,7 +245,6 @@ internal sealed class ShapeShader : IDisposable
         SetShaderValue(Shader, _fogColor, fog, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _fogStart, air?.FogStart ?? 0f, ShaderUniformDataType.Float);
         SetShaderValue(Shader, _fogDensity, MathF.Max(air?.FogDensity ?? 0f, 0f), ShaderUniformDataType.Float);
-        SetTileSize(0f);
         if (!Lit) return;
         var color = light?.Color ?? Color.White;
         var ambient = Math.Clamp(light?.Ambient ?? 0.35f, 0f, 1f);
@@ -238,7 +276,7 @@ internal sealed class ShapeShader : IDisposable
         SetShaderValue(Shader, _shadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
 
-    /// <summary>The checker of the next draw call; 0 for plain surfaces.</summary>
+    /// <summary>The checker's tile size of the next draw call with the ground shader.</summary>
     public void SetTileSize(float size) => SetShaderValue(Shader, _tileSize, size, ShaderUniformDataType.Float);
 
     static Vector3 Linear(Color c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
