@@ -26,6 +26,9 @@ internal sealed class ShapeShader : IDisposable
     // What is linear across a triangle is worked out per vertex: the haze, the sky-and-ground
     // ambient (linear in the normal's height), the direction to the eye and the point in the
     // light's view. Software GL shades vertices far more cheaply than the pixels they cover.
+    // PER_VERTEX lights the vertices themselves (diffuse, rim) and leaves to each pixel only the
+    // checker and the shadow: for large shapes drawn from their fine meshes, whose many pixels
+    // cost far more than their vertices.
     const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -43,68 +46,77 @@ internal sealed class ShapeShader : IDisposable
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform float shadowBias;
-        out vec4 fragColor;
+        out vec3 fragAmbient;
         out vec4 fragFog;
         out vec3 fragLight;
-        out vec3 fragAmbient;
-        #ifdef GROUND
+        #ifdef PER_VERTEX
         out vec2 fragGround;
         out vec3 fragDirect;
         #else
+        out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragToEye;
         #endif
         void main()
         {
-            vec4 color = vertexColor;
-            vec3 normal = vertexNormal;
             vec4 world = vec4(vertexPosition, 1.0);
             vec3 toEye = viewPosition - world.xyz;
             float distance = length(toEye);
+            vec3 eye = toEye / max(distance, 1e-4);
             float haze = clamp((distance - fogStart) * fogDensity, 0.0, 1.0);
             // The colour arrives already thinned by the haze, the haze's own share beside it.
         #ifdef LIT
+            vec3 color = vertexColor.rgb * vertexColor.rgb * (1.0 - haze);
             fragLight = (lightViewProjection * world).xyz * 0.5 + 0.5;
-            fragColor = vec4(color.rgb * color.rgb * (1.0 - haze), color.a);
-            vec3 n = normalize(normal);
-            fragAmbient = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * n.y);
-        #else
-            fragLight = vec3(0.0);
-            fragColor = vec4(color.rgb * (1.0 - haze), color.a);
-            fragAmbient = vec3(1.0);
-        #endif
-        #ifdef GROUND
-            // A flat floor: its light, the depth it is compared at and its bias are the same
-            // across a triangle, so they are worked out here and only the checker and the
-            // shadow's lookups are left to each pixel.
-            fragGround = world.xz;
-            fragAmbient *= fragColor.rgb;
-        #ifdef LIT
+            vec3 n = normalize(vertexNormal);
+            vec3 sky = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * n.y);
+        #ifdef PER_VERTEX
             float facing = dot(n, -lightDirection);
-            fragDirect = fragColor.rgb * (1.0 - ambient) * max(facing, 0.0) * lightColor;
+            fragAmbient = color * sky;
+            fragDirect = color * (1.0 - ambient) * max(facing, 0.0) * lightColor;
+            // Surfaces turned away from the light need a larger bias against self-shadowing.
             fragLight.z -= shadowBias * (1.0 + 2.0 * (1.0 - facing));
+            float edge = 1.0 - max(dot(n, eye), 0.0);
+            float rim = edge * edge * edge * (1.0 - max(n.y, 0.0));
+            fragFog = vec4(fogColor * haze + (0.3 * rim * (1.0 - haze)) * skyColor, vertexColor.a);
         #else
-            fragDirect = vec3(0.0);
-        #endif
-        #else
-            fragNormal = normal;
-            fragToEye = toEye / max(distance, 1e-4);
-        #endif
+            fragAmbient = sky;
+            fragColor = vec4(color, vertexColor.a);
             fragFog = vec4(fogColor * haze, 1.0 - haze);
+        #endif
+        #else
+            vec3 color = vertexColor.rgb * (1.0 - haze);
+            fragLight = vec3(0.0);
+        #ifdef PER_VERTEX
+            fragAmbient = color;
+            fragDirect = vec3(0.0);
+            fragFog = vec4(fogColor * haze, vertexColor.a);
+        #else
+            fragAmbient = vec3(0.0);
+            fragColor = vec4(color, vertexColor.a);
+            fragFog = vec4(fogColor * haze, 1.0 - haze);
+        #endif
+        #endif
+        #ifdef PER_VERTEX
+            fragGround = world.xz;
+        #else
+            fragNormal = vertexNormal;
+            fragToEye = eye;
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
     const string FragmentSource = """
-        in vec4 fragColor;
+        in vec3 fragAmbient;
         in vec4 fragFog;
         in vec3 fragLight;
-        in vec3 fragAmbient;
-        #ifdef GROUND
+        #ifdef PER_VERTEX
         in vec2 fragGround;
         in vec3 fragDirect;
         uniform float tileSize;
         #else
+        in vec4 fragColor;
         in vec3 fragNormal;
         in vec3 fragToEye;
         #endif
@@ -148,18 +160,22 @@ internal sealed class ShapeShader : IDisposable
 
         void main()
         {
-        #ifdef GROUND
-            vec2 cell = floor(fragGround / tileSize);
-            float tile = mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
+        #ifdef PER_VERTEX
+            float tile = 1.0;
+            if (tileSize > 0.0)
+            {
+                vec2 cell = floor(fragGround / tileSize);
+                tile = mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
+            }
         #if SHADOW_TAPS > 0
             vec3 color = tile * (fragAmbient + fragDirect * lightReaching(0.0)) + fragFog.rgb;
         #else
             vec3 color = tile * (fragAmbient + fragDirect) + fragFog.rgb;
         #endif
         #ifdef LIT
-            finalColor = vec4(sqrt(color), fragColor.a);
+            finalColor = vec4(sqrt(color), fragFog.a);
         #else
-            finalColor = vec4(color, fragColor.a);
+            finalColor = vec4(color, fragFog.a);
         #endif
         #else
             vec3 color = fragColor.rgb;
@@ -168,7 +184,6 @@ internal sealed class ShapeShader : IDisposable
             float facing = dot(n, -lightDirection);
             float diffuse = max(facing, 0.0);
         #if SHADOW_TAPS > 0
-            // Surfaces turned away from the light need a larger bias against self-shadowing.
             if (diffuse > 0.0) diffuse *= lightReaching(shadowBias * (1.0 + 2.0 * (1.0 - facing)));
         #endif
             // A rim of sky light on the silhouettes lifts them off the ground; upward faces get none.
@@ -198,16 +213,16 @@ internal sealed class ShapeShader : IDisposable
     readonly int _shadowBias;
     readonly int _shadowSize;
 
-    /// <param name="ground">
-    /// For a flat checkered floor (<see cref="SetTileSize"/>): lit per vertex, with no rim, so its
-    /// many pixels pay only for the checker and the shadow.
+    /// <param name="perVertex">
+    /// Lit per vertex, for large shapes from fine meshes and for checkered floors
+    /// (<see cref="SetTileSize"/>): their many pixels pay only for the checker and the shadow.
     /// </param>
-    public ShapeShader(bool lit, ShadowQuality shadows, bool ground = false)
+    public ShapeShader(bool lit, ShadowQuality shadows, bool perVertex = false)
     {
         Lit = lit;
         Shadows = lit ? shadows : ShadowQuality.Off;
         var taps = Shadows switch { ShadowQuality.Soft => 2, ShadowQuality.Hard => 1, _ => 0 };
-        var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}{(ground ? "#define GROUND\n" : "")}#define SHADOW_TAPS {taps}\n";
+        var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}{(perVertex ? "#define PER_VERTEX\n" : "")}#define SHADOW_TAPS {taps}\n";
         Shader = LoadShaderFromMemory(VertexSource.Replace("#version 330\n", header), header + FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The shape shader did not compile; see raylib's warnings above.");
         _direction = GetShaderLocation(Shader, "lightDirection");
@@ -276,7 +291,7 @@ internal sealed class ShapeShader : IDisposable
         SetShaderValue(Shader, _shadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
 
-    /// <summary>The checker's tile size of the next draw call with the ground shader.</summary>
+    /// <summary>The checker's tile size of the next draw call with the per-vertex shader; 0 for plain surfaces.</summary>
     public void SetTileSize(float size) => SetShaderValue(Shader, _tileSize, size, ShaderUniformDataType.Float);
 
     static Vector3 Linear(Color c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
