@@ -37,7 +37,6 @@ internal sealed class SceneRenderer : IDisposable
     readonly MeshBatch _batch = new(shaded: true);
     readonly MeshBatch? _depthBatch;
     readonly ShapeShader _shader;
-    readonly ShapeShader _vertexShader;
     readonly ShadowMap? _shadowMap;
     readonly Shader _defaultShader;
     readonly InstanceBuffer[] _casters;
@@ -50,12 +49,10 @@ internal sealed class SceneRenderer : IDisposable
     Vector3 _eye;
     float _pixelsPerUnit;
     RlMaterial _material;
-    RlMaterial _vertexMaterial;
 
     public SceneRenderer(bool lighting, ShadowQuality shadows)
     {
         _shader = new ShapeShader(lighting, shadows);
-        _vertexShader = new ShapeShader(lighting, shadows, perVertex: true);
         if (_shader.Shadows != ShadowQuality.Off)
         {
             _shadowMap = new ShadowMap(ShadowMapSize);
@@ -64,8 +61,6 @@ internal sealed class SceneRenderer : IDisposable
         _material = LoadMaterialDefault();
         _defaultShader = _material.Shader;
         _material.Shader = _shader.Shader;
-        _vertexMaterial = LoadMaterialDefault();
-        _vertexMaterial.Shader = _vertexShader.Shader;
         var kinds = ShapeModels.ShapeCount * ShapeModels.DetailCount;
         _meshes = new UnitMesh[kinds];
         foreach (var detail in Enum.GetValues<MeshDetail>())
@@ -112,23 +107,12 @@ internal sealed class SceneRenderer : IDisposable
         ClearBackground((air?.Horizon ?? camera.Background).ToRaylib());
         if (air is not null) DrawSky(air, view);
         _shader.Apply(light, air, view.Position);
-        _vertexShader.Apply(light, air, view.Position);
         BeginMode3D(view);
-        if (_shadowMap is not null)
-        {
-            _shader.ApplyShadow(_shadowMap);
-            _vertexShader.ApplyShadow(_shadowMap);
-        }
-        // Small shapes lit per pixel, then the large ones from fine meshes lit per vertex; casters
-        // before the floors and the shapes that only receive shadows.
+        if (_shadowMap is not null) _shader.ApplyShadow(_shadowMap);
         _batch.Use(_material);
-        AddKinds(_casters, fine: false);
-        _batch.Use(_vertexMaterial);
-        AddKinds(_casters, fine: true);
+        for (var i = 0; i < _casters.Length; i++) AddAll(_batch, _meshes[i], _casters[i]);
         DrawTiled();
-        AddKinds(_receivers, fine: true);
-        _batch.Use(_material);
-        AddKinds(_receivers, fine: false);
+        for (var i = 0; i < _receivers.Length; i++) AddAll(_batch, _meshes[i], _receivers[i]);
         // Particles fade: they go last, over everything solid.
         AddAll(_batch, _meshes[ShapeModels.Index(Shape.Box, MeshDetail.Tiny)], _particles);
         _batch.Flush();
@@ -236,27 +220,18 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    void AddKinds(InstanceBuffer[] kinds, bool fine)
-    {
-        for (var i = 0; i < kinds.Length; i++)
-        {
-            if (i / ShapeModels.ShapeCount == (int)MeshDetail.Fine == fine) AddAll(_batch, _meshes[i], kinds[i]);
-        }
-    }
-
-    /// <summary>Floors with a checker, one draw each with the per-vertex shader: the tile size is a setting of the whole draw.</summary>
+    /// <summary>Floors with a checker, one draw each: the tile size is a setting of the whole draw.</summary>
     void DrawTiled()
     {
-        if (_tiledCount == 0) return;
         for (var i = 0; i < _tiledCount; i++)
         {
             ref var t = ref _tiled[i];
             _batch.Flush();
-            _vertexShader.SetTileSize(t.TileSize);
+            _shader.SetTileSize(t.TileSize);
             _batch.Add(_meshes[ShapeModels.Index(t.Shape, MeshDetail.Fine)], t.Instance.World, t.Instance.Rgba);
             _batch.Flush();
         }
-        _vertexShader.SetTileSize(0f);
+        if (_tiledCount > 0) _shader.SetTileSize(0f);
     }
 
     static void AddAll(MeshBatch batch, UnitMesh mesh, InstanceBuffer instances)
@@ -273,10 +248,7 @@ internal sealed class SceneRenderer : IDisposable
         // The material's maps are freed here; the shader is unloaded on its own.
         _material.Shader = _defaultShader;
         UnloadMaterial(_material);
-        _vertexMaterial.Shader = _defaultShader;
-        UnloadMaterial(_vertexMaterial);
         _shader.Dispose();
-        _vertexShader.Dispose();
     }
 
     readonly struct TiledInstance(Shape shape, ShapeInstance instance, float tileSize)

@@ -26,9 +26,9 @@ internal sealed class ShapeShader : IDisposable
     // What is linear across a triangle is worked out per vertex: the haze, the sky-and-ground
     // ambient (linear in the normal's height), the direction to the eye and the point in the
     // light's view. Software GL shades vertices far more cheaply than the pixels they cover.
-    // PER_VERTEX lights the vertices themselves (diffuse, rim) and leaves to each pixel only the
-    // checker and the shadow: for large shapes drawn from their fine meshes, whose many pixels
-    // cost far more than their vertices.
+    // The light itself (diffuse and rim) is worked out per vertex too, and only the checker and
+    // the shadow's lookups are left to each pixel: on the large shapes from fine meshes the
+    // pixels cost far more than the vertices, and on the small ones the difference does not show.
     const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -49,14 +49,8 @@ internal sealed class ShapeShader : IDisposable
         out vec3 fragAmbient;
         out vec4 fragFog;
         out vec3 fragLight;
-        #ifdef PER_VERTEX
         out vec2 fragGround;
         out vec3 fragDirect;
-        #else
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        out vec3 fragToEye;
-        #endif
         void main()
         {
             vec4 world = vec4(vertexPosition, 1.0);
@@ -70,7 +64,6 @@ internal sealed class ShapeShader : IDisposable
             fragLight = (lightViewProjection * world).xyz * 0.5 + 0.5;
             vec3 n = normalize(vertexNormal);
             vec3 sky = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * n.y);
-        #ifdef PER_VERTEX
             float facing = dot(n, -lightDirection);
             fragAmbient = color * sky;
             fragDirect = color * (1.0 - ambient) * max(facing, 0.0) * lightColor;
@@ -80,29 +73,13 @@ internal sealed class ShapeShader : IDisposable
             float rim = edge * edge * edge * (1.0 - max(n.y, 0.0));
             fragFog = vec4(fogColor * haze + (0.3 * rim * (1.0 - haze)) * skyColor, vertexColor.a);
         #else
-            fragAmbient = sky;
-            fragColor = vec4(color, vertexColor.a);
-            fragFog = vec4(fogColor * haze, 1.0 - haze);
-        #endif
-        #else
             vec3 color = vertexColor.rgb * (1.0 - haze);
             fragLight = vec3(0.0);
-        #ifdef PER_VERTEX
             fragAmbient = color;
             fragDirect = vec3(0.0);
             fragFog = vec4(fogColor * haze, vertexColor.a);
-        #else
-            fragAmbient = vec3(0.0);
-            fragColor = vec4(color, vertexColor.a);
-            fragFog = vec4(fogColor * haze, 1.0 - haze);
         #endif
-        #endif
-        #ifdef PER_VERTEX
             fragGround = world.xz;
-        #else
-            fragNormal = vertexNormal;
-            fragToEye = eye;
-        #endif
             gl_Position = mvp * world;
         }
         """;
@@ -111,21 +88,10 @@ internal sealed class ShapeShader : IDisposable
         in vec3 fragAmbient;
         in vec4 fragFog;
         in vec3 fragLight;
-        #ifdef PER_VERTEX
         in vec2 fragGround;
         in vec3 fragDirect;
         uniform float tileSize;
-        #else
-        in vec4 fragColor;
-        in vec3 fragNormal;
-        in vec3 fragToEye;
-        #endif
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform float ambient;
-        uniform vec3 skyColor;
         uniform sampler2D shadowMap;
-        uniform float shadowBias;
         uniform vec2 shadowSize;
         out vec4 finalColor;
 
@@ -137,11 +103,12 @@ internal sealed class ShapeShader : IDisposable
 
         // 1 where the light reaches the point, 0 in full shadow. Hard: the nearest texel. Soft: the
         // four nearest, each compared, blended by the point's place between them (a smooth edge).
-        float lightReaching(float bias)
+        // The point's depth arrives with its bias taken off.
+        float lightReaching()
         {
             vec3 p = fragLight;
             if (p.z >= 1.0 || p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0) return 1.0;
-            float reference = p.z - bias;
+            float reference = p.z;
         #if SHADOW_TAPS == 1
             return step(reference, depthAt(ivec2(p.xy * shadowSize)));
         #else
@@ -160,7 +127,6 @@ internal sealed class ShapeShader : IDisposable
 
         void main()
         {
-        #ifdef PER_VERTEX
             float tile = 1.0;
             if (tileSize > 0.0)
             {
@@ -168,7 +134,7 @@ internal sealed class ShapeShader : IDisposable
                 tile = mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
             }
         #if SHADOW_TAPS > 0
-            vec3 color = tile * (fragAmbient + fragDirect * lightReaching(0.0)) + fragFog.rgb;
+            vec3 color = tile * (fragAmbient + fragDirect * lightReaching()) + fragFog.rgb;
         #else
             vec3 color = tile * (fragAmbient + fragDirect) + fragFog.rgb;
         #endif
@@ -176,24 +142,6 @@ internal sealed class ShapeShader : IDisposable
             finalColor = vec4(sqrt(color), fragFog.a);
         #else
             finalColor = vec4(color, fragFog.a);
-        #endif
-        #else
-            vec3 color = fragColor.rgb;
-        #ifdef LIT
-            vec3 n = normalize(fragNormal);
-            float facing = dot(n, -lightDirection);
-            float diffuse = max(facing, 0.0);
-        #if SHADOW_TAPS > 0
-            if (diffuse > 0.0) diffuse *= lightReaching(shadowBias * (1.0 + 2.0 * (1.0 - facing)));
-        #endif
-            // A rim of sky light on the silhouettes lifts them off the ground; upward faces get none.
-            float edge = 1.0 - max(dot(n, fragToEye), 0.0);
-            float rim = edge * edge * edge * (1.0 - max(n.y, 0.0));
-            color = color * (fragAmbient + (1.0 - ambient) * diffuse * lightColor) + (0.3 * rim * fragFog.a) * skyColor + fragFog.rgb;
-            finalColor = vec4(sqrt(color), fragColor.a);
-        #else
-            finalColor = vec4(color + fragFog.rgb, fragColor.a);
-        #endif
         #endif
         }
         """;
@@ -213,16 +161,12 @@ internal sealed class ShapeShader : IDisposable
     readonly int _shadowBias;
     readonly int _shadowSize;
 
-    /// <param name="perVertex">
-    /// Lit per vertex, for large shapes from fine meshes and for checkered floors
-    /// (<see cref="SetTileSize"/>): their many pixels pay only for the checker and the shadow.
-    /// </param>
-    public ShapeShader(bool lit, ShadowQuality shadows, bool perVertex = false)
+    public ShapeShader(bool lit, ShadowQuality shadows)
     {
         Lit = lit;
         Shadows = lit ? shadows : ShadowQuality.Off;
         var taps = Shadows switch { ShadowQuality.Soft => 2, ShadowQuality.Hard => 1, _ => 0 };
-        var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}{(perVertex ? "#define PER_VERTEX\n" : "")}#define SHADOW_TAPS {taps}\n";
+        var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}#define SHADOW_TAPS {taps}\n";
         Shader = LoadShaderFromMemory(VertexSource.Replace("#version 330\n", header), header + FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The shape shader did not compile; see raylib's warnings above.");
         _direction = GetShaderLocation(Shader, "lightDirection");
@@ -291,7 +235,7 @@ internal sealed class ShapeShader : IDisposable
         SetShaderValue(Shader, _shadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
 
-    /// <summary>The checker's tile size of the next draw call with the per-vertex shader; 0 for plain surfaces.</summary>
+    /// <summary>The checker of the next draw call; 0 for plain surfaces.</summary>
     public void SetTileSize(float size) => SetShaderValue(Shader, _tileSize, size, ShaderUniformDataType.Float);
 
     static Vector3 Linear(Color c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
