@@ -26,6 +26,9 @@ internal sealed class ShapeShader : IDisposable
     // What is linear across a triangle is worked out per vertex: the haze, the sky-and-ground
     // ambient (linear in the normal's height), the direction to the eye and the point in the
     // light's view. Software GL shades vertices far more cheaply than the pixels they cover.
+    // The light itself (diffuse and rim) is worked out per vertex too, and only the checker and
+    // the shadow's lookups are left to each pixel: on the large shapes from fine meshes the
+    // pixels cost far more than the vertices, and on the small ones the difference does not show.
     const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -40,55 +43,55 @@ internal sealed class ShapeShader : IDisposable
         uniform float ambient;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec2 fragGround;
-        out vec3 fragToEye;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform float shadowBias;
         out vec3 fragAmbient;
         out vec4 fragFog;
         out vec3 fragLight;
+        out vec2 fragGround;
+        out vec3 fragDirect;
         void main()
         {
-            vec4 color = vertexColor;
-            vec3 normal = vertexNormal;
-            fragNormal = normal;
             vec4 world = vec4(vertexPosition, 1.0);
-            fragGround = world.xz;
             vec3 toEye = viewPosition - world.xyz;
             float distance = length(toEye);
-            fragToEye = toEye / max(distance, 1e-4);
+            vec3 eye = toEye / max(distance, 1e-4);
             float haze = clamp((distance - fogStart) * fogDensity, 0.0, 1.0);
             // The colour arrives already thinned by the haze, the haze's own share beside it.
         #ifdef LIT
+            vec3 color = vertexColor.rgb * vertexColor.rgb * (1.0 - haze);
             fragLight = (lightViewProjection * world).xyz * 0.5 + 0.5;
-            fragColor = vec4(color.rgb * color.rgb * (1.0 - haze), color.a);
-            float up = normalize(normal).y;
-            fragAmbient = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * up);
+            vec3 n = normalize(vertexNormal);
+            vec3 sky = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * n.y);
+            float facing = dot(n, -lightDirection);
+            fragAmbient = color * sky;
+            fragDirect = color * (1.0 - ambient) * max(facing, 0.0) * lightColor;
+            // Surfaces turned away from the light need a larger bias against self-shadowing.
+            fragLight.z -= shadowBias * (1.0 + 2.0 * (1.0 - facing));
+            float edge = 1.0 - max(dot(n, eye), 0.0);
+            float rim = edge * edge * edge * (1.0 - max(n.y, 0.0));
+            fragFog = vec4(fogColor * haze + (0.3 * rim * (1.0 - haze)) * skyColor, vertexColor.a);
         #else
+            vec3 color = vertexColor.rgb * (1.0 - haze);
             fragLight = vec3(0.0);
-            fragColor = vec4(color.rgb * (1.0 - haze), color.a);
-            fragAmbient = vec3(0.0);
+            fragAmbient = color;
+            fragDirect = vec3(0.0);
+            fragFog = vec4(fogColor * haze, vertexColor.a);
         #endif
-            fragFog = vec4(fogColor * haze, 1.0 - haze);
+            fragGround = world.xz;
             gl_Position = mvp * world;
         }
         """;
 
     const string FragmentSource = """
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec2 fragGround;
-        in vec3 fragToEye;
         in vec3 fragAmbient;
         in vec4 fragFog;
         in vec3 fragLight;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
-        uniform float ambient;
-        uniform vec3 skyColor;
+        in vec2 fragGround;
+        in vec3 fragDirect;
         uniform float tileSize;
         uniform sampler2D shadowMap;
-        uniform float shadowBias;
         uniform vec2 shadowSize;
         out vec4 finalColor;
 
@@ -100,11 +103,12 @@ internal sealed class ShapeShader : IDisposable
 
         // 1 where the light reaches the point, 0 in full shadow. Hard: the nearest texel. Soft: the
         // four nearest, each compared, blended by the point's place between them (a smooth edge).
-        float lightReaching(float bias)
+        // The point's depth arrives with its bias taken off.
+        float lightReaching()
         {
             vec3 p = fragLight;
             if (p.z >= 1.0 || p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0) return 1.0;
-            float reference = p.z - bias;
+            float reference = p.z;
         #if SHADOW_TAPS == 1
             return step(reference, depthAt(ivec2(p.xy * shadowSize)));
         #else
@@ -123,27 +127,21 @@ internal sealed class ShapeShader : IDisposable
 
         void main()
         {
-            vec3 color = fragColor.rgb;
+            float tile = 1.0;
             if (tileSize > 0.0)
             {
                 vec2 cell = floor(fragGround / tileSize);
-                color *= mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
+                tile = mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
             }
-        #ifdef LIT
-            vec3 n = normalize(fragNormal);
-            float facing = dot(n, -lightDirection);
-            float diffuse = max(facing, 0.0);
         #if SHADOW_TAPS > 0
-            // Surfaces turned away from the light need a larger bias against self-shadowing.
-            if (diffuse > 0.0) diffuse *= lightReaching(shadowBias * (1.0 + 2.0 * (1.0 - facing)));
-        #endif
-            // A rim of sky light on the silhouettes lifts them off the ground; upward faces get none.
-            float edge = 1.0 - max(dot(n, fragToEye), 0.0);
-            float rim = edge * edge * edge * (1.0 - max(n.y, 0.0));
-            color = color * (fragAmbient + (1.0 - ambient) * diffuse * lightColor) + (0.3 * rim * fragFog.a) * skyColor + fragFog.rgb;
-            finalColor = vec4(sqrt(color), fragColor.a);
+            vec3 color = tile * (fragAmbient + fragDirect * lightReaching()) + fragFog.rgb;
         #else
-            finalColor = vec4(color + fragFog.rgb, fragColor.a);
+            vec3 color = tile * (fragAmbient + fragDirect) + fragFog.rgb;
+        #endif
+        #ifdef LIT
+            finalColor = vec4(sqrt(color), fragFog.a);
+        #else
+            finalColor = vec4(color, fragFog.a);
         #endif
         }
         """;
@@ -206,7 +204,6 @@ internal sealed class ShapeShader : IDisposable
         SetShaderValue(Shader, _fogColor, fog, ShaderUniformDataType.Vec3);
         SetShaderValue(Shader, _fogStart, air?.FogStart ?? 0f, ShaderUniformDataType.Float);
         SetShaderValue(Shader, _fogDensity, MathF.Max(air?.FogDensity ?? 0f, 0f), ShaderUniformDataType.Float);
-        SetTileSize(0f);
         if (!Lit) return;
         var color = light?.Color ?? Color.White;
         var ambient = Math.Clamp(light?.Ambient ?? 0.35f, 0f, 1f);

@@ -127,7 +127,8 @@ internal static class GameLevel
         foreach (var side in new[] { -1f, 1f })
         {
             var at = new Vector3(x + side * (LaneWidth - KerbWidth) / 2f, KerbHeight / 2f, (start + end) / 2f);
-            Mesh(Node("Kerb", parent, at), Shape.Box, new Vector3(KerbWidth, KerbHeight, end - start), kerb);
+            // A kerb's shadow would be a sliver narrower than the shadow map's soft edge.
+            Mesh(Node("Kerb", parent, at), Shape.Box, new Vector3(KerbWidth, KerbHeight, end - start), kerb).CastsShadows = false;
         }
     }
 
@@ -138,11 +139,12 @@ internal static class GameLevel
         var start = PlayerCentre.Z + EntryReach;
         var end = OpponentCentre.Z - EntryReach;
         var strip = Node("Road", obj.Transform, new Vector3(x, 0.01f, (start + end) / 2f));
-        Mesh(strip, Shape.Box, new Vector3(0.5f, 0.02f, end - start), road);
+        // Road and points lie flat on the lane: they receive shadows but throw none worth drawing.
+        Mesh(strip, Shape.Box, new Vector3(0.5f, 0.02f, end - start), road).CastsShadows = false;
         for (var i = 0; i < PointsPerRoute; i++)
         {
             var point = Node("Point " + i, obj.Transform, new Vector3(x, 0f, start + (end - start) * i / (PointsPerRoute - 1)));
-            Mesh(point, Shape.Box, new Vector3(1.2f, 0.04f, 1.2f), tile, new Vector3(0f, 0.02f, 0f));
+            Mesh(point, Shape.Box, new Vector3(1.2f, 0.04f, 1.2f), tile, new Vector3(0f, 0.02f, 0f)).CastsShadows = false;
             route.Points.Add(point.Transform);
         }
         route.ContactPoint.Add(Node("Contact Player", obj.Transform, Mouth(PlayerCentre, x, 1f)).Transform);

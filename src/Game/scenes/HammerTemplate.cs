@@ -74,6 +74,9 @@ internal static class HammerTemplate
         Part("Body", t, BodyAt, Shape.RoundedBox, BodySize, body);
         var belt = Part("Belt", t, BeltAt, Shape.RoundedBox, BeltSize, playerSide);
         var collar = Part("Collar", t, CollarAt, Shape.Torus, CollarSize, playerSide);
+        // Inside the body's own shadow: drawing them into the shadow map would change nothing seen.
+        belt.CastsShadows = false;
+        collar.CastsShadows = false;
 
         var head = Node("Head", t, HeadAt);
         Mesh(head, Shape.Sphere, new Vector3(HeadDiameter), duel);
@@ -84,13 +87,15 @@ internal static class HammerTemplate
 
         var arm = Node(Clips.SwingPart, t, ShoulderAt);
         var hand = Mesh(arm, Shape.Sphere, new Vector3(HandDiameter), playerSide);
+        hand.CastsShadows = false;
         Part("Handle", arm.Transform, new Vector3(0f, HandleSize.Y / 2f, 0f), Shape.Cylinder, HandleSize, wood);
         Part("HammerHead", arm.Transform, HammerHeadAt, HammerHeadShape(color), HammerHeadSize, duel);
 
         var cage = Node("Cage", t);
         foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
         {
-            Part("Bar", cage.Transform, new Vector3(x * CageHalfWidth, CageHeight / 2f, z * CageHalfWidth), Shape.Box, new Vector3(BarThickness, CageHeight, BarThickness), metal);
+            // Bars and rims are thinner than a shadow-map texel's soft edge: their shadows would not show.
+            Part("Bar", cage.Transform, new Vector3(x * CageHalfWidth, CageHeight / 2f, z * CageHalfWidth), Shape.Box, new Vector3(BarThickness, CageHeight, BarThickness), metal).CastsShadows = false;
         }
         foreach (var (offset, size) in new[]
         {
@@ -100,7 +105,7 @@ internal static class HammerTemplate
             (new Vector3(CageHalfWidth, CageHeight, 0f), new Vector3(BarThickness, BarThickness, 2f * CageHalfWidth)),
         })
         {
-            Part("Rim", cage.Transform, offset, Shape.Box, size, metal);
+            Part("Rim", cage.Transform, offset, Shape.Box, size, metal).CastsShadows = false;
         }
         var cageAni = cage.AddComponent<Animator>();
         cageAni.Controller = Clips.Cage();
