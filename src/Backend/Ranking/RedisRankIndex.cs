@@ -19,26 +19,33 @@ public sealed class RedisRankIndex : IRankIndex
 
     static readonly TimeSpan RetryInterval = TimeSpan.FromSeconds(1);
 
-    // KEYS: ranking, held, rankings, version; ARGV: account, member, negated score, seq, ranking suffix.
-    // An entry replaces the account's entry only if it ranks ahead of it: writes committed on several
-    // backends may arrive in any order, and a score only ever improves.
-    // Every write moves the version, even one that keeps the place: the name or head may have changed.
+    /// <summary>Rows applied by one script call: a long script would hold up every other client of Redis.</summary>
+    const int RowsPerScript = 256;
+
+    // KEYS: rankings, then per row ranking, held, version; ARGV per row: account, member, negated score, seq, ranking suffix.
+    // The rows are applied in order, all in one call. An entry replaces the account's entry only if
+    // it ranks ahead of it: writes committed on several backends may arrive in any order, and a
+    // score only ever improves. Every write moves the version, even one that keeps the place: the
+    // name or head may have changed.
     const string ApplyScript = """
-        redis.call('INCR', KEYS[4])
-        local old = redis.call('HGET', KEYS[2], ARGV[1])
-        if old then
-            if old == ARGV[2] then return 0 end
-            local oldScore = tonumber(redis.call('ZSCORE', KEYS[1], old))
-            local newScore = tonumber(ARGV[3])
-            if oldScore and (oldScore < newScore or (oldScore == newScore and tonumber(string.sub(old, 1, 16), 16) <= tonumber(ARGV[4]))) then
-                return 0
+        for i = 0, #ARGV / 5 - 1 do
+            local ranking, held, version = KEYS[2 + i * 3], KEYS[3 + i * 3], KEYS[4 + i * 3]
+            local account, member, score, seq = ARGV[1 + i * 5], ARGV[2 + i * 5], tonumber(ARGV[3 + i * 5]), tonumber(ARGV[4 + i * 5])
+            redis.call('INCR', version)
+            local old = redis.call('HGET', held, account)
+            local keep = old == member
+            if old and not keep then
+                local oldScore = tonumber(redis.call('ZSCORE', ranking, old))
+                keep = oldScore and (oldScore < score or (oldScore == score and tonumber(string.sub(old, 1, 16), 16) <= seq))
+                if not keep then redis.call('ZREM', ranking, old) end
             end
-            redis.call('ZREM', KEYS[1], old)
+            if not keep then
+                redis.call('ZADD', ranking, score, member)
+                redis.call('HSET', held, account, member)
+                redis.call('SADD', KEYS[1], ARGV[5 + i * 5])
+            end
         end
-        redis.call('ZADD', KEYS[1], ARGV[3], ARGV[2])
-        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2])
-        redis.call('SADD', KEYS[3], ARGV[5])
-        return 1
+        return 0
         """;
 
     // KEYS: filled marker, ranking, held, version; ARGV: account. -2: the sets are not (all) there; -1: no entry.
@@ -137,7 +144,7 @@ public sealed class RedisRankIndex : IRankIndex
         }
         try
         {
-            await Task.WhenAll(rows.Select(ApplyOne));
+            await ApplyRows(rows);
         }
         catch (Exception e) when (IsRedisFailure(e))
         {
@@ -215,24 +222,48 @@ public sealed class RedisRankIndex : IRankIndex
     async Task FillAsync(CancellationToken ct)
     {
         await _db.KeyDeleteAsync(_filled);
-        var chunk = new List<Task>(FillChunk);
+        var chunk = new List<RankedScore>(FillChunk);
         await foreach (var row in _rows!(ct))
         {
-            chunk.Add(ApplyOne(row));
+            chunk.Add(row);
             if (chunk.Count == FillChunk)
             {
-                await Task.WhenAll(chunk);
+                await ApplyRows(chunk);
                 chunk.Clear();
             }
         }
-        await Task.WhenAll(chunk);
+        await ApplyRows(chunk);
         // A new value per filling: versions seen before it never pass for later ones.
         await _db.StringSetAsync(_filled, Random.Shared.NextInt64(1, long.MaxValue));
     }
 
-    Task ApplyOne(RankedScore row) =>
-        _db.ScriptEvaluateAsync(ApplyScript, [Ranking(row.Group), Held(row.Group), _rankings, Version(row.Group)],
-            [row.Key.Account, Member(row.Key), -row.Key.Score, row.Key.Seq, Suffix(row.Group)]);
+    /// <summary>The rows in order, in as few script calls as may run at once: they go out together, one round trip.</summary>
+    Task ApplyRows(IReadOnlyList<RankedScore> rows)
+    {
+        var calls = new Task[(rows.Count + RowsPerScript - 1) / RowsPerScript];
+        for (var c = 0; c < calls.Length; c++)
+        {
+            var count = Math.Min(RowsPerScript, rows.Count - c * RowsPerScript);
+            var keys = new RedisKey[1 + count * 3];
+            var values = new RedisValue[count * 5];
+            keys[0] = _rankings;
+            for (var i = 0; i < count; i++)
+            {
+                var row = rows[c * RowsPerScript + i];
+                var suffix = Suffix(row.Group);
+                keys[1 + i * 3] = _prefix + "z:" + suffix;
+                keys[2 + i * 3] = _prefix + "h:" + suffix;
+                keys[3 + i * 3] = _prefix + "v:" + suffix;
+                values[i * 5] = row.Key.Account;
+                values[i * 5 + 1] = Member(row.Key);
+                values[i * 5 + 2] = -row.Key.Score;
+                values[i * 5 + 3] = row.Key.Seq;
+                values[i * 5 + 4] = suffix;
+            }
+            calls[c] = _db.ScriptEvaluateAsync(ApplyScript, keys, values);
+        }
+        return Task.WhenAll(calls);
+    }
 
     void GoDown(Exception e)
     {

@@ -90,6 +90,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
         FROM STDIN (FORMAT BINARY)
         """;
 
+    /// <summary>Statements each connection keeps prepared: the store runs fewer than this many kinds.</summary>
+    const int AutoPrepared = 64;
+
     readonly NpgsqlDataSource _dataSource;
     readonly TimeSpan _wait;
 
@@ -111,6 +114,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
     public static async Task<PostgresBackendStore> OpenAsync(string connectionString, CancellationToken ct = default, TimeSpan? wait = null)
     {
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        // The same few statements run on every request: each pooled connection keeps them parsed and
+        // planned on the server after their second use, unless the connection string asks for more.
+        settings.MaxAutoPrepare = Math.Max(settings.MaxAutoPrepare, AutoPrepared);
         var dataSource = NpgsqlDataSource.Create(settings);
         try
         {

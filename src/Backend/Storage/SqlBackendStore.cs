@@ -386,24 +386,26 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
 
     public async Task<RankingPage> GetRankingAsync(RankingQuery query, CancellationToken ct = default)
     {
-        using var lease = await LeaseAsync(ct);
-        var connection = lease.Connection;
         (string, object)[] group = [("@game", query.GameCode), ("@rank", query.RankName), ("@period", PeriodOf(query.Day))];
 
         // The index holds the caller's entry: the place from it, and the list as read last while the
-        // ranking stood as it stands now, or else once more from SQL.
+        // ranking stood as it stands now (no connection needed), or else once more from SQL.
         var ranking = new RankGroup(query.GameCode, query.RankName, PeriodOf(query.Day));
         if (_index is { } index && await index.FindAsync(ranking, query.KmAccount, ct) is { } found)
         {
             var self = new SelfRank((int)found.Ahead + 1, found.Key.Score);
             if (_lists.TryGetValue(ranking, out var kept) && kept.Version == found.Version && kept.Limit == query.Limit)
                 return new RankingPage(kept.List, self);
-            var fresh = await ReadListAsync(connection, group, query.Limit, ct);
+            List<RankEntry> fresh;
+            using (var reading = await LeaseAsync(ct))
+                fresh = await ReadListAsync(reading.Connection, group, query.Limit, ct);
             _lists[ranking] = new KeptList(found.Version, query.Limit, fresh);
             return new RankingPage(fresh, self);
         }
 
         // Otherwise one snapshot, so the list and the caller's place agree.
+        using var lease = await LeaseAsync(ct);
+        var connection = lease.Connection;
         await using var transaction = await BeginSnapshotAsync(connection, ct);
         var list = await ReadListAsync(connection, group, query.Limit, ct);
         double ownScore;
