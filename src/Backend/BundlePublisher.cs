@@ -71,7 +71,8 @@ public static class BundlePublisher
             ? name
             : throw new InvalidDataException($"The file name \"{name}\" cannot be served (backslash, colon or control character).");
 
-    static string Hash(string path)
+    /// <summary>A file's token in the version table: the SHA-256 of its bytes in lower-case hex.</summary>
+    public static string Hash(string path)
     {
         using var stream = File.OpenRead(path);
         return Convert.ToHexStringLower(SHA256.HashData(stream));

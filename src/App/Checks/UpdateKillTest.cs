@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using RingClash.Backend;
 using RingClash.Engine;
@@ -141,7 +140,7 @@ public sealed class UpdateKillTest(TextWriter output, int largeFileBytes = Updat
                 Interlocked.Increment(ref _tempFiles);
                 continue;
             }
-            var hash = Hash(file);
+            var hash = BundlePublisher.Hash(file);
             if (!_sets.Values.Any(s => s.Hashes.TryGetValue(name, out var published) && published == hash))
                 return $"{name} is neither the old nor the new file ({new FileInfo(file).Length} bytes, SHA-256 {hash})";
             // A name being replaced is fetched again by the next run whatever the version file says.
@@ -166,11 +165,5 @@ public sealed class UpdateKillTest(TextWriter output, int largeFileBytes = Updat
         {
             return null;
         }
-    }
-
-    static string Hash(string path)
-    {
-        using var stream = File.OpenRead(path);
-        return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 }

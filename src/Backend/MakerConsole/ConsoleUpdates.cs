@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using RingClash.Backend.Http;
@@ -93,12 +92,6 @@ internal sealed class ConsoleUpdates(ConsoleApi api, string updateRoot, string s
                 .Where(f => f.Name != BundlePublisher.VersionFileName && !f.Name.EndsWith(UploadSuffix, StringComparison.Ordinal))
             : [];
 
-    static string Hash(string path)
-    {
-        using var stream = File.OpenRead(path);
-        return Convert.ToHexStringLower(SHA256.HashData(stream));
-    }
-
     static IReadOnlyList<UpdateFile> Files(string live, string staged)
     {
         var published = ReadTable(live)?.Hashes ?? [];
@@ -107,12 +100,12 @@ internal sealed class ConsoleUpdates(ConsoleApi api, string updateRoot, string s
         foreach (var (name, path) in FilesIn(live))
         {
             served.Add(name);
-            var hash = Hash(path);
+            var hash = BundlePublisher.Hash(path);
             var was = published.GetValueOrDefault(name);
             files.Add(new UpdateFile(name, new FileInfo(path).Length, hash, was, was is null ? "new" : was == hash ? "published" : "changed"));
         }
         files.AddRange(published.Where(p => !served.Contains(p.Key)).Select(p => new UpdateFile(p.Key, null, null, p.Value, "missing")));
-        files.AddRange(FilesIn(staged).Select(f => new UpdateFile(f.Name, new FileInfo(f.Path).Length, Hash(f.Path), published.GetValueOrDefault(f.Name), "staged")));
+        files.AddRange(FilesIn(staged).Select(f => new UpdateFile(f.Name, new FileInfo(f.Path).Length, BundlePublisher.Hash(f.Path), published.GetValueOrDefault(f.Name), "staged")));
         return [.. files.OrderBy(f => f.Name, StringComparer.Ordinal).ThenBy(f => f.State == "staged")];
     }
 
