@@ -13,8 +13,9 @@ namespace RingClash.Engine.Desktop;
 /// into a few long meshes (<see cref="MeshBatch"/>): on software GL every draw call and every
 /// instance costs microseconds, and every vertex is shaded on one thread, so a shape small on
 /// screen comes from a coarser mesh and the shadow map from the coarsest. Casters go first and the
-/// shapes that only receive shadows (the ground) after them, so the large floor is shaded only
-/// where nothing stands on it.
+/// checkered floor after them, so the large floor is shaded only where nothing stands on it; then
+/// the solid shapes that cast no shadow, and last, blended, the see-through ones and the particles.
+/// Solid shapes are drawn without blending, and each part is handed to the rasteriser once binned.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -37,10 +38,12 @@ internal sealed class SceneRenderer : IDisposable
     readonly MeshBatch _batch = new(shaded: true);
     readonly MeshBatch? _depthBatch;
     readonly ShapeShader _shader;
+    readonly ShapeShader _floorShader;
     readonly ShadowMap? _shadowMap;
     readonly Shader _defaultShader;
     readonly InstanceBuffer[] _casters;
     readonly InstanceBuffer[] _receivers;
+    readonly InstanceBuffer[] _translucent;
     readonly InstanceBuffer _particles = new();
     TiledInstance[] _tiled = new TiledInstance[4];
     int _tiledCount;
@@ -49,10 +52,12 @@ internal sealed class SceneRenderer : IDisposable
     Vector3 _eye;
     float _pixelsPerUnit;
     RlMaterial _material;
+    RlMaterial _floorMaterial;
 
     public SceneRenderer(bool lighting, ShadowQuality shadows)
     {
-        _shader = new ShapeShader(lighting, shadows);
+        _shader = new ShapeShader(lighting, shadows, tiled: false);
+        _floorShader = new ShapeShader(lighting, shadows, tiled: true);
         if (_shader.Shadows != ShadowQuality.Off)
         {
             _shadowMap = new ShadowMap(ShadowMapSize);
@@ -61,6 +66,8 @@ internal sealed class SceneRenderer : IDisposable
         _material = LoadMaterialDefault();
         _defaultShader = _material.Shader;
         _material.Shader = _shader.Shader;
+        _floorMaterial = LoadMaterialDefault();
+        _floorMaterial.Shader = _floorShader.Shader;
         var kinds = ShapeModels.ShapeCount * ShapeModels.DetailCount;
         _meshes = new UnitMesh[kinds];
         foreach (var detail in Enum.GetValues<MeshDetail>())
@@ -70,10 +77,12 @@ internal sealed class SceneRenderer : IDisposable
         }
         _casters = new InstanceBuffer[kinds];
         _receivers = new InstanceBuffer[kinds];
+        _translucent = new InstanceBuffer[kinds];
         for (var i = 0; i < kinds; i++)
         {
             _casters[i] = new InstanceBuffer();
             _receivers[i] = new InstanceBuffer();
+            _translucent[i] = new InstanceBuffer();
         }
     }
 
@@ -107,12 +116,26 @@ internal sealed class SceneRenderer : IDisposable
         ClearBackground((air?.Horizon ?? camera.Background).ToRaylib());
         if (air is not null) DrawSky(air, view);
         _shader.Apply(light, air, view.Position);
+        _floorShader.Apply(light, air, view.Position);
         BeginMode3D(view);
-        if (_shadowMap is not null) _shader.ApplyShadow(_shadowMap);
+        Rlgl.DisableColorBlend();
+        if (_shadowMap is not null)
+        {
+            _shader.ApplyShadow(_shadowMap);
+            _floorShader.ApplyShadow(_shadowMap);
+        }
         _batch.Use(_material);
         for (var i = 0; i < _casters.Length; i++) AddAll(_batch, _meshes[i], _casters[i]);
+        // Each part goes to the rasteriser as soon as it is binned (see GlQueue).
+        _batch.Flush();
+        GlQueue.Submit();
         DrawTiled();
+        _batch.Use(_material);
         for (var i = 0; i < _receivers.Length; i++) AddAll(_batch, _meshes[i], _receivers[i]);
+        _batch.Flush();
+        // Solid shapes replace the pixels they cover; blending them would read every pixel back.
+        Rlgl.EnableColorBlend();
+        for (var i = 0; i < _translucent.Length; i++) AddAll(_batch, _meshes[i], _translucent[i]);
         // Particles fade: they go last, over everything solid.
         AddAll(_batch, _meshes[ShapeModels.Index(Shape.Box, MeshDetail.Tiny)], _particles);
         _batch.Flush();
@@ -157,6 +180,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var b in _casters) b.Clear();
         foreach (var b in _receivers) b.Clear();
+        foreach (var b in _translucent) b.Clear();
         _particles.Clear();
         _tiledCount = 0;
         _castersMin = new Vector3(float.MaxValue);
@@ -195,9 +219,18 @@ internal sealed class SceneRenderer : IDisposable
         var pixels = 2f * reach * _pixelsPerUnit / MathF.Max(Vector3.Distance(at, _eye), 1e-3f);
         var detail = pixels > FinePixels ? MeshDetail.Fine : pixels < TinyPixels ? MeshDetail.Tiny : MeshDetail.Coarse;
         var kind = ShapeModels.Index(r.Shape, detail);
-        if (r.CastsShadows) _casters[kind].Add(world, rgba);
-        else _receivers[kind].Add(world, rgba);
-        if (!r.CastsShadows) return;
+        // A see-through shape would cast a solid shadow: it casts none.
+        if (rgba >> 24 < 255)
+        {
+            _translucent[kind].Add(world, rgba);
+            return;
+        }
+        if (!r.CastsShadows)
+        {
+            _receivers[kind].Add(world, rgba);
+            return;
+        }
+        _casters[kind].Add(world, rgba);
         _castersMin = Vector3.Min(_castersMin, at - new Vector3(reach));
         _castersMax = Vector3.Max(_castersMax, at + new Vector3(reach));
     }
@@ -223,15 +256,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Floors with a checker, one draw each: the tile size is a setting of the whole draw.</summary>
     void DrawTiled()
     {
+        if (_tiledCount == 0) return;
+        _batch.Use(_floorMaterial);
         for (var i = 0; i < _tiledCount; i++)
         {
             ref var t = ref _tiled[i];
-            _batch.Flush();
-            _shader.SetTileSize(t.TileSize);
+            _floorShader.SetTileSize(t.TileSize);
             _batch.Add(_meshes[ShapeModels.Index(t.Shape, MeshDetail.Fine)], t.Instance.World, t.Instance.Rgba);
             _batch.Flush();
         }
-        if (_tiledCount > 0) _shader.SetTileSize(0f);
+        GlQueue.Submit();
     }
 
     static void AddAll(MeshBatch batch, UnitMesh mesh, InstanceBuffer instances)
@@ -248,7 +282,10 @@ internal sealed class SceneRenderer : IDisposable
         // The material's maps are freed here; the shader is unloaded on its own.
         _material.Shader = _defaultShader;
         UnloadMaterial(_material);
+        _floorMaterial.Shader = _defaultShader;
+        UnloadMaterial(_floorMaterial);
         _shader.Dispose();
+        _floorShader.Dispose();
     }
 
     readonly struct TiledInstance(Shape shape, ShapeInstance instance, float tileSize)

@@ -87,10 +87,13 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.Ortho(-radius, radius, -radius, radius, Margin / 2f, Margin / 2f + DepthRange);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        // Depth overwrites: blending would only read each texel back for nothing.
+        Rlgl.DisableColorBlend();
     }
 
     public void End()
     {
+        Rlgl.EnableColorBlend();
         EndMode3D();
         EndTextureMode();
     }

@@ -29,6 +29,10 @@ internal sealed class ShapeShader : IDisposable
     // The light itself (diffuse and rim) is worked out per vertex too, and only the checker and
     // the shadow's lookups are left to each pixel: on the large shapes from fine meshes the
     // pixels cost far more than the vertices, and on the small ones the difference does not show.
+    // Every value handed from vertex to pixel is interpolated for every pixel, so each variant
+    // hands over only what its pixels read: a plain shape one colour (the light not reaching
+    // through the shadow added to the haze), plus the light's share and the point in the light's
+    // view when it receives shadows; a checkered floor also its ground position and the haze apart.
     const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
@@ -46,11 +50,15 @@ internal sealed class ShapeShader : IDisposable
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
         uniform float shadowBias;
-        out vec3 fragAmbient;
-        out vec4 fragFog;
-        out vec3 fragLight;
+        out vec4 fragBase;
+        #ifdef TILED
+        out vec3 fragFog;
         out vec2 fragGround;
+        #endif
+        #if SHADOW_TAPS > 0
         out vec3 fragDirect;
+        out vec3 fragLight;
+        #endif
         void main()
         {
             vec4 world = vec4(vertexPosition, 1.0);
@@ -61,38 +69,50 @@ internal sealed class ShapeShader : IDisposable
             // The colour arrives already thinned by the haze, the haze's own share beside it.
         #ifdef LIT
             vec3 color = vertexColor.rgb * vertexColor.rgb * (1.0 - haze);
-            fragLight = (lightViewProjection * world).xyz * 0.5 + 0.5;
             vec3 n = normalize(vertexNormal);
             vec3 sky = ambient * mix(groundColor, skyColor, 0.5 + 0.5 * n.y);
             float facing = dot(n, -lightDirection);
-            fragAmbient = color * sky;
-            fragDirect = color * (1.0 - ambient) * max(facing, 0.0) * lightColor;
-            // Surfaces turned away from the light need a larger bias against self-shadowing.
-            fragLight.z -= shadowBias * (1.0 + 2.0 * (1.0 - facing));
+            vec3 direct = color * (1.0 - ambient) * max(facing, 0.0) * lightColor;
             float edge = 1.0 - max(dot(n, eye), 0.0);
             float rim = edge * edge * edge * (1.0 - max(n.y, 0.0));
-            fragFog = vec4(fogColor * haze + (0.3 * rim * (1.0 - haze)) * skyColor, vertexColor.a);
+            vec3 fog = fogColor * haze + (0.3 * rim * (1.0 - haze)) * skyColor;
+            vec3 lit = color * sky;
+        #if SHADOW_TAPS > 0
+            fragDirect = direct;
+            fragLight = (lightViewProjection * world).xyz * 0.5 + 0.5;
+            // Surfaces turned away from the light need a larger bias against self-shadowing.
+            fragLight.z -= shadowBias * (1.0 + 2.0 * (1.0 - facing));
         #else
-            vec3 color = vertexColor.rgb * (1.0 - haze);
-            fragLight = vec3(0.0);
-            fragAmbient = color;
-            fragDirect = vec3(0.0);
-            fragFog = vec4(fogColor * haze, vertexColor.a);
+            lit += direct;
         #endif
+        #else
+            vec3 lit = vertexColor.rgb * (1.0 - haze);
+            vec3 fog = fogColor * haze;
+        #endif
+        #ifdef TILED
+            fragBase = vec4(lit, vertexColor.a);
+            fragFog = fog;
             fragGround = world.xz;
+        #else
+            fragBase = vec4(lit + fog, vertexColor.a);
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
     const string FragmentSource = """
-        in vec3 fragAmbient;
-        in vec4 fragFog;
-        in vec3 fragLight;
+        in vec4 fragBase;
+        #ifdef TILED
+        in vec3 fragFog;
         in vec2 fragGround;
-        in vec3 fragDirect;
         uniform float tileSize;
+        #endif
+        #if SHADOW_TAPS > 0
+        in vec3 fragDirect;
+        in vec3 fragLight;
         uniform sampler2D shadowMap;
         uniform vec2 shadowSize;
+        #endif
         out vec4 finalColor;
 
         #if SHADOW_TAPS > 0
@@ -127,21 +147,18 @@ internal sealed class ShapeShader : IDisposable
 
         void main()
         {
-            float tile = 1.0;
-            if (tileSize > 0.0)
-            {
-                vec2 cell = floor(fragGround / tileSize);
-                tile = mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93;
-            }
+            vec3 color = fragBase.rgb;
         #if SHADOW_TAPS > 0
-            vec3 color = tile * (fragAmbient + fragDirect * lightReaching()) + fragFog.rgb;
-        #else
-            vec3 color = tile * (fragAmbient + fragDirect) + fragFog.rgb;
+            color += fragDirect * lightReaching();
+        #endif
+        #ifdef TILED
+            vec2 cell = floor(fragGround / tileSize);
+            color = color * (mod(cell.x + cell.y, 2.0) < 0.5 ? 1.0 : 0.93) + fragFog;
         #endif
         #ifdef LIT
-            finalColor = vec4(sqrt(color), fragFog.a);
+            finalColor = vec4(sqrt(color), fragBase.a);
         #else
-            finalColor = vec4(color, fragFog.a);
+            finalColor = vec4(color, fragBase.a);
         #endif
         }
         """;
@@ -161,12 +178,13 @@ internal sealed class ShapeShader : IDisposable
     readonly int _shadowBias;
     readonly int _shadowSize;
 
-    public ShapeShader(bool lit, ShadowQuality shadows)
+    /// <param name="tiled">For floors with a checker (see <see cref="SetTileSize"/>); a little dearer per pixel.</param>
+    public ShapeShader(bool lit, ShadowQuality shadows, bool tiled)
     {
         Lit = lit;
         Shadows = lit ? shadows : ShadowQuality.Off;
         var taps = Shadows switch { ShadowQuality.Soft => 2, ShadowQuality.Hard => 1, _ => 0 };
-        var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}#define SHADOW_TAPS {taps}\n";
+        var header = $"#version 330\n{(lit ? "#define LIT\n" : "")}{(tiled ? "#define TILED\n" : "")}#define SHADOW_TAPS {taps}\n";
         Shader = LoadShaderFromMemory(VertexSource.Replace("#version 330\n", header), header + FragmentSource);
         if (!IsShaderValid(Shader)) throw new InvalidOperationException("The shape shader did not compile; see raylib's warnings above.");
         _direction = GetShaderLocation(Shader, "lightDirection");
@@ -235,7 +253,7 @@ internal sealed class ShapeShader : IDisposable
         SetShaderValue(Shader, _shadowMap, ShadowSlot, ShaderUniformDataType.Int);
     }
 
-    /// <summary>The checker of the next draw call; 0 for plain surfaces.</summary>
+    /// <summary>The checker's tile size (world units) of the next draw call, in the tiled variant.</summary>
     public void SetTileSize(float size) => SetShaderValue(Shader, _tileSize, size, ShaderUniformDataType.Float);
 
     static Vector3 Linear(Color c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
