@@ -145,7 +145,9 @@ internal sealed class MeshBuilder
     static Vector3 Around(float turn, float radius, float y) =>
         new(radius * MathF.Cos(turn * MathF.Tau), y, radius * MathF.Sin(turn * MathF.Tau));
 
-    void AddSphere() => AddGrid(_slices + 4, _rings, (s, t) =>
+    // The tiny sphere (eyes, hands, far heads, the shadow map's heads) is an octagon round: at a
+    // few pixels across, or under the shadow's soft edge, more sides do not show.
+    void AddSphere() => AddGrid(_detail == MeshDetail.Tiny ? _slices : _slices + 4, _rings, (s, t) =>
     {
         var n = Around(s, MathF.Sin(t * MathF.PI), -MathF.Cos(t * MathF.PI));
         return (n * 0.5f, n);

@@ -29,10 +29,11 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Above this many pixels across (by the shape's bounding sphere) a shape gets the fine mesh,
-    /// below the second the tiny one. Units' parts seen over the whole arena fall between.
+    /// below the second the tiny one. Units' parts seen over the whole arena fall between; on the
+    /// far ring most are tiny.
     /// </summary>
     const float FinePixels = 200f;
-    const float TinyPixels = 24f;
+    const float TinyPixels = 32f;
 
     readonly UnitMesh[] _meshes;
     readonly MeshBatch _batch = new(shaded: true);
