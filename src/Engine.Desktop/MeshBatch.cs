@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
@@ -52,6 +53,7 @@ internal sealed class MeshBatch : IDisposable
     }
 
     /// <summary>Adds one shape: the unit mesh at a world matrix (System.Numerics layout) in a colour.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(UnitMesh mesh, in Matrix4x4 world, uint rgba)
     {
         var positions = mesh.Positions;

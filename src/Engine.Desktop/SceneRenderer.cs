@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
@@ -177,6 +178,9 @@ internal sealed class SceneRenderer : IDisposable
         map.End();
     }
 
+    // The per-shape loops are compiled optimised at once: at first the runtime runs every method
+    // unoptimised, and a level's first frames took up to twice as long to draw.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Gather()
     {
         foreach (var b in _casters) b.Clear();
@@ -202,6 +206,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddRenderer(MeshRenderer r)
     {
         var world = ShapeModels.LocalMatrix(r) * r.Transform.DrawMatrix;
@@ -242,6 +247,7 @@ internal sealed class SceneRenderer : IDisposable
         _tiled[_tiledCount++] = new TiledInstance(shape, instance, tileSize);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void AddParticles(ParticleSystem system)
     {
         var particles = system.Particles;
@@ -269,6 +275,7 @@ internal sealed class SceneRenderer : IDisposable
         GlQueue.Submit();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void AddAll(MeshBatch batch, UnitMesh mesh, InstanceBuffer instances)
     {
         var items = instances.Items;
