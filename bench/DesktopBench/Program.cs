@@ -7,7 +7,8 @@ using RingClash.Game.Shell;
 
 // Frame times of the desktop host drawing a level's worth of shapes, with and without the
 // lighting shader. Run under Xvfb for the software-GL figures:
-//   xvfb-run -a -s "-screen 0 1600x900x24" dotnet run -c Release --project bench/DesktopBench -- [--frames N] [--fps N] [--msaa] [--screenshot PATH] [--only game|level|empty|"ROW NAME"] [--size WxH]
+//   xvfb-run -a -s "-screen 0 1600x900x24" dotnet run -c Release --project bench/DesktopBench -- [--frames N] [--fps N] [--msaa] [--screenshot PATH] [--only game|level|empty|"ROW NAME"] [--size WxH] [--result]
+// --result shows the game's result screen ("You win!") over the arena from the third frame on.
 // raylib keeps MSAA on for every later window of a process, so --msaa measures only MSAA runs.
 // Later windows of one process draw shadows more slowly than the first: for figures to compare,
 // run each row in its own process with --only "ROW NAME".
@@ -15,6 +16,7 @@ using RingClash.Game.Shell;
 var frames = 600;
 var fps = -1;
 var msaa = false;
+var result = false;
 string? screenshot = null;
 string? only = null;
 int width = 1280, height = 720;
@@ -25,6 +27,7 @@ for (var i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--fps": fps = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--msaa": msaa = true; break;
+        case "--result": result = true; break;
         case "--screenshot": screenshot = args[++i]; break;
         case "--only": only = args[++i]; break;
         case "--size":
@@ -32,7 +35,7 @@ for (var i = 0; i < args.Length; i++)
             (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
             break;
         default:
-            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --frames N, --fps N (-1 uncapped), --msaa, --screenshot PATH, --only game|level|empty|ROW NAME, --size WxH.");
+            Console.Error.WriteLine($"Unknown option '{args[i]}'. Options: --frames N, --fps N (-1 uncapped), --msaa, --screenshot PATH, --only game|level|empty|ROW NAME, --size WxH, --result.");
             return 2;
     }
 }
@@ -44,7 +47,7 @@ if (!DesktopHost.DisplayAvailable)
 
 Log.ToConsole = false;
 var data = Directory.CreateTempSubdirectory("ringclash-bench-").FullName;
-Console.WriteLine($"{frames} frames at {(fps > 0 ? fps + " fps" : "uncapped")}, MSAA {(msaa ? "4x" : "off")}, {width}x{height}");
+Console.WriteLine($"{frames} frames at {(fps > 0 ? fps + " fps" : "uncapped")}, MSAA {(msaa ? "4x" : "off")}, {width}x{height}{(result ? ", result screen shown" : "")}");
 // The game's own scene (start pressed, all 36 units on the rings in the countdown) is the full
 // level as a player sees it; the synthetic level and the empty scene (a camera and nothing else,
 // what clearing and presenting a frame costs) stay for comparison with earlier figures.
@@ -85,7 +88,12 @@ foreach (var (name, lighting, shadows, scene) in new[]
         Lighting = lighting,
         Shadows = shadows,
         ScreenshotPath = scene == "game" && shadows == ShadowQuality.Soft ? screenshot : null,
-        BeforeFrame = scene == "game" ? () => { if (host.FramesRun == 2) UIManager.instance.ClickStartBtn(); } : null,
+        BeforeFrame = scene == "game" ? () =>
+        {
+            if (host.FramesRun == 2) UIManager.instance.ClickStartBtn();
+            if (result && host.FramesRun == 3) UIManager.instance.ShowResult(true);
+        }
+        : null,
     });
     var shapes = World.AllObjects.Count(o => o.Shown && o.GetComponent<MeshRenderer>() is not null);
     Console.WriteLine($"{name,-21}: {shapes,3} shapes; {stats}");
