@@ -135,7 +135,8 @@ internal sealed class SceneRenderer : IDisposable
         _batch.Use(_material);
         for (var i = 0; i < _receivers.Length; i++) AddAll(_batch, _meshes[i], _receivers[i]);
         _batch.Flush();
-        // Solid shapes replace the pixels they cover; blending them would read every pixel back.
+        // Blending only from here: solid shapes replace the pixels they cover, and blended they
+        // would read every pixel back.
         Rlgl.EnableColorBlend();
         for (var i = 0; i < _translucent.Length; i++) AddAll(_batch, _meshes[i], _translucent[i]);
         // Particles fade: they go last, over everything solid.

@@ -70,13 +70,17 @@ public sealed class WindowTests : IDisposable
         Assert.True(shot.BrightPixels(button) > 100, "the button's label is missing");
     }
 
-    /// <summary>A box floats over the ground in light from straight above: the ground under it is dark only where shadows are drawn.</summary>
+    /// <summary>
+    /// A box floats over the ground in light from straight above: the ground under it is dark only
+    /// where shadows are drawn, and never under a see-through box (its shadow would be solid).
+    /// </summary>
     [Theory(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
-    [InlineData(true, ShadowQuality.Soft, true)]
-    [InlineData(true, ShadowQuality.Hard, true)]
-    [InlineData(true, ShadowQuality.Off, false)]
-    [InlineData(false, ShadowQuality.Soft, false)]
-    public void A_floating_box_shadows_the_ground_below_it_when_shadows_are_on(bool lighting, ShadowQuality shadows, bool shadowed)
+    [InlineData(true, ShadowQuality.Soft, 1f, true)]
+    [InlineData(true, ShadowQuality.Hard, 1f, true)]
+    [InlineData(true, ShadowQuality.Off, 1f, false)]
+    [InlineData(false, ShadowQuality.Soft, 1f, false)]
+    [InlineData(true, ShadowQuality.Soft, 0.5f, false)]
+    public void A_floating_solid_box_shadows_the_ground_below_it_when_shadows_are_on(bool lighting, ShadowQuality shadows, float alpha, bool shadowed)
     {
         var camera = SceneObject.Create("Camera").AddComponent<Camera>();
         camera.Transform.Position = TestScene.Eye;
@@ -89,7 +93,7 @@ public sealed class WindowTests : IDisposable
         ground.Material = new Material("Ground", new Color(0.6f, 0.6f, 0.6f));
         var box = SceneObject.Create("Box").AddComponent<MeshRenderer>();
         box.Transform.Position = new Vector3(0f, 2f, 0f);
-        box.Material = new Material("Box", TestScene.Red);
+        box.Material = new Material("Box", TestScene.Red.WithAlpha(alpha));
         var path = ShotPath("shadow");
 
         new DesktopHost().Run(new DesktopOptions { MaxFrames = 3, HiddenWindow = true, ScreenshotPath = path, Lighting = lighting, Shadows = shadows });
