@@ -313,7 +313,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
             {
                 await using var transaction = await BeginWriteAsync(connection, ct);
                 var seqs = await NextSequenceAsync(connection, transaction, batch.Count, ct);
-                keys = await ExecutePreparedAsync(connection, SaveScoreSql + StoredScoreSql, Values(seqs), ct);
+                keys = await ExecuteKeptAsync(connection, transaction, SaveScoreSql + StoredScoreSql, Values(seqs), ct);
                 await transaction.CommitAsync(ct);
             }
         }
@@ -368,16 +368,13 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         return keys;
     }
 
-    static async Task<RankKey[]> ExecutePreparedAsync(DbConnection connection, string sql, List<(string Name, object Value)[]> values, CancellationToken ct)
+    static async Task<RankKey[]> ExecuteKeptAsync(DbConnection connection, DbTransaction transaction, string sql, List<(string Name, object Value)[]> values, CancellationToken ct)
     {
         var keys = new RankKey[values.Count];
-        await using var prepared = Command(connection, sql, values[0]);
-        await prepared.PrepareAsync(ct);
         for (var i = 0; i < keys.Length; i++)
         {
-            for (var p = 0; p < values[i].Length; p++)
-                prepared.Parameters[p].Value = values[i][p].Value;
-            await using var reader = await prepared.ExecuteReaderAsync(ct);
+            var command = KeptCommand(connection, transaction, sql, values[i]);
+            await using var reader = await command.ExecuteReaderAsync(ct);
             await reader.ReadAsync(ct);
             keys[i] = new RankKey(reader.GetDouble(0), reader.GetInt64(1), "");
         }
@@ -534,6 +531,31 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         await using var command = Command(connection, sql, ("@id", id));
         return await command.ExecuteScalarAsync(ct) is not null;
     }
+
+    /// <summary>
+    /// The connection's command for this text, made on first use and kept with it, its parameters set
+    /// to these values (same names, same order each time). A kept command stays parsed, where a new
+    /// one's text is parsed again. The caller does not dispose it; it goes with its connection.
+    /// </summary>
+    protected static DbCommand KeptCommand(DbConnection connection, DbTransaction transaction, string sql, (string Name, object Value)[] parameters)
+    {
+        var kept = KeptCommands.GetOrCreateValue(connection);
+        if (kept.TryGetValue(sql, out var command))
+        {
+            for (var p = 0; p < parameters.Length; p++)
+                command.Parameters[p].Value = parameters[p].Value;
+        }
+        else
+        {
+            command = Command(connection, sql, parameters);
+            kept[sql] = command;
+        }
+        command.Transaction = transaction;
+        return command;
+    }
+
+    // A connection serves one operation at a time, so its own table needs no lock.
+    static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> KeptCommands = new();
 
     /// <summary>A command with its parameters bound by name.</summary>
     internal static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)

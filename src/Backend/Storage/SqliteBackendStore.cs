@@ -227,8 +227,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     // transactions, in this process or another, ever take the same numbers.
     protected override async ValueTask<long[]> NextSequenceAsync(DbConnection connection, DbTransaction transaction, int count, CancellationToken ct)
     {
-        await using var command = Command(connection, NextSequenceSql, ("@count", (long)count));
-        command.Transaction = transaction;
+        var command = KeptCommand(connection, transaction, NextSequenceSql, [("@count", (long)count)]);
         var last = Convert.ToInt64(await command.ExecuteScalarAsync(ct));
         var numbers = new long[count];
         for (var i = 0; i < count; i++)
