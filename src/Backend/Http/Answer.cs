@@ -70,7 +70,8 @@ internal sealed class JsonAnswer(byte[] body, int status) : IResult
         response.StatusCode = status;
         response.ContentType = "application/json; charset=utf-8";
         response.ContentLength = body.Length;
-        return response.Body.WriteAsync(body, httpContext.RequestAborted).AsTask();
+        // Not bound to the request's token: a time-out answer is written after that has fired.
+        return response.Body.WriteAsync(body).AsTask();
     }
 }
 

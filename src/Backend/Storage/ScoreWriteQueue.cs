@@ -80,7 +80,9 @@ internal sealed class ScoreWriteQueue
             batch[0].Committed.TrySetException(e);
             return;
         }
-        var finishing = AnswerWhenDurableAsync(batch);
+        // Off the writer's thread: a flush holds the thread it runs on, and the writer goes on with the
+        // next batch meanwhile.
+        var finishing = Task.Run(() => AnswerWhenDurableAsync(batch));
         lock (_finishing)
             _finishing.Add(finishing);
         _ = finishing.ContinueWith(done =>

@@ -61,8 +61,11 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         VALUES (@game, @rank, @period, @account, @name, @head, @score, @at, @seq)
         """;
 
-    // A better score takes the new sequence number and time; an equal or lower one keeps the old row's place.
-    const string SaveScoreSql = InsertScoreSql + """
+    /// <summary>
+    /// What an upload does to a row it finds: a better score takes the new sequence number and time;
+    /// an equal or lower one keeps the old row's place. The name and head are always the latest.
+    /// </summary>
+    protected const string KeepBetterSql = """
 
         ON CONFLICT (game_code, rank_name, period, km_account) DO UPDATE SET
             user_name = excluded.user_name, user_head = excluded.user_head,
@@ -70,6 +73,8 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
             seq = CASE WHEN excluded.score > scores.score THEN excluded.seq ELSE scores.seq END,
             score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END
         """;
+
+    const string SaveScoreSql = InsertScoreSql + KeepBetterSql;
 
     /// <summary>
     /// Highest first; a tie goes to whoever reached the score first, told by the server's sequence
@@ -288,26 +293,25 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
             .ThenBy(upload => upload.pending.Score.KmAccount, StringComparer.Ordinal)
             .SelectMany(upload => new[] { (upload.pending, upload.Index, Period: AllTime), (upload.pending, upload.Index, Period: RankingQuery.DayOf(upload.pending.NowMs)) })
             .ToList();
-        List<(string Name, object Value)[]> Values(long[]? seqs) => [.. rows.Select(row =>
+        List<(string Name, object Value)[]> Values(long[] seqs) => [.. rows.Select(row =>
         {
             var score = row.pending.Score;
-            (string, object)[] values =
-            [
+            return new (string, object)[]
+            {
                 ("@game", score.GameCode), ("@rank", score.RankName), ("@period", row.Period), ("@account", score.KmAccount),
                 ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", row.pending.NowMs),
-            ];
-            return seqs is null ? values : [.. values, ("@seq", seqs[row.Index])];
+                ("@seq", seqs[row.Index]),
+            };
         })];
 
         RankKey[] keys;
         using (var lease = await LeaseAsync(ct))
         {
             var connection = lease.Connection;
-            if (SequenceInSql is var (next, again))
+            if (UploadSql is { } upload)
             {
                 // One round trip: the batch is its own transaction, and the database numbers the uploads.
-                string[] sql = [SaveScoreSql.Replace("@seq", next) + StoredScoreSql, SaveScoreSql.Replace("@seq", again) + StoredScoreSql];
-                keys = await ExecuteBatchAsync(connection, i => sql[i % 2], Values(null), ct);
+                keys = await ExecuteUploadsAsync(connection, upload, rows, ct);
             }
             else
             {
@@ -330,27 +334,36 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     }
 
     /// <summary>
-    /// Where the database numbers the uploads itself: the SQL for "@seq" that takes the next number
-    /// (in an upload's all-time row) and the one that repeats it (in its daily row, the statement
-    /// after). Its group commits then go as one batch of statements in one round trip, their own
-    /// transaction. Null: the store hands out the numbers with <see cref="NextSequenceAsync"/>
-    /// inside a write transaction.
+    /// Where the database numbers the uploads itself: one statement that writes an upload's all-time
+    /// row and then its daily row under one new sequence number, from the parameters "@game", "@rank",
+    /// "@account", "@name", "@head", "@score", "@at", "@allTime" and "@day", returning "period, score,
+    /// seq" for both. Its group commits then go as one batch of statements in one round trip, their own
+    /// transaction. Null: the store hands out the numbers with <see cref="NextSequenceAsync"/> inside
+    /// a write transaction and writes row by row.
     /// </summary>
-    protected virtual (string Next, string Again)? SequenceInSql => null;
+    protected virtual string? UploadSql => null;
 
     /// <summary>How many group commits may run at once: one for a database with one writer.</summary>
     protected virtual int Writers => 1;
 
-    // Each statement ends in "RETURNING score, seq"; the keys come back with the account left empty.
-    static async Task<RankKey[]> ExecuteBatchAsync(DbConnection connection, Func<int, string> sql, List<(string Name, object Value)[]> values, CancellationToken ct)
+    // The rows come in pairs, an upload's all-time row and then its daily one, and so do the keys
+    // (with the account left empty); each upload is one statement of the batch.
+    static async Task<RankKey[]> ExecuteUploadsAsync(
+        DbConnection connection, string sql, List<(PendingScore Pending, int Index, long Period)> rows, CancellationToken ct)
     {
-        var keys = new RankKey[values.Count];
+        var keys = new RankKey[rows.Count];
         await using var batch = connection.CreateBatch();
-        for (var i = 0; i < values.Count; i++)
+        for (var i = 0; i < rows.Count; i += 2)
         {
+            var (pending, _, _) = rows[i];
+            var score = pending.Score;
             var command = batch.CreateBatchCommand();
-            command.CommandText = sql(i);
-            foreach (var (name, value) in values[i])
+            command.CommandText = sql;
+            foreach (var (name, value) in new (string, object)[]
+                     {
+                         ("@game", score.GameCode), ("@rank", score.RankName), ("@account", score.KmAccount), ("@name", score.UserName),
+                         ("@head", score.UserHead), ("@score", score.Score), ("@at", pending.NowMs), ("@allTime", AllTime), ("@day", rows[i + 1].Period),
+                     })
             {
                 var parameter = command.CreateParameter();
                 parameter.ParameterName = name;
@@ -360,10 +373,10 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
             batch.BatchCommands.Add(command);
         }
         await using var reader = await batch.ExecuteReaderAsync(ct);
-        for (var i = 0; i < keys.Length; i++, await reader.NextResultAsync(ct))
+        for (var i = 0; i < rows.Count; i += 2, await reader.NextResultAsync(ct))
         {
-            await reader.ReadAsync(ct);
-            keys[i] = new RankKey(reader.GetDouble(0), reader.GetInt64(1), "");
+            while (await reader.ReadAsync(ct))
+                keys[reader.GetInt64(0) == AllTime ? i : i + 1] = new RankKey(reader.GetDouble(1), reader.GetInt64(2), "");
         }
         return keys;
     }
