@@ -112,6 +112,9 @@ public sealed class RedisRankIndex : IRankIndex
         options.ConnectTimeout = Math.Min(options.ConnectTimeout, 2000);
         options.AsyncTimeout = Math.Min(options.AsyncTimeout, 2000);
         options.ClientName ??= "ringclash-backend";
+        // Answers are read on the thread pool, where the waiting request continues, rather than on
+        // the client's own reader threads and handed over: one hop fewer for every place and upload.
+        options.SocketManager ??= SocketManager.ThreadPool;
         var endpoints = string.Join(", ", options.EndPoints.Select(e => e.ToString()));
         if (endpoints.Length == 0)
             throw new ArgumentException("The Redis configuration names no server, e.g. \"127.0.0.1:6379\".", nameof(configuration));
