@@ -141,16 +141,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override void ReleaseConnections() => _dataSource.Dispose();
 
-    // One number for both rows; the all-time row (period -1) is written first, as everywhere else.
-    protected override string UploadSql => UploadScoreSql;
-
-    const string UploadScoreSql = """
-        INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)
-        SELECT @game, @rank, periods.period, @account, @name, @head, @score, @at, numbered.seq
-        FROM (SELECT nextval('score_seq') AS seq) AS numbered,
-             (VALUES (CAST(@allTime AS bigint)), (CAST(@day AS bigint))) AS periods (period)
-        ORDER BY periods.period
-        """ + KeepBetterSql + " RETURNING period, score, seq";
+    protected override string SequenceInSql => "nextval('score_seq')";
 
     // The database commits concurrent transactions with one log flush between them, so several
     // batches committing at once beat one larger batch waiting for each flush in turn.

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Runtime.CompilerServices;
@@ -62,19 +63,25 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         """;
 
     /// <summary>
-    /// What an upload does to a row it finds: a better score takes the new sequence number and time;
-    /// an equal or lower one keeps the old row's place. The name and head are always the latest.
+    /// An upload's all-time row and then its daily row (the all-time period, -1, sorts first), under
+    /// one sequence number (<c>{0}</c>). A row found takes a better score with the new number and time;
+    /// an equal or lower one keeps the old row's place; the name and head are always the latest.
+    /// "WHERE true" keeps SQLite from reading "ON CONFLICT" as the join's condition.
     /// </summary>
-    protected const string KeepBetterSql = """
-
+    const string UploadSqlFormat = """
+        INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)
+        SELECT @game, @rank, periods.period, @account, @name, @head, @score, @at, numbered.seq
+        FROM (SELECT {0} AS seq) AS numbered,
+             (SELECT CAST(@allTime AS bigint) AS period UNION ALL SELECT CAST(@day AS bigint)) AS periods
+        WHERE true
+        ORDER BY periods.period
         ON CONFLICT (game_code, rank_name, period, km_account) DO UPDATE SET
             user_name = excluded.user_name, user_head = excluded.user_head,
             achieved_ms = CASE WHEN excluded.score > scores.score THEN excluded.achieved_ms ELSE scores.achieved_ms END,
             seq = CASE WHEN excluded.score > scores.score THEN excluded.seq ELSE scores.seq END,
             score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END
+        RETURNING period, score, seq
         """;
-
-    const string SaveScoreSql = InsertScoreSql + KeepBetterSql;
 
     /// <summary>
     /// Highest first; a tie goes to whoever reached the score first, told by the server's sequence
@@ -91,8 +98,6 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         SELECT score, seq FROM scores
         WHERE game_code = @game AND rank_name = @rank AND period = @period AND km_account = @account
         """;
-
-    const string StoredScoreSql = " RETURNING score, seq";
 
     const string ReadScoresSql = """
         SELECT game_code, rank_name, period, km_account, score, seq FROM scores
@@ -286,112 +291,99 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     async Task CommitScoresAsync(IReadOnlyList<PendingScore> batch)
     {
         var ct = CancellationToken.None;
-        var rows = batch
-            .Select((pending, i) => (pending, Index: i))
-            .OrderBy(upload => upload.pending.Score.GameCode, StringComparer.Ordinal)
-            .ThenBy(upload => upload.pending.Score.RankName, StringComparer.Ordinal)
-            .ThenBy(upload => upload.pending.Score.KmAccount, StringComparer.Ordinal)
-            .SelectMany(upload => new[] { (upload.pending, upload.Index, Period: AllTime), (upload.pending, upload.Index, Period: RankingQuery.DayOf(upload.pending.NowMs)) })
-            .ToList();
-        List<(string Name, object Value)[]> Values(long[] seqs) => [.. rows.Select(row =>
+        var uploads = batch
+            .Select((pending, i) => (Pending: pending, Index: i))
+            .OrderBy(upload => upload.Pending.Score.GameCode, StringComparer.Ordinal)
+            .ThenBy(upload => upload.Pending.Score.RankName, StringComparer.Ordinal)
+            .ThenBy(upload => upload.Pending.Score.KmAccount, StringComparer.Ordinal)
+            .ToArray();
+        (string, object)[] Values(PendingScore pending, long? seq)
         {
-            var score = row.pending.Score;
-            return new (string, object)[]
-            {
-                ("@game", score.GameCode), ("@rank", score.RankName), ("@period", row.Period), ("@account", score.KmAccount),
-                ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", row.pending.NowMs),
-                ("@seq", seqs[row.Index]),
-            };
-        })];
+            var score = pending.Score;
+            (string, object)[] values =
+            [
+                ("@game", score.GameCode), ("@rank", score.RankName), ("@account", score.KmAccount), ("@name", score.UserName),
+                ("@head", score.UserHead), ("@score", score.Score), ("@at", pending.NowMs), ("@allTime", AllTime),
+                ("@day", RankingQuery.DayOf(pending.NowMs)),
+            ];
+            return seq is { } given ? [.. values, ("@seq", given)] : values;
+        }
 
-        RankKey[] keys;
+        // Upload k's all-time row is row 2k, its daily row 2k + 1.
+        var keys = new RankKey[uploads.Length * 2];
         using (var lease = await LeaseAsync(ct))
         {
             var connection = lease.Connection;
-            if (UploadSql is { } upload)
+            _uploadSql ??= string.Format(CultureInfo.InvariantCulture, UploadSqlFormat, SequenceInSql ?? "@seq");
+            if (SequenceInSql is not null)
             {
                 // One round trip: the batch is its own transaction, and the database numbers the uploads.
-                keys = await ExecuteUploadsAsync(connection, upload, rows, ct);
+                await using var statements = connection.CreateBatch();
+                foreach (var (pending, _) in uploads)
+                    statements.BatchCommands.Add(BatchCommand(statements, _uploadSql, Values(pending, null)));
+                await using var reader = await statements.ExecuteReaderAsync(ct);
+                for (var k = 0; k < uploads.Length; k++, await reader.NextResultAsync(ct))
+                    await ReadKeysAsync(reader, keys, k, ct);
             }
             else
             {
                 await using var transaction = await BeginWriteAsync(connection, ct);
                 var seqs = await NextSequenceAsync(connection, transaction, batch.Count, ct);
-                keys = await ExecuteKeptAsync(connection, transaction, SaveScoreSql + StoredScoreSql, Values(seqs), ct);
+                for (var k = 0; k < uploads.Length; k++)
+                {
+                    var command = KeptCommand(connection, transaction, _uploadSql, Values(uploads[k].Pending, seqs[uploads[k].Index]));
+                    await using var reader = await command.ExecuteReaderAsync(ct);
+                    await ReadKeysAsync(reader, keys, k, ct);
+                }
                 await transaction.CommitAsync(ct);
             }
         }
         if (_index is { } index)
         {
-            var stored = new RankedScore[rows.Count];
-            for (var i = 0; i < rows.Count; i++)
+            var stored = new RankedScore[keys.Length];
+            for (var i = 0; i < keys.Length; i++)
             {
-                var score = rows[i].pending.Score;
-                stored[i] = new RankedScore(new RankGroup(score.GameCode, score.RankName, rows[i].Period), keys[i] with { Account = score.KmAccount });
+                var pending = uploads[i / 2].Pending;
+                var score = pending.Score;
+                var period = i % 2 == 0 ? AllTime : RankingQuery.DayOf(pending.NowMs);
+                stored[i] = new RankedScore(new RankGroup(score.GameCode, score.RankName, period), keys[i] with { Account = score.KmAccount });
             }
             await index.ApplyAsync(stored, ct);
         }
     }
 
     /// <summary>
-    /// Where the database numbers the uploads itself: one statement that writes an upload's all-time
-    /// row and then its daily row under one new sequence number, from the parameters "@game", "@rank",
-    /// "@account", "@name", "@head", "@score", "@at", "@allTime" and "@day", returning "period, score,
-    /// seq" for both. Its group commits then go as one batch of statements in one round trip, their own
+    /// Where the database numbers the uploads itself, the SQL of the next number (taken once per
+    /// upload); its group commits then go as one batch of statements in one round trip, their own
     /// transaction. Null: the store hands out the numbers with <see cref="NextSequenceAsync"/> inside
-    /// a write transaction and writes row by row.
+    /// a write transaction, and each upload's statement is run on its own.
     /// </summary>
-    protected virtual string? UploadSql => null;
+    protected virtual string? SequenceInSql => null;
+
+    string? _uploadSql;
 
     /// <summary>How many group commits may run at once: one for a database with one writer.</summary>
     protected virtual int Writers => 1;
 
-    // The rows come in pairs, an upload's all-time row and then its daily one, and so do the keys
-    // (with the account left empty); each upload is one statement of the batch.
-    static async Task<RankKey[]> ExecuteUploadsAsync(
-        DbConnection connection, string sql, List<(PendingScore Pending, int Index, long Period)> rows, CancellationToken ct)
+    static DbBatchCommand BatchCommand(DbBatch batch, string sql, (string Name, object Value)[] values)
     {
-        var keys = new RankKey[rows.Count];
-        await using var batch = connection.CreateBatch();
-        for (var i = 0; i < rows.Count; i += 2)
+        var command = batch.CreateBatchCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in values)
         {
-            var (pending, _, _) = rows[i];
-            var score = pending.Score;
-            var command = batch.CreateBatchCommand();
-            command.CommandText = sql;
-            foreach (var (name, value) in new (string, object)[]
-                     {
-                         ("@game", score.GameCode), ("@rank", score.RankName), ("@account", score.KmAccount), ("@name", score.UserName),
-                         ("@head", score.UserHead), ("@score", score.Score), ("@at", pending.NowMs), ("@allTime", AllTime), ("@day", rows[i + 1].Period),
-                     })
-            {
-                var parameter = command.CreateParameter();
-                parameter.ParameterName = name;
-                parameter.Value = value;
-                command.Parameters.Add(parameter);
-            }
-            batch.BatchCommands.Add(command);
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
         }
-        await using var reader = await batch.ExecuteReaderAsync(ct);
-        for (var i = 0; i < rows.Count; i += 2, await reader.NextResultAsync(ct))
-        {
-            while (await reader.ReadAsync(ct))
-                keys[reader.GetInt64(0) == AllTime ? i : i + 1] = new RankKey(reader.GetDouble(1), reader.GetInt64(2), "");
-        }
-        return keys;
+        return command;
     }
 
-    static async Task<RankKey[]> ExecuteKeptAsync(DbConnection connection, DbTransaction transaction, string sql, List<(string Name, object Value)[]> values, CancellationToken ct)
+    // An upload's statement returns its two rows as stored, in either order; the keys' accounts are filled in later.
+    static async Task ReadKeysAsync(DbDataReader reader, RankKey[] keys, int upload, CancellationToken ct)
     {
-        var keys = new RankKey[values.Count];
-        for (var i = 0; i < keys.Length; i++)
-        {
-            var command = KeptCommand(connection, transaction, sql, values[i]);
-            await using var reader = await command.ExecuteReaderAsync(ct);
-            await reader.ReadAsync(ct);
-            keys[i] = new RankKey(reader.GetDouble(0), reader.GetInt64(1), "");
-        }
-        return keys;
+        while (await reader.ReadAsync(ct))
+            keys[upload * 2 + (reader.GetInt64(0) == AllTime ? 0 : 1)] = new RankKey(reader.GetDouble(1), reader.GetInt64(2), "");
     }
 
     public async Task<RankingPage> GetRankingAsync(RankingQuery query, CancellationToken ct = default)
