@@ -23,7 +23,8 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     readonly ConcurrentDictionary<RankGroup, KeptList> _lists = new();
     IRankIndex? _index;
 
-    protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, () => DurableAsync(CancellationToken.None), Writers);
+    protected SqlBackendStore() =>
+        _writes = new ScoreWriteQueue(CommitScoresAsync, CommitsWaitForDisk ? null : () => DurableAsync(CancellationToken.None), Writers);
 
     /// <summary>The period value of the all-time ranking; daily rows carry their UTC day number.</summary>
     const long AllTime = -1;
@@ -168,6 +169,9 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     /// store whose commit itself waits for the disk there is nothing left to do.
     /// </summary>
     protected virtual Task DurableAsync(CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>True where a commit returns only once it is on disk, so <see cref="DurableAsync"/> has nothing to wait for.</summary>
+    protected virtual bool CommitsWaitForDisk => true;
 
     /// <summary>The index places come from, once <see cref="UseIndexAsync"/> has filled it; without one they are counted in SQL.</summary>
     public IRankIndex? Index => _index;

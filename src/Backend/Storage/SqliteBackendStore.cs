@@ -223,6 +223,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     protected override Task DurableAsync(CancellationToken ct) => _log.FlushAsync(ct);
 
+    protected override bool CommitsWaitForDisk => false;
+
     // The counter row is written inside the transaction that holds SQLite's one write lock, so no two
     // transactions, in this process or another, ever take the same numbers.
     protected override async ValueTask<long[]> NextSequenceAsync(DbConnection connection, DbTransaction transaction, int count, CancellationToken ct)
