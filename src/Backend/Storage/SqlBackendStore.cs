@@ -318,13 +318,12 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         using (var lease = await LeaseAsync(ct))
         {
             var connection = lease.Connection;
-            _uploadSql ??= string.Format(CultureInfo.InvariantCulture, UploadSqlFormat, SequenceInSql ?? "@seq");
             if (SequenceInSql is not null)
             {
                 // One round trip: the batch is its own transaction, and the database numbers the uploads.
                 await using var statements = connection.CreateBatch();
                 foreach (var (pending, _) in uploads)
-                    statements.BatchCommands.Add(BatchCommand(statements, _uploadSql, Values(pending, null)));
+                    statements.BatchCommands.Add(BatchCommand(statements, UploadSql, Values(pending, null)));
                 await using var reader = await statements.ExecuteReaderAsync(ct);
                 for (var k = 0; k < uploads.Length; k++, await reader.NextResultAsync(ct))
                     await ReadKeysAsync(reader, keys, k, ct);
@@ -335,7 +334,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
                 var seqs = await NextSequenceAsync(connection, transaction, batch.Count, ct);
                 for (var k = 0; k < uploads.Length; k++)
                 {
-                    var command = KeptCommand(connection, transaction, _uploadSql, Values(uploads[k].Pending, seqs[uploads[k].Index]));
+                    var command = KeptCommand(connection, transaction, UploadSql, Values(uploads[k].Pending, seqs[uploads[k].Index]));
                     await using var reader = await command.ExecuteReaderAsync(ct);
                     await ReadKeysAsync(reader, keys, k, ct);
                 }
@@ -364,6 +363,8 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     /// </summary>
     protected virtual string? SequenceInSql => null;
 
+    string UploadSql => _uploadSql ??= string.Format(CultureInfo.InvariantCulture, UploadSqlFormat, SequenceInSql ?? "@seq");
+
     string? _uploadSql;
 
     /// <summary>How many group commits may run at once: one for a database with one writer.</summary>
@@ -373,13 +374,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     {
         var command = batch.CreateBatchCommand();
         command.CommandText = sql;
-        foreach (var (name, value) in values)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
-        }
+        Bind(command.Parameters, command.CreateParameter, values);
         return command;
     }
 
@@ -571,14 +566,19 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
+        Bind(command.Parameters, command.CreateParameter, parameters);
+        return command;
+    }
+
+    static void Bind(DbParameterCollection into, Func<DbParameter> create, (string Name, object Value)[] parameters)
+    {
         foreach (var (name, value) in parameters)
         {
-            var parameter = command.CreateParameter();
+            var parameter = create();
             parameter.ParameterName = name;
             parameter.Value = value;
-            command.Parameters.Add(parameter);
+            into.Add(parameter);
         }
-        return command;
     }
 
     /// <summary>A rented connection; disposing it returns the connection, after the commands and transaction declared later.</summary>
