@@ -168,6 +168,72 @@ public abstract class AccountTests<TBackend>(TBackend backend) : PerStoreTests<T
     }
 
     [Fact]
+    public async Task An_http_1_0_client_that_asks_to_keep_the_connection_sends_its_next_requests_on_it()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(System.Net.IPAddress.Loopback, Backend.Host.AccountPort, ct);
+        var stream = tcp.GetStream();
+        var reader = new RawAnswers(stream);
+
+        async Task<(string Head, string Body)> Post(string path, string form, bool keep)
+        {
+            var body = Encoding.UTF8.GetBytes(form);
+            var head = $"POST {path} HTTP/1.0\r\nHost: 127.0.0.1\r\n{(keep ? "Connection: keep-alive\r\n" : "")}" +
+                       $"Content-Type: application/x-www-form-urlencoded\r\nContent-Length: {body.Length}\r\n\r\n";
+            await stream.WriteAsync((byte[])[.. Encoding.ASCII.GetBytes(head), .. body], ct);
+            return await reader.Next(ct);
+        }
+
+        // A success, a refusal and a last request that no longer asks: every answer has its length,
+        // the first two keep the connection, the last one closes it.
+        var registered = await Post("/app/v1/mobile/register", BackendFixture.Device("imei-kept"), keep: true);
+        var refused = await Post("/app/v1/rank/upload", "kmUdid=nobody", keep: true);
+        var last = await Post("/app/v1/mobile/register", BackendFixture.Device("imei-kept"), keep: false);
+
+        Assert.Contains("\"code\":0", registered.Body);
+        Assert.Contains("\"code\":1001", refused.Body);
+        Assert.Equal(registered.Body, last.Body);
+        Assert.Equal(["keep-alive", "keep-alive", "close"], new[] { registered, refused, last }.Select(a => RawAnswers.Header(a.Head, "Connection")));
+        Assert.Equal(0, await stream.ReadAsync(new byte[1], ct).AsTask().WaitAsync(TimeSpan.FromSeconds(10), ct));
+    }
+
+    /// <summary>Reads answers one after another off one connection, each by its Content-Length.</summary>
+    sealed class RawAnswers(Stream stream)
+    {
+        readonly List<byte> _buffer = [];
+
+        public async Task<(string Head, string Body)> Next(CancellationToken ct)
+        {
+            int end;
+            while ((end = IndexOf("\r\n\r\n"u8)) < 0)
+                await Fill(ct);
+            var head = Encoding.ASCII.GetString([.. _buffer.GetRange(0, end)]);
+            var length = int.Parse(Header(head, "Content-Length") ?? throw new InvalidDataException("An answer without its length: " + head));
+            while (_buffer.Count < end + 4 + length)
+                await Fill(ct);
+            var body = Encoding.UTF8.GetString([.. _buffer.GetRange(end + 4, length)]);
+            _buffer.RemoveRange(0, end + 4 + length);
+            return (head, body);
+        }
+
+        async Task Fill(CancellationToken ct)
+        {
+            var chunk = new byte[4096];
+            var n = await stream.ReadAsync(chunk, ct).AsTask().WaitAsync(TimeSpan.FromSeconds(10), ct);
+            if (n == 0)
+                throw new IOException("The server closed the connection before its answer ended.");
+            _buffer.AddRange(chunk.AsSpan(0, n));
+        }
+
+        public static string? Header(string head, string name) => head.Split("\r\n")
+            .Where(line => line.StartsWith(name + ": ", StringComparison.OrdinalIgnoreCase))
+            .Select(line => line[(name.Length + 2)..]).FirstOrDefault();
+
+        int IndexOf(ReadOnlySpan<byte> pattern) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_buffer).IndexOf(pattern);
+    }
+
+    [Fact]
     public async Task Undecodable_oversized_and_unknown_requests_get_json_errors()
     {
         var notUtf8 = await Backend.PostForm("/app/v1/mobile/register", [0x69, 0x6d, 0x65, 0x69, 0x3d, 0xff, 0xfe]);

@@ -8,14 +8,16 @@ using RingClash.Game.Net;
 namespace RingClash.Benchmarks.Backend;
 
 /// <summary>
-/// Score uploads per second through the game's own client: HTTP/1.0 form POSTs with the body unescaped,
-/// a new connection each, from <see cref="Clients"/> players at once, to a backend on loopback.
+/// Score uploads per second through the game's own client: HTTP/1.0 form POSTs with the body unescaped
+/// on kept connections, from <see cref="Clients"/> players at once, to a backend on loopback; and the
+/// same uploads each on a connection of its own, as from players who upload once after a level.
 /// </summary>
 [Config(typeof(Columns))]
 [SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class RankUploadBenchmarks
 {
-    const int UploadsPerInvoke = 64;
+    // Enough per invocation that the players' last few uploads, when fewer than all are still busy, hardly count.
+    const int UploadsPerInvoke = 1024;
     const int Accounts = 64;
 
     BenchBackend _backend = null!;
@@ -23,6 +25,9 @@ public class RankUploadBenchmarks
     string _url = "";
     string _timeUrl = "";
     int _next;
+
+    // No connection is pooled for a second request.
+    readonly HttpClient _fresh = new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero });
 
     [ParamsSource(nameof(Stores))]
     public StoreKind Store { get; set; }
@@ -44,25 +49,45 @@ public class RankUploadBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    public void Cleanup()
+    {
+        _fresh.Dispose();
+        _backend.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
 
     [Benchmark(OperationsPerInvoke = UploadsPerInvoke)]
     public void Uploads() =>
         Parallel.For(0, UploadsPerInvoke, new ParallelOptions { MaxDegreeOfParallelism = Clients }, _ =>
+            BenchBackend.Content(HttpUtils.HttpPost_Dic(_url, NextScore())));
+
+    [Benchmark(OperationsPerInvoke = UploadsPerInvoke)]
+    public void UploadsNewConnections() =>
+        Parallel.For(0, UploadsPerInvoke, new ParallelOptions { MaxDegreeOfParallelism = Clients }, _ =>
         {
-            var n = Interlocked.Increment(ref _next);
-            var answer = HttpUtils.HttpPost_Dic(_url, new()
+            using var request = new HttpRequestMessage(HttpMethod.Post, _url)
             {
-                ["kmUdid"] = _accounts[n % Accounts],
-                ["userHead"] = "3",
-                ["userName"] = "bench",
-                ["rankName"] = "normal",
-                ["userScore"] = (n * 0.5).ToString("G7", CultureInfo.InvariantCulture),
-                ["mobileType"] = "android",
-                ["gameCode"] = BenchBackend.GameCode,
-            });
-            BenchBackend.Content(answer);
+                Version = System.Net.HttpVersion.Version10,
+                VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+                Content = new StringContent(HttpUtils.GetDicStringFormat(NextScore()), System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"),
+            };
+            using var response = _fresh.Send(request);
+            BenchBackend.Content(response.Content.ReadAsStringAsync().GetAwaiter().GetResult());
         });
+
+    OrderedDictionary<string, string> NextScore()
+    {
+        var n = Interlocked.Increment(ref _next);
+        return new()
+        {
+            ["kmUdid"] = _accounts[n % Accounts],
+            ["userHead"] = "3",
+            ["userName"] = "bench",
+            ["rankName"] = "normal",
+            ["userScore"] = (n * 0.5).ToString("G7", CultureInfo.InvariantCulture),
+            ["mobileType"] = "android",
+            ["gameCode"] = BenchBackend.GameCode,
+        };
+    }
 
     /// <summary>The same client asking for the server time, which touches no store: the ceiling for any request on this machine.</summary>
     [Benchmark(OperationsPerInvoke = UploadsPerInvoke)]

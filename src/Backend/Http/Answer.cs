@@ -46,12 +46,33 @@ internal static class Answer
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
-    public static IResult Ok(object? content) => Results.Json(new Envelope(AnswerCode.Ok, "ok", content), Json);
+    public static IResult Ok(object? content) => JsonAnswer.Of(new Envelope(AnswerCode.Ok, "ok", content));
 
     public static IResult Fail(int code, string msg, int status = StatusCodes.Status200OK) =>
-        Results.Json(new Envelope(code, msg, null), Json, statusCode: status);
+        JsonAnswer.Of(new Envelope(code, msg, null), status);
 
     public static IResult Fail(FieldError error) => Fail(error.Code, error.Message, error.Status);
+}
+
+/// <summary>
+/// A JSON answer written whole with its Content-Length. The game's client speaks HTTP/1.0, which has
+/// no chunked bodies: an answer of unknown length would have to end by closing the connection, so the
+/// client could not keep it for its next request.
+/// </summary>
+internal sealed class JsonAnswer(byte[] body, int status) : IResult
+{
+    public static JsonAnswer Of<T>(T value, int status = StatusCodes.Status200OK) =>
+        new(JsonSerializer.SerializeToUtf8Bytes(value, Answer.Json), status);
+
+    public Task ExecuteAsync(HttpContext httpContext)
+    {
+        var response = httpContext.Response;
+        response.StatusCode = status;
+        response.ContentType = "application/json; charset=utf-8";
+        response.ContentLength = body.Length;
+        // Not bound to the request's token: a time-out answer is written after that has fired.
+        return response.Body.WriteAsync(body).AsTask();
+    }
 }
 
 /// <summary>A refused request: the answer's code and msg, and the HTTP status to send them with.</summary>

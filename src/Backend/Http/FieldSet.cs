@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics.CodeAnalysis;
 using System.Text;
 
@@ -30,20 +31,26 @@ internal sealed class FieldSet
     {
         if (request.ContentLength > MaxFormBytes)
             return (null, TooLarge());
-        var buffer = new byte[MaxFormBytes + 1];
-        var length = 0;
-        int read;
-        while (length < buffer.Length && (read = await request.Body.ReadAsync(buffer.AsMemory(length), ct)) > 0)
-            length += read;
-        if (length > MaxFormBytes)
-            return (null, TooLarge());
+        // Rented: a form is read on every game request, and a fresh buffer of the largest size each time
+        // would keep the collector busy.
+        var buffer = ArrayPool<byte>.Shared.Rent(MaxFormBytes + 1);
         try
         {
+            var length = 0;
+            int read;
+            while (length <= MaxFormBytes && (read = await request.Body.ReadAsync(buffer.AsMemory(length, MaxFormBytes + 1 - length), ct)) > 0)
+                length += read;
+            if (length > MaxFormBytes)
+                return (null, TooLarge());
             return (FromRawForm(StrictUtf8.GetString(buffer, 0, length)), null);
         }
         catch (DecoderFallbackException)
         {
             return (null, new FieldError(AnswerCode.BadBody, "the form body is not valid UTF-8"));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

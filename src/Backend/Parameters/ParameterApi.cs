@@ -28,9 +28,9 @@ internal static class ParameterApi
             return Fail(Unavailable, problem, StatusCodes.Status503ServiceUnavailable);
         if (list is null)
             return Fail(UnknownAppKey, $"no parameters for app key {appKey}", StatusCodes.Status404NotFound);
-        return Results.Json(new ParameterAnswer(0, list.Count, "ok", list), Http.Answer.Json);
+        return Http.JsonAnswer.Of(new ParameterAnswer(0, list.Count, "ok", list));
     }
 
     static IResult Fail(int code, string message, int status) =>
-        Results.Json(new ParameterAnswer(code, 0, message, []), Http.Answer.Json, statusCode: status);
+        Http.JsonAnswer.Of(new ParameterAnswer(code, 0, message, []), status);
 }

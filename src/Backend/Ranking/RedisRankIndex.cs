@@ -25,13 +25,17 @@ public sealed class RedisRankIndex : IRankIndex
     // KEYS: rankings, then per row ranking, held, version; ARGV per row: account, member, negated score, seq, ranking suffix.
     // The rows are applied in order, all in one call. An entry replaces the account's entry only if
     // it ranks ahead of it: writes committed on several backends may arrive in any order, and a
-    // score only ever improves. Every write moves the version, even one that keeps the place: the
-    // name or head may have changed.
+    // score only ever improves. Every write moves its ranking's version, even one that keeps the
+    // place (the name or head may have changed): once per call is enough, as no one reads between.
     const string ApplyScript = """
+        local moved = {}
         for i = 0, #ARGV / 5 - 1 do
             local ranking, held, version = KEYS[2 + i * 3], KEYS[3 + i * 3], KEYS[4 + i * 3]
             local account, member, score, seq = ARGV[1 + i * 5], ARGV[2 + i * 5], tonumber(ARGV[3 + i * 5]), tonumber(ARGV[4 + i * 5])
-            redis.call('INCR', version)
+            if not moved[version] then
+                redis.call('INCR', version)
+                moved[version] = true
+            end
             local old = redis.call('HGET', held, account)
             local keep = old == member
             if old and not keep then
@@ -112,6 +116,9 @@ public sealed class RedisRankIndex : IRankIndex
         options.ConnectTimeout = Math.Min(options.ConnectTimeout, 2000);
         options.AsyncTimeout = Math.Min(options.AsyncTimeout, 2000);
         options.ClientName ??= "ringclash-backend";
+        // Answers are read on the thread pool, where the waiting request continues, rather than on
+        // the client's own reader threads and handed over: one hop fewer for every place and upload.
+        options.SocketManager ??= SocketManager.ThreadPool;
         var endpoints = string.Join(", ", options.EndPoints.Select(e => e.ToString()));
         if (endpoints.Length == 0)
             throw new ArgumentException("The Redis configuration names no server, e.g. \"127.0.0.1:6379\".", nameof(configuration));

@@ -20,7 +20,8 @@ internal sealed class FileSync(string path)
             if (Volatile.Read(ref _flushed) >= ticket)
                 return;
             var covers = Volatile.Read(ref _asked);
-            await Task.Run(Flush, ct);
+            // On the caller's thread: handing it to another would add that thread's wait to every answer.
+            Flush();
             Volatile.Write(ref _flushed, covers);
         }
         finally

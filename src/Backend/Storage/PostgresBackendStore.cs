@@ -117,6 +117,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
         // The same few statements run on every request: each pooled connection keeps them parsed and
         // planned on the server after their second use, unless the connection string asks for more.
         settings.MaxAutoPrepare = Math.Max(settings.MaxAutoPrepare, AutoPrepared);
+        // A connection back in the pool is handed out as it is rather than reset first (a round trip
+        // on its next use): the store sets no session state, and its search path comes from here.
+        settings.NoResetOnClose = true;
         var dataSource = NpgsqlDataSource.Create(settings);
         try
         {
@@ -138,8 +141,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     protected override void ReleaseConnections() => _dataSource.Dispose();
 
-    // currval is this session's last nextval: the daily row right after takes the all-time row's number.
-    protected override (string Next, string Again)? SequenceInSql => ("nextval('score_seq')", "currval('score_seq')");
+    protected override string SequenceInSql => "nextval('score_seq')";
 
     // The database commits concurrent transactions with one log flush between them, so several
     // batches committing at once beat one larger batch waiting for each flush in turn.

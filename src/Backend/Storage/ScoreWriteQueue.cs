@@ -13,7 +13,7 @@ internal sealed class ScoreWriteQueue
 
     readonly Channel<PendingScore> _waiting = Channel.CreateUnbounded<PendingScore>();
     readonly Func<IReadOnlyList<PendingScore>, Task> _commit;
-    readonly Func<Task> _durable;
+    readonly Func<Task>? _durable;
     readonly Task[] _writers;
     readonly HashSet<Task> _finishing = [];
 
@@ -21,9 +21,10 @@ internal sealed class ScoreWriteQueue
     /// <param name="durable">
     /// Completes when what has committed is on disk. The next batch is written meanwhile, so a store
     /// whose commits return before their flush overlaps one batch's flush with the next one's writes.
+    /// Null for a store whose commit waits for the disk itself: a batch is answered once committed.
     /// </param>
     /// <param name="writers">How many batches may be committing at once.</param>
-    public ScoreWriteQueue(Func<IReadOnlyList<PendingScore>, Task> commit, Func<Task> durable, int writers)
+    public ScoreWriteQueue(Func<IReadOnlyList<PendingScore>, Task> commit, Func<Task>? durable, int writers)
     {
         _commit = commit;
         _durable = durable;
@@ -80,7 +81,15 @@ internal sealed class ScoreWriteQueue
             batch[0].Committed.TrySetException(e);
             return;
         }
-        var finishing = AnswerWhenDurableAsync(batch);
+        if (_durable is not { } durable)
+        {
+            foreach (var pending in batch)
+                pending.Committed.TrySetResult();
+            return;
+        }
+        // Off the writer's thread: a flush holds the thread it runs on, and the writer goes on with the
+        // next batch meanwhile.
+        var finishing = Task.Run(() => AnswerWhenDurableAsync(batch, durable));
         lock (_finishing)
             _finishing.Add(finishing);
         _ = finishing.ContinueWith(done =>
@@ -90,11 +99,11 @@ internal sealed class ScoreWriteQueue
         }, TaskScheduler.Default);
     }
 
-    async Task AnswerWhenDurableAsync(PendingScore[] batch)
+    static async Task AnswerWhenDurableAsync(PendingScore[] batch, Func<Task> durable)
     {
         try
         {
-            await _durable();
+            await durable();
             foreach (var pending in batch)
                 pending.Committed.TrySetResult();
         }

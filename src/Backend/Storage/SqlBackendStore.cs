@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using RingClash.Backend.Ranking;
 
@@ -22,7 +23,8 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     readonly ConcurrentDictionary<RankGroup, KeptList> _lists = new();
     IRankIndex? _index;
 
-    protected SqlBackendStore() => _writes = new ScoreWriteQueue(CommitScoresAsync, () => DurableAsync(CancellationToken.None), Writers);
+    protected SqlBackendStore() =>
+        _writes = new ScoreWriteQueue(CommitScoresAsync, CommitsWaitForDisk ? null : () => DurableAsync(CancellationToken.None), Writers);
 
     /// <summary>The period value of the all-time ranking; daily rows carry their UTC day number.</summary>
     const long AllTime = -1;
@@ -61,14 +63,25 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         VALUES (@game, @rank, @period, @account, @name, @head, @score, @at, @seq)
         """;
 
-    // A better score takes the new sequence number and time; an equal or lower one keeps the old row's place.
-    const string SaveScoreSql = InsertScoreSql + """
-
+    /// <summary>
+    /// An upload's all-time row and then its daily row (the all-time period, -1, sorts first), under
+    /// one sequence number (<c>{0}</c>). A row found takes a better score with the new number and time;
+    /// an equal or lower one keeps the old row's place; the name and head are always the latest.
+    /// "WHERE true" keeps SQLite from reading "ON CONFLICT" as the join's condition.
+    /// </summary>
+    const string UploadSqlFormat = """
+        INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)
+        SELECT @game, @rank, periods.period, @account, @name, @head, @score, @at, numbered.seq
+        FROM (SELECT {0} AS seq) AS numbered,
+             (SELECT CAST(@allTime AS bigint) AS period UNION ALL SELECT CAST(@day AS bigint)) AS periods
+        WHERE true
+        ORDER BY periods.period
         ON CONFLICT (game_code, rank_name, period, km_account) DO UPDATE SET
             user_name = excluded.user_name, user_head = excluded.user_head,
             achieved_ms = CASE WHEN excluded.score > scores.score THEN excluded.achieved_ms ELSE scores.achieved_ms END,
             seq = CASE WHEN excluded.score > scores.score THEN excluded.seq ELSE scores.seq END,
             score = CASE WHEN excluded.score > scores.score THEN excluded.score ELSE scores.score END
+        RETURNING period, score, seq
         """;
 
     /// <summary>
@@ -86,8 +99,6 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         SELECT score, seq FROM scores
         WHERE game_code = @game AND rank_name = @rank AND period = @period AND km_account = @account
         """;
-
-    const string StoredScoreSql = " RETURNING score, seq";
 
     const string ReadScoresSql = """
         SELECT game_code, rank_name, period, km_account, score, seq FROM scores
@@ -158,6 +169,9 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     /// store whose commit itself waits for the disk there is nothing left to do.
     /// </summary>
     protected virtual Task DurableAsync(CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>True where a commit returns only once it is on disk, so <see cref="DurableAsync"/> has nothing to wait for.</summary>
+    protected virtual bool CommitsWaitForDisk => true;
 
     /// <summary>The index places come from, once <see cref="UseIndexAsync"/> has filled it; without one they are counted in SQL.</summary>
     public IRankIndex? Index => _index;
@@ -281,107 +295,94 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     async Task CommitScoresAsync(IReadOnlyList<PendingScore> batch)
     {
         var ct = CancellationToken.None;
-        var rows = batch
-            .Select((pending, i) => (pending, Index: i))
-            .OrderBy(upload => upload.pending.Score.GameCode, StringComparer.Ordinal)
-            .ThenBy(upload => upload.pending.Score.RankName, StringComparer.Ordinal)
-            .ThenBy(upload => upload.pending.Score.KmAccount, StringComparer.Ordinal)
-            .SelectMany(upload => new[] { (upload.pending, upload.Index, Period: AllTime), (upload.pending, upload.Index, Period: RankingQuery.DayOf(upload.pending.NowMs)) })
-            .ToList();
-        List<(string Name, object Value)[]> Values(long[]? seqs) => [.. rows.Select(row =>
+        var uploads = batch
+            .Select((pending, i) => (Pending: pending, Index: i))
+            .OrderBy(upload => upload.Pending.Score.GameCode, StringComparer.Ordinal)
+            .ThenBy(upload => upload.Pending.Score.RankName, StringComparer.Ordinal)
+            .ThenBy(upload => upload.Pending.Score.KmAccount, StringComparer.Ordinal)
+            .ToArray();
+        (string, object)[] Values(PendingScore pending, long? seq)
         {
-            var score = row.pending.Score;
+            var score = pending.Score;
             (string, object)[] values =
             [
-                ("@game", score.GameCode), ("@rank", score.RankName), ("@period", row.Period), ("@account", score.KmAccount),
-                ("@name", score.UserName), ("@head", score.UserHead), ("@score", score.Score), ("@at", row.pending.NowMs),
+                ("@game", score.GameCode), ("@rank", score.RankName), ("@account", score.KmAccount), ("@name", score.UserName),
+                ("@head", score.UserHead), ("@score", score.Score), ("@at", pending.NowMs), ("@allTime", AllTime),
+                ("@day", RankingQuery.DayOf(pending.NowMs)),
             ];
-            return seqs is null ? values : [.. values, ("@seq", seqs[row.Index])];
-        })];
+            return seq is { } given ? [.. values, ("@seq", given)] : values;
+        }
 
-        RankKey[] keys;
+        // Upload k's all-time row is row 2k, its daily row 2k + 1.
+        var keys = new RankKey[uploads.Length * 2];
         using (var lease = await LeaseAsync(ct))
         {
             var connection = lease.Connection;
-            if (SequenceInSql is var (next, again))
+            if (SequenceInSql is not null)
             {
                 // One round trip: the batch is its own transaction, and the database numbers the uploads.
-                string[] sql = [SaveScoreSql.Replace("@seq", next) + StoredScoreSql, SaveScoreSql.Replace("@seq", again) + StoredScoreSql];
-                keys = await ExecuteBatchAsync(connection, i => sql[i % 2], Values(null), ct);
+                await using var statements = connection.CreateBatch();
+                foreach (var (pending, _) in uploads)
+                    statements.BatchCommands.Add(BatchCommand(statements, UploadSql, Values(pending, null)));
+                await using var reader = await statements.ExecuteReaderAsync(ct);
+                for (var k = 0; k < uploads.Length; k++, await reader.NextResultAsync(ct))
+                    await ReadKeysAsync(reader, keys, k, ct);
             }
             else
             {
                 await using var transaction = await BeginWriteAsync(connection, ct);
                 var seqs = await NextSequenceAsync(connection, transaction, batch.Count, ct);
-                keys = await ExecutePreparedAsync(connection, SaveScoreSql + StoredScoreSql, Values(seqs), ct);
+                for (var k = 0; k < uploads.Length; k++)
+                {
+                    var command = KeptCommand(connection, transaction, UploadSql, Values(uploads[k].Pending, seqs[uploads[k].Index]));
+                    await using var reader = await command.ExecuteReaderAsync(ct);
+                    await ReadKeysAsync(reader, keys, k, ct);
+                }
                 await transaction.CommitAsync(ct);
             }
         }
         if (_index is { } index)
         {
-            var stored = new RankedScore[rows.Count];
-            for (var i = 0; i < rows.Count; i++)
+            var stored = new RankedScore[keys.Length];
+            for (var i = 0; i < keys.Length; i++)
             {
-                var score = rows[i].pending.Score;
-                stored[i] = new RankedScore(new RankGroup(score.GameCode, score.RankName, rows[i].Period), keys[i] with { Account = score.KmAccount });
+                var pending = uploads[i / 2].Pending;
+                var score = pending.Score;
+                var period = i % 2 == 0 ? AllTime : RankingQuery.DayOf(pending.NowMs);
+                stored[i] = new RankedScore(new RankGroup(score.GameCode, score.RankName, period), keys[i] with { Account = score.KmAccount });
             }
             await index.ApplyAsync(stored, ct);
         }
     }
 
     /// <summary>
-    /// Where the database numbers the uploads itself: the SQL for "@seq" that takes the next number
-    /// (in an upload's all-time row) and the one that repeats it (in its daily row, the statement
-    /// after). Its group commits then go as one batch of statements in one round trip, their own
-    /// transaction. Null: the store hands out the numbers with <see cref="NextSequenceAsync"/>
-    /// inside a write transaction.
+    /// Where the database numbers the uploads itself, the SQL of the next number (taken once per
+    /// upload); its group commits then go as one batch of statements in one round trip, their own
+    /// transaction. Null: the store hands out the numbers with <see cref="NextSequenceAsync"/> inside
+    /// a write transaction, and each upload's statement is run on its own.
     /// </summary>
-    protected virtual (string Next, string Again)? SequenceInSql => null;
+    protected virtual string? SequenceInSql => null;
+
+    string UploadSql => _uploadSql ??= string.Format(CultureInfo.InvariantCulture, UploadSqlFormat, SequenceInSql ?? "@seq");
+
+    string? _uploadSql;
 
     /// <summary>How many group commits may run at once: one for a database with one writer.</summary>
     protected virtual int Writers => 1;
 
-    // Each statement ends in "RETURNING score, seq"; the keys come back with the account left empty.
-    static async Task<RankKey[]> ExecuteBatchAsync(DbConnection connection, Func<int, string> sql, List<(string Name, object Value)[]> values, CancellationToken ct)
+    static DbBatchCommand BatchCommand(DbBatch batch, string sql, (string Name, object Value)[] values)
     {
-        var keys = new RankKey[values.Count];
-        await using var batch = connection.CreateBatch();
-        for (var i = 0; i < values.Count; i++)
-        {
-            var command = batch.CreateBatchCommand();
-            command.CommandText = sql(i);
-            foreach (var (name, value) in values[i])
-            {
-                var parameter = command.CreateParameter();
-                parameter.ParameterName = name;
-                parameter.Value = value;
-                command.Parameters.Add(parameter);
-            }
-            batch.BatchCommands.Add(command);
-        }
-        await using var reader = await batch.ExecuteReaderAsync(ct);
-        for (var i = 0; i < keys.Length; i++, await reader.NextResultAsync(ct))
-        {
-            await reader.ReadAsync(ct);
-            keys[i] = new RankKey(reader.GetDouble(0), reader.GetInt64(1), "");
-        }
-        return keys;
+        var command = batch.CreateBatchCommand();
+        command.CommandText = sql;
+        Bind(command.Parameters, command.CreateParameter, values);
+        return command;
     }
 
-    static async Task<RankKey[]> ExecutePreparedAsync(DbConnection connection, string sql, List<(string Name, object Value)[]> values, CancellationToken ct)
+    // An upload's statement returns its two rows as stored, in either order; the keys' accounts are filled in later.
+    static async Task ReadKeysAsync(DbDataReader reader, RankKey[] keys, int upload, CancellationToken ct)
     {
-        var keys = new RankKey[values.Count];
-        await using var prepared = Command(connection, sql, values[0]);
-        await prepared.PrepareAsync(ct);
-        for (var i = 0; i < keys.Length; i++)
-        {
-            for (var p = 0; p < values[i].Length; p++)
-                prepared.Parameters[p].Value = values[i][p].Value;
-            await using var reader = await prepared.ExecuteReaderAsync(ct);
-            await reader.ReadAsync(ct);
-            keys[i] = new RankKey(reader.GetDouble(0), reader.GetInt64(1), "");
-        }
-        return keys;
+        while (await reader.ReadAsync(ct))
+            keys[upload * 2 + (reader.GetInt64(0) == AllTime ? 0 : 1)] = new RankKey(reader.GetDouble(1), reader.GetInt64(2), "");
     }
 
     public async Task<RankingPage> GetRankingAsync(RankingQuery query, CancellationToken ct = default)
@@ -535,19 +536,49 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         return await command.ExecuteScalarAsync(ct) is not null;
     }
 
+    /// <summary>
+    /// The connection's command for this text, made on first use and kept with it, its parameters set
+    /// to these values (same names, same order each time). A kept command stays parsed, where a new
+    /// one's text is parsed again. The caller does not dispose it; it goes with its connection.
+    /// </summary>
+    protected static DbCommand KeptCommand(DbConnection connection, DbTransaction transaction, string sql, (string Name, object Value)[] parameters)
+    {
+        var kept = KeptCommands.GetOrCreateValue(connection);
+        if (kept.TryGetValue(sql, out var command))
+        {
+            for (var p = 0; p < parameters.Length; p++)
+                command.Parameters[p].Value = parameters[p].Value;
+        }
+        else
+        {
+            command = Command(connection, sql, parameters);
+            kept[sql] = command;
+        }
+        command.Transaction = transaction;
+        return command;
+    }
+
+    // A connection serves one operation at a time, so its own table needs no lock.
+    static readonly ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> KeptCommands = new();
+
     /// <summary>A command with its parameters bound by name.</summary>
     internal static DbCommand Command(DbConnection connection, string sql, params (string Name, object Value)[] parameters)
     {
         var command = connection.CreateCommand();
         command.CommandText = sql;
+        Bind(command.Parameters, command.CreateParameter, parameters);
+        return command;
+    }
+
+    static void Bind(DbParameterCollection into, Func<DbParameter> create, (string Name, object Value)[] parameters)
+    {
         foreach (var (name, value) in parameters)
         {
-            var parameter = command.CreateParameter();
+            var parameter = create();
             parameter.ParameterName = name;
             parameter.Value = value;
-            command.Parameters.Add(parameter);
+            into.Add(parameter);
         }
-        return command;
     }
 
     /// <summary>A rented connection; disposing it returns the connection, after the commands and transaction declared later.</summary>

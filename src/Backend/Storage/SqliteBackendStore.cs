@@ -223,12 +223,13 @@ public sealed class SqliteBackendStore : SqlBackendStore
 
     protected override Task DurableAsync(CancellationToken ct) => _log.FlushAsync(ct);
 
+    protected override bool CommitsWaitForDisk => false;
+
     // The counter row is written inside the transaction that holds SQLite's one write lock, so no two
     // transactions, in this process or another, ever take the same numbers.
     protected override async ValueTask<long[]> NextSequenceAsync(DbConnection connection, DbTransaction transaction, int count, CancellationToken ct)
     {
-        await using var command = Command(connection, NextSequenceSql, ("@count", (long)count));
-        command.Transaction = transaction;
+        var command = KeptCommand(connection, transaction, NextSequenceSql, [("@count", (long)count)]);
         var last = Convert.ToInt64(await command.ExecuteScalarAsync(ct));
         var numbers = new long[count];
         for (var i = 0; i < count; i++)

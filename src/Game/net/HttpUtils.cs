@@ -20,7 +20,9 @@ public static class HttpUtils
     const string UploadFailure = "网络异常(HttpPost_File)";
 
     // Shared for connection reuse. No cookie store, so one request leaves nothing behind for the next.
-    static readonly HttpClient Client = new(new SocketsHttpHandler { UseCookies = false });
+    // An idle connection is dropped well before servers commonly drop it (ours after 10 s), so a request
+    // is seldom sent on a connection the server is closing at that moment.
+    static readonly HttpClient Client = new(new SocketsHttpHandler { UseCookies = false, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5) });
 
     public static string HttpGet(string url, OrderedDictionary<string, string>? paramsDic)
     {
@@ -130,6 +132,9 @@ public static class HttpUtils
                 Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
             };
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            // HTTP/1.0 closes the connection after each answer unless asked not to: kept, it carries the
+            // next request too (a score and then its ranking) without a new handshake.
+            request.Headers.Connection.Add("keep-alive");
             return (true, Send(Client, request, timeoutMs));
         }
         catch (Exception e)

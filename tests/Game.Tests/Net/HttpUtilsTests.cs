@@ -197,6 +197,27 @@ public sealed class HttpUtilsTests : IDisposable
     }
 
     [Fact]
+    public void HttpPost_Dic_asks_to_keep_its_connection_and_sends_the_next_post_on_it_while_the_server_agrees()
+    {
+        using var keeping = new RawHttpServer(new RawReply(Body: "kept") { KeepAlive = true });
+        using var closing = new RawHttpServer(new RawReply(Body: "closed"));
+
+        foreach (var n in new[] { "1", "2", "3" })
+        {
+            Assert.Equal("kept", HttpUtils.HttpPost_Dic(keeping.BaseUrl + "/score", Fields("n", n)));
+            Assert.Equal("closed", HttpUtils.HttpPost_Dic(closing.BaseUrl + "/score", Fields("n", n)));
+        }
+
+        Assert.Equal((1, 3), (keeping.Connections, closing.Connections));
+        Assert.All(keeping.Requests.Concat(closing.Requests), request =>
+        {
+            Assert.Equal("POST /score HTTP/1.0", request.RequestLine);
+            Assert.Equal("keep-alive", request.Header("Connection"));
+        });
+        Assert.Equal(["n=1", "n=2", "n=3"], keeping.Requests.Select(r => Encoding.UTF8.GetString(r.Body)));
+    }
+
+    [Fact]
     public async Task AsyncUploadFile_sends_the_four_pieces_byte_for_byte()
     {
         using var server = new RawHttpServer(new RawReply(Body: "stored"));

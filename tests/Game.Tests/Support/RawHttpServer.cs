@@ -29,12 +29,15 @@ public sealed record RawReply(int Status = 200, string Body = "", TimeSpan Delay
 
     /// <summary>Send no Content-Length: the body ends where the connection closes.</summary>
     public bool NoLength { get; init; }
+
+    /// <summary>Say "Connection: keep-alive" and read the client's next request on the same connection.</summary>
+    public bool KeepAlive { get; init; }
 }
 
 /// <summary>
 /// A bare HTTP/1.x server on 127.0.0.1 with an ephemeral port. It records every request byte for byte and
 /// answers each with the reply that <c>respond</c> picks (after its delay), or drops the connection.
-/// One request per connection; every answer says "Connection: close".
+/// One request per connection, every answer saying "Connection: close", unless the reply keeps it.
 /// </summary>
 public sealed class RawHttpServer : IDisposable
 {
@@ -112,12 +115,17 @@ public sealed class RawHttpServer : IDisposable
             try
             {
                 var stream = client.GetStream();
-                var request = await ReadRequest(stream);
-                lock (_requests) _requests.Add(request);
-                var reply = _respond(request);
-                if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, _stop.Token);
-                if (reply.Drop) return;
-                await stream.WriteAsync(Encode(reply), _stop.Token);
+                RawReply reply;
+                do
+                {
+                    var request = await ReadRequest(stream);
+                    lock (_requests) _requests.Add(request);
+                    reply = _respond(request);
+                    if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, _stop.Token);
+                    if (reply.Drop) return;
+                    await stream.WriteAsync(Encode(reply), _stop.Token);
+                }
+                while (reply.KeepAlive);
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
             {
@@ -164,7 +172,7 @@ public sealed class RawHttpServer : IDisposable
         var head = new StringBuilder()
             .Append("HTTP/1.1 ").Append(reply.Status).Append(' ').Append(((HttpStatusCode)reply.Status).ToString()).Append("\r\n")
             .Append("Content-Type: text/plain; charset=utf-8\r\n")
-            .Append("Connection: close\r\n");
+            .Append(reply.KeepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n");
         if (!reply.NoLength) head.Append("Content-Length: ").Append(reply.CutShort ? body.Length + 100 : body.Length).Append("\r\n");
         foreach (var h in reply.Headers) head.Append(h).Append("\r\n");
         head.Append("\r\n");
