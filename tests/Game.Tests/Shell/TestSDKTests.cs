@@ -179,16 +179,23 @@ public sealed class TestSDKTests : NetWorld
         Assert.Equal("True", Lines.Texts(LogLevel.Error).Last());
     }
 
-    [Fact]
-    public async Task Rank_buttons_upload_a_score_and_show_the_ranking_and_the_upload_answer_is_logged()
+    /// <summary>A real backend on ephemeral ports in the test's folder, the game's account server pointed at it.</summary>
+    async Task<BackendHost> StartBackend()
     {
-        await using var backend = await BackendHost.StartAsync(new BackendOptions
+        var backend = await BackendHost.StartAsync(new BackendOptions
         {
             AccountPort = 0,
             ParameterPort = 0,
             DataFolder = Path.Combine(Folder, "backend"),
         }, TestContext.Current.CancellationToken);
         Settings.Current.Set("AccountPort", backend.AccountPort.ToString());
+        return backend;
+    }
+
+    [Fact]
+    public async Task Rank_buttons_upload_a_score_and_show_the_ranking_and_the_upload_answer_is_logged()
+    {
+        await using var backend = await StartBackend();
         var upload = Path.Combine(Folder, "upload.jpg");
         File.WriteAllBytes(upload, [0xFF, 0xD8, 0xFF, 0xD9]);
         Settings.Current.Set("UploadTestFile", upload);
@@ -218,13 +225,7 @@ public sealed class TestSDKTests : NetWorld
     public async Task The_upload_button_sends_the_shipped_image_with_the_default_setting()
     {
         Settings.Current = new Settings();
-        await using var backend = await BackendHost.StartAsync(new BackendOptions
-        {
-            AccountPort = 0,
-            ParameterPort = 0,
-            DataFolder = Path.Combine(Folder, "backend"),
-        }, TestContext.Current.CancellationToken);
-        Settings.Current.Set("AccountPort", backend.AccountPort.ToString());
+        await using var backend = await StartBackend();
         Open();
         _ = UFThreadLoom.Current;
         Lines.Clear();
