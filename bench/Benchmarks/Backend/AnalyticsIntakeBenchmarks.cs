@@ -1,8 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
 
 namespace RingClash.Benchmarks.Backend;
 
@@ -10,8 +7,7 @@ namespace RingClash.Benchmarks.Backend;
 /// Analytics records stored per second: batches of <see cref="AnalyticsShipperBatch"/> new records,
 /// as the game's shipper posts them to /app/v1/analytics, from <see cref="Clients"/> games at once.
 /// </summary>
-[Config(typeof(Columns))]
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[Config(typeof(BackendThroughputConfig))]
 public class AnalyticsIntakeBenchmarks
 {
     const int AnalyticsShipperBatch = RingClash.Engine.AnalyticsShipper.BatchSize;
@@ -61,9 +57,4 @@ public class AnalyticsIntakeBenchmarks
             if (!text.Contains($"\"stored\":{AnalyticsShipperBatch}", StringComparison.Ordinal))
                 throw new InvalidOperationException("The batch was not stored whole: " + text);
         });
-
-    sealed class Columns : ManualConfig
-    {
-        public Columns() => AddColumn(StatisticColumn.OperationsPerSecond);
-    }
 }

@@ -1,8 +1,5 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Columns;
-using BenchmarkDotNet.Configs;
-using BenchmarkDotNet.Engines;
 using RingClash.Game.Net;
 
 namespace RingClash.Benchmarks.Backend;
@@ -12,8 +9,7 @@ namespace RingClash.Benchmarks.Backend;
 /// on kept connections, from <see cref="Clients"/> players at once, to a backend on loopback; and the
 /// same uploads each on a connection of its own, as from players who upload once after a level.
 /// </summary>
-[Config(typeof(Columns))]
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[Config(typeof(BackendThroughputConfig))]
 public class RankUploadBenchmarks
 {
     // Enough per invocation that the players' last few uploads, when fewer than all are still busy, hardly count.
@@ -94,9 +90,4 @@ public class RankUploadBenchmarks
     public void ServerTimes() =>
         Parallel.For(0, UploadsPerInvoke, new ParallelOptions { MaxDegreeOfParallelism = Clients }, _ =>
             BenchBackend.Content(HttpUtils.HttpGet(_timeUrl, null)));
-
-    sealed class Columns : ManualConfig
-    {
-        public Columns() => AddColumn(StatisticColumn.OperationsPerSecond);
-    }
 }

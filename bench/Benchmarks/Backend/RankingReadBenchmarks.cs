@@ -92,7 +92,8 @@ public class RankingReadBenchmarks
                 .WithUnrollFactor(1)
                 // A full collection between reads would walk the million-entry index a thousand times over.
                 .WithGcForce(false)
-                .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove));
+                .WithOutlierMode(Perfolizer.Mathematics.OutlierDetection.OutlierMode.DontRemove)
+                .AsShipped());
             AddColumn(new PercentileColumn(50), new PercentileColumn(99));
         }
     }

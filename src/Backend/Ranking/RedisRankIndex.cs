@@ -22,31 +22,41 @@ public sealed class RedisRankIndex : IRankIndex
     /// <summary>Rows applied by one script call: a long script would hold up every other client of Redis.</summary>
     const int RowsPerScript = 256;
 
-    // KEYS: rankings, then per row ranking, held, version; ARGV per row: account, member, negated score, seq, ranking suffix.
+    // KEYS: the set of rankings, then per ranking its sorted set, held hash and version; ARGV: the number
+    // of rankings and their key suffixes, then per row: its ranking's number, account, member, negated
+    // score. The held hash maps an account to "member score" (a bare member in sets filled before the
+    // score was kept beside it, whose score is then looked up).
     // The rows are applied in order, all in one call. An entry replaces the account's entry only if
     // it ranks ahead of it: writes committed on several backends may arrive in any order, and a
     // score only ever improves. Every write moves its ranking's version, even one that keeps the
     // place (the name or head may have changed): once per call is enough, as no one reads between.
     const string ApplyScript = """
-        local moved = {}
-        for i = 0, #ARGV / 5 - 1 do
-            local ranking, held, version = KEYS[2 + i * 3], KEYS[3 + i * 3], KEYS[4 + i * 3]
-            local account, member, score, seq = ARGV[1 + i * 5], ARGV[2 + i * 5], tonumber(ARGV[3 + i * 5]), tonumber(ARGV[4 + i * 5])
-            if not moved[version] then
-                redis.call('INCR', version)
-                moved[version] = true
-            end
+        local rankings = tonumber(ARGV[1])
+        for j = 1, rankings do
+            redis.call('INCR', KEYS[j * 3 + 1])
+            redis.call('SADD', KEYS[1], ARGV[1 + j])
+        end
+        for i = rankings + 2, #ARGV, 4 do
+            local j = tonumber(ARGV[i])
+            local ranking, held = KEYS[j * 3 - 1], KEYS[j * 3]
+            local account, member, score = ARGV[i + 1], ARGV[i + 2], ARGV[i + 3]
             local old = redis.call('HGET', held, account)
-            local keep = old == member
-            if old and not keep then
-                local oldScore = tonumber(redis.call('ZSCORE', ranking, old))
-                keep = oldScore and (oldScore < score or (oldScore == score and tonumber(string.sub(old, 1, 16), 16) <= seq))
-                if not keep then redis.call('ZREM', ranking, old) end
+            local keep = false
+            if old then
+                local space = string.find(old, ' ', 1, true)
+                local oldMember = space and string.sub(old, 1, space - 1) or old
+                keep = oldMember == member
+                if not keep then
+                    local oldScore = tonumber(space and string.sub(old, space + 1) or redis.call('ZSCORE', ranking, oldMember))
+                    local newScore = tonumber(score)
+                    keep = oldScore and (oldScore < newScore or (oldScore == newScore
+                        and tonumber(string.sub(oldMember, 1, 16), 16) <= tonumber(string.sub(member, 1, 16), 16)))
+                    if not keep then redis.call('ZREM', ranking, oldMember) end
+                end
             end
             if not keep then
                 redis.call('ZADD', ranking, score, member)
-                redis.call('HSET', held, account, member)
-                redis.call('SADD', KEYS[1], ARGV[5 + i * 5])
+                redis.call('HSET', held, account, member .. ' ' .. score)
             end
         end
         return 0
@@ -56,8 +66,9 @@ public sealed class RedisRankIndex : IRankIndex
     const string FindScript = """
         local filled = redis.call('GET', KEYS[1])
         if not filled then return -2 end
-        local member = redis.call('HGET', KEYS[3], ARGV[1])
-        if not member then return -1 end
+        local held = redis.call('HGET', KEYS[3], ARGV[1])
+        if not held then return -1 end
+        local member = string.match(held, '^[^ ]+')
         return {member, redis.call('ZSCORE', KEYS[2], member), redis.call('ZRANK', KEYS[2], member), filled, redis.call('GET', KEYS[4]) or '0'}
         """;
 
@@ -65,7 +76,7 @@ public sealed class RedisRankIndex : IRankIndex
     const string RemoveScript = """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         if old then
-            redis.call('ZREM', KEYS[1], old)
+            redis.call('ZREM', KEYS[1], string.match(old, '^[^ ]+'))
             redis.call('HDEL', KEYS[2], ARGV[1])
             redis.call('INCR', KEYS[3])
         end
@@ -165,7 +176,8 @@ public sealed class RedisRankIndex : IRankIndex
             return null;
         try
         {
-            var found = await _db.ScriptEvaluateAsync(FindScript, [_filled, Ranking(group), Held(group), Version(group)], [account]);
+            var suffix = Suffix(group);
+            var found = await _db.ScriptEvaluateAsync(FindScript, [_filled, Ranking(suffix), Held(suffix), Version(suffix)], [account]);
             if (found.Resp2Type != ResultType.Array)
             {
                 if ((long)found == -2)
@@ -188,7 +200,8 @@ public sealed class RedisRankIndex : IRankIndex
     {
         try
         {
-            await _db.ScriptEvaluateAsync(RemoveScript, [Ranking(group), Held(group), Version(group)], [account]);
+            var suffix = Suffix(group);
+            await _db.ScriptEvaluateAsync(RemoveScript, [Ranking(suffix), Held(suffix), Version(suffix)], [account]);
         }
         catch (Exception e) when (IsRedisFailure(e))
         {
@@ -206,7 +219,7 @@ public sealed class RedisRankIndex : IRankIndex
                 var period = long.Parse(text[(text.LastIndexOf(':') + 1)..], CultureInfo.InvariantCulture);
                 if (period >= 0 && period < day)
                 {
-                    await _db.KeyDeleteAsync([_prefix + "z:" + text, _prefix + "h:" + text, _prefix + "v:" + text]);
+                    await _db.KeyDeleteAsync([Ranking(text), Held(text), Version(text)]);
                     await _db.SetRemoveAsync(_rankings, suffix);
                 }
             }
@@ -248,26 +261,36 @@ public sealed class RedisRankIndex : IRankIndex
     Task ApplyRows(IReadOnlyList<RankedScore> rows)
     {
         var calls = new Task[(rows.Count + RowsPerScript - 1) / RowsPerScript];
+        var numbers = new Dictionary<RankGroup, int>();
+        var suffixes = new List<string>();
         for (var c = 0; c < calls.Length; c++)
         {
             var count = Math.Min(RowsPerScript, rows.Count - c * RowsPerScript);
-            var keys = new RedisKey[1 + count * 3];
-            var values = new RedisValue[count * 5];
-            keys[0] = _rankings;
+            numbers.Clear();
+            suffixes.Clear();
+            var values = new RedisValue[count * 4];
             for (var i = 0; i < count; i++)
             {
                 var row = rows[c * RowsPerScript + i];
-                var suffix = Suffix(row.Group);
-                keys[1 + i * 3] = _prefix + "z:" + suffix;
-                keys[2 + i * 3] = _prefix + "h:" + suffix;
-                keys[3 + i * 3] = _prefix + "v:" + suffix;
-                values[i * 5] = row.Key.Account;
-                values[i * 5 + 1] = Member(row.Key);
-                values[i * 5 + 2] = -row.Key.Score;
-                values[i * 5 + 3] = row.Key.Seq;
-                values[i * 5 + 4] = suffix;
+                if (!numbers.TryGetValue(row.Group, out var number))
+                {
+                    suffixes.Add(Suffix(row.Group));
+                    numbers[row.Group] = number = suffixes.Count;
+                }
+                values[i * 4] = number;
+                values[i * 4 + 1] = row.Key.Account;
+                values[i * 4 + 2] = Member(row.Key);
+                values[i * 4 + 3] = -row.Key.Score;
             }
-            calls[c] = _db.ScriptEvaluateAsync(ApplyScript, keys, values);
+            var keys = new RedisKey[1 + suffixes.Count * 3];
+            keys[0] = _rankings;
+            for (var j = 0; j < suffixes.Count; j++)
+            {
+                keys[1 + j * 3] = Ranking(suffixes[j]);
+                keys[2 + j * 3] = Held(suffixes[j]);
+                keys[3 + j * 3] = Version(suffixes[j]);
+            }
+            calls[c] = _db.ScriptEvaluateAsync(ApplyScript, keys, [suffixes.Count, .. suffixes.Select(suffix => (RedisValue)suffix), .. values]);
         }
         return Task.WhenAll(calls);
     }
@@ -326,11 +349,12 @@ public sealed class RedisRankIndex : IRankIndex
     static string Suffix(RankGroup group) =>
         $"{Convert.ToBase64String(Encoding.UTF8.GetBytes(group.GameCode))}:{Convert.ToBase64String(Encoding.UTF8.GetBytes(group.RankName))}:{group.Period.ToString(CultureInfo.InvariantCulture)}";
 
-    RedisKey Ranking(RankGroup group) => _prefix + "z:" + Suffix(group);
+    // A ranking's sorted set, its hash of each account's entry, and its version.
+    RedisKey Ranking(string suffix) => _prefix + "z:" + suffix;
 
-    RedisKey Held(RankGroup group) => _prefix + "h:" + Suffix(group);
+    RedisKey Held(string suffix) => _prefix + "h:" + suffix;
 
-    RedisKey Version(RankGroup group) => _prefix + "v:" + Suffix(group);
+    RedisKey Version(string suffix) => _prefix + "v:" + suffix;
 
     static RedisValue Member(RankKey key) => key.Seq.ToString("x16", CultureInfo.InvariantCulture) + key.Account;
 }
