@@ -144,8 +144,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
     protected override string SequenceInSql => "nextval('score_seq')";
 
     // The database commits concurrent transactions with one log flush between them, so several
-    // batches committing at once beat one larger batch waiting for each flush in turn.
-    protected override int Writers => 8;
+    // batches committing at once beat one larger batch waiting for each flush in turn (a one-upload
+    // transaction here: 10,500/s from 8 connections, 18,500/s from 16).
+    protected override int Writers => 16;
 
     /// <summary>One binary COPY into the table, inside one transaction.</summary>
     public override async Task ImportScoresAsync(IEnumerable<ScoreRecord> scores, CancellationToken ct = default)

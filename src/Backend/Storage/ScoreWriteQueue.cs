@@ -53,13 +53,27 @@ internal sealed class ScoreWriteQueue
     {
         var reader = _waiting.Reader;
         var batch = new List<PendingScore>(MaxBatch);
-        while (await reader.WaitToReadAsync())
+        while (await NextAsync(reader) is { } first)
         {
+            batch.Add(first);
             while (batch.Count < MaxBatch && reader.TryRead(out var pending))
                 batch.Add(pending);
-            if (batch.Count > 0)
-                await CommitAsync([.. batch]);
+            await CommitAsync([.. batch]);
             batch.Clear();
+        }
+    }
+
+    // One upload wakes one idle writer: waiting to read would wake every idle writer for it, and all
+    // but one would find nothing.
+    static async ValueTask<PendingScore?> NextAsync(ChannelReader<PendingScore> reader)
+    {
+        try
+        {
+            return await reader.ReadAsync();
+        }
+        catch (ChannelClosedException)
+        {
+            return null;
         }
     }
 
