@@ -77,6 +77,12 @@ public sealed class RedisRankIndexTests : IAsyncLifetime
         await index.RemoveAsync(Group, "c", CancellationToken.None);
         Assert.Null(await index.FindAsync(Group, "c", CancellationToken.None));
         Assert.Equal(2, await db.SortedSetLengthAsync(ranking));
+
+        // A new entry whose account holds a blank is still told apart from its score.
+        await index.ApplyAsync([new(Group, new RankKey(20, 15, "d e"))], CancellationToken.None);
+        await index.ApplyAsync([new(Group, new RankKey(70, 16, "d e"))], CancellationToken.None);
+        Assert.Equal((new RankKey(70, 16, "d e"), 0L), await index.FindAsync(Group, "d e", CancellationToken.None) is { } d ? (d.Key, d.Ahead) : default);
+        Assert.Equal(3, await db.SortedSetLengthAsync(ranking));
     }
 
     static string Base64(string text) => Convert.ToBase64String(Encoding.UTF8.GetBytes(text));

@@ -24,8 +24,8 @@ public sealed class RedisRankIndex : IRankIndex
 
     // KEYS: the set of rankings, then per ranking its sorted set, held hash and version; ARGV: the number
     // of rankings and their key suffixes, then per row: its ranking's number, account, member, negated
-    // score. The held hash maps an account to "member score" (a bare member in sets filled before the
-    // score was kept beside it, whose score is then looked up).
+    // score. The held hash maps an account to "member score", split at the last blank (a bare member in
+    // sets filled before the score was kept beside it, whose score is then looked up).
     // The rows are applied in order, all in one call. An entry replaces the account's entry only if
     // it ranks ahead of it: writes committed on several backends may arrive in any order, and a
     // score only ever improves. Every write moves its ranking's version, even one that keeps the
@@ -43,11 +43,11 @@ public sealed class RedisRankIndex : IRankIndex
             local old = redis.call('HGET', held, account)
             local keep = false
             if old then
-                local space = string.find(old, ' ', 1, true)
-                local oldMember = space and string.sub(old, 1, space - 1) or old
+                local oldMember, oldScore = string.match(old, '^(.*) ([^ ]*)$')
+                oldMember = oldMember or old
                 keep = oldMember == member
                 if not keep then
-                    local oldScore = tonumber(space and string.sub(old, space + 1) or redis.call('ZSCORE', ranking, oldMember))
+                    oldScore = tonumber(oldScore or redis.call('ZSCORE', ranking, oldMember))
                     local newScore = tonumber(score)
                     keep = oldScore and (oldScore < newScore or (oldScore == newScore
                         and tonumber(string.sub(oldMember, 1, 16), 16) <= tonumber(string.sub(member, 1, 16), 16)))
@@ -68,7 +68,7 @@ public sealed class RedisRankIndex : IRankIndex
         if not filled then return -2 end
         local held = redis.call('HGET', KEYS[3], ARGV[1])
         if not held then return -1 end
-        local member = string.match(held, '^[^ ]+')
+        local member = string.match(held, '^(.*) [^ ]*$') or held
         return {member, redis.call('ZSCORE', KEYS[2], member), redis.call('ZRANK', KEYS[2], member), filled, redis.call('GET', KEYS[4]) or '0'}
         """;
 
@@ -76,7 +76,7 @@ public sealed class RedisRankIndex : IRankIndex
     const string RemoveScript = """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         if old then
-            redis.call('ZREM', KEYS[1], string.match(old, '^[^ ]+'))
+            redis.call('ZREM', KEYS[1], string.match(old, '^(.*) [^ ]*$') or old)
             redis.call('HDEL', KEYS[2], ARGV[1])
             redis.call('INCR', KEYS[3])
         end
