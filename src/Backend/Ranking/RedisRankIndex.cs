@@ -22,15 +22,24 @@ public sealed class RedisRankIndex : IRankIndex
     /// <summary>Rows applied by one script call: a long script would hold up every other client of Redis.</summary>
     const int RowsPerScript = 256;
 
+    // An account's entry in the held hash: "member score", split at the last blank (a bare member in
+    // sets filled before the score was kept beside it). The score is nil for such a member.
+    const string HeldEntryLua = """
+        local function entry(held)
+            local member, score = string.match(held, '^(.*) ([^ ]*)$')
+            return member or held, score
+        end
+
+        """;
+
     // KEYS: the set of rankings, then per ranking its sorted set, held hash and version; ARGV: the number
     // of rankings and their key suffixes, then per row: its ranking's number, account, member, negated
-    // score. The held hash maps an account to "member score", split at the last blank (a bare member in
-    // sets filled before the score was kept beside it, whose score is then looked up).
+    // score. A bare member's score (see HeldEntryLua) is looked up in its sorted set.
     // The rows are applied in order, all in one call. An entry replaces the account's entry only if
     // it ranks ahead of it: writes committed on several backends may arrive in any order, and a
     // score only ever improves. Every write moves its ranking's version, even one that keeps the
     // place (the name or head may have changed): once per call is enough, as no one reads between.
-    const string ApplyScript = """
+    const string ApplyScript = HeldEntryLua + """
         local rankings = tonumber(ARGV[1])
         for j = 1, rankings do
             redis.call('INCR', KEYS[j * 3 + 1])
@@ -43,8 +52,7 @@ public sealed class RedisRankIndex : IRankIndex
             local old = redis.call('HGET', held, account)
             local keep = false
             if old then
-                local oldMember, oldScore = string.match(old, '^(.*) ([^ ]*)$')
-                oldMember = oldMember or old
+                local oldMember, oldScore = entry(old)
                 keep = oldMember == member
                 if not keep then
                     oldScore = tonumber(oldScore or redis.call('ZSCORE', ranking, oldMember))
@@ -63,20 +71,20 @@ public sealed class RedisRankIndex : IRankIndex
         """;
 
     // KEYS: filled marker, ranking, held, version; ARGV: account. -2: the sets are not (all) there; -1: no entry.
-    const string FindScript = """
+    const string FindScript = HeldEntryLua + """
         local filled = redis.call('GET', KEYS[1])
         if not filled then return -2 end
         local held = redis.call('HGET', KEYS[3], ARGV[1])
         if not held then return -1 end
-        local member = string.match(held, '^(.*) [^ ]*$') or held
+        local member = entry(held)
         return {member, redis.call('ZSCORE', KEYS[2], member), redis.call('ZRANK', KEYS[2], member), filled, redis.call('GET', KEYS[4]) or '0'}
         """;
 
     // KEYS: ranking, held, version; ARGV: account.
-    const string RemoveScript = """
+    const string RemoveScript = HeldEntryLua + """
         local old = redis.call('HGET', KEYS[2], ARGV[1])
         if old then
-            redis.call('ZREM', KEYS[1], string.match(old, '^(.*) [^ ]*$') or old)
+            redis.call('ZREM', KEYS[1], (entry(old)))
             redis.call('HDEL', KEYS[2], ARGV[1])
             redis.call('INCR', KEYS[3])
         end
