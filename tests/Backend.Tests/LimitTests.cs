@@ -105,6 +105,39 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal(0, new Reply(200, ranking).Code);
     }
 
+    // One host may hold a whole IPv6 /64, so its addresses share one bucket; a mapped IPv4 address is that IPv4 address.
+    [Theory]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2:ffff:ffff:ffff:fffe", true)]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:3::1", false)]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7", true)]
+    [InlineData("203.0.113.7", "203.0.113.8", false)]
+    [InlineData("::ffff:203.0.113.7", "2001:db8::cb00:7107", false)]
+    public void Per_address_limits_count_an_ipv6_client_by_its_64_network(string first, string second, bool shared)
+    {
+        var (a, b) = (KeyOf(first, limitLoopback: false), KeyOf(second, limitLoopback: false));
+
+        Assert.NotNull(a);
+        Assert.NotNull(b);
+        Assert.Equal(shared, a == b);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1")]
+    [InlineData("::1")]
+    [InlineData("::ffff:127.0.0.2")]
+    public void Loopback_addresses_are_exempt_unless_asked(string address)
+    {
+        Assert.Null(KeyOf(address, limitLoopback: false));
+        Assert.NotNull(KeyOf(address, limitLoopback: true));
+    }
+
+    static string? KeyOf(string address, bool limitLoopback)
+    {
+        var context = new Microsoft.AspNetCore.Http.DefaultHttpContext();
+        context.Connection.RemoteIpAddress = IPAddress.Parse(address);
+        return ClientAddress.KeyOf(context, limitLoopback);
+    }
+
     [Fact]
     public async Task Loopback_clients_are_not_rate_limited_unless_asked()
     {
