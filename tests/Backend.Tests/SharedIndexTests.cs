@@ -1,11 +1,14 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 using RingClash.Backend.Storage;
+using StackExchange.Redis;
 
 namespace RingClash.Backend.Tests;
 
-/// <summary>Backends as separate processes: two sharing one PostgreSQL and one Redis, and one whose Redis is not there.</summary>
+/// <summary>Backends as separate processes: two sharing one PostgreSQL and one Redis, one whose Redis is not there, and one whose Redis goes away.</summary>
 public sealed class SharedIndexTests : IAsyncLifetime
 {
     const string Rank = "shared";
@@ -81,6 +84,91 @@ public sealed class SharedIndexTests : IAsyncLifetime
 
         Assert.Single(backend.Lines, line => line.Contains("Ranking places are counted in SQL until it is back"));
     }
+
+    [Fact]
+    public async Task A_redis_that_restarts_empty_or_loses_its_sets_is_filled_again_with_the_writes_made_meanwhile()
+    {
+        if (PostgresBackend.Server is not { } server || FindOnPath("redis-server") is not { } redisServer)
+        {
+            Assert.Skip("needs PostgreSQL and the redis-server program: set RINGCLASH_TEST_PG and install redis-server (.ci/run does both)");
+            return;
+        }
+        await Execute(server, $"CREATE SCHEMA {_schema}");
+        var schema = new NpgsqlConnectionStringBuilder(server) { SearchPath = _schema, MaxPoolSize = 10 }.ToString();
+        var port = ClosedPort();
+        var redis = StartRedis(redisServer, port);
+        try
+        {
+            using var backend = await BackendProcess.StartAsync(_folder, ["--redis", $"127.0.0.1:{port}", "--verbose"],
+                new Dictionary<string, string> { [Program.PostgresVariable] = schema });
+            var accounts = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => backend.NewGuestAccount($"outage-{i}")));
+            for (var i = 0; i < accounts.Length; i++)
+                Assert.Equal(0, (await backend.Upload(accounts[i], Rank, 10 * (i + 1))).Code);
+
+            // Redis goes away: uploads still commit, places come from SQL.
+            redis.Kill();
+            redis.WaitForExit();
+            Assert.Equal(0, (await backend.Upload(accounts[0], Rank, 40)).Code);
+            Assert.Equal(1, (await backend.Ranking("total", accounts[0], Rank)).Self);
+            Assert.Equal(3, (await backend.Ranking("total", accounts[1], Rank)).Self);
+
+            // Back, empty: the sets are filled from the store, the write made meanwhile included.
+            redis = StartRedis(redisServer, port);
+            await WaitForLines(backend, "ranking places come from it again", 1);
+            Assert.Equal([accounts[0], accounts[2], accounts[1]], await Members(port));
+            Assert.Equal(0, (await backend.Upload(accounts[1], Rank, 50)).Code);
+            Assert.Equal([accounts[1], accounts[0], accounts[2]], await Members(port));
+
+            // Its sets lost while connected (a flush): the next read notices and they are filled again.
+            using (var admin = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},allowAdmin=true"))
+                await admin.GetServers()[0].FlushAllDatabasesAsync();
+            Assert.Equal(2, (await backend.Ranking("total", accounts[0], Rank)).Self);
+            await WaitForLines(backend, "ranking places come from it again", 2);
+            Assert.Equal([accounts[1], accounts[0], accounts[2]], await Members(port));
+            var (names, place) = await backend.Ranking("today", accounts[2], Rank);
+            Assert.Equal([accounts[1], accounts[0], accounts[2]], names);
+            Assert.Equal(3, place);
+            Assert.Single(backend.Lines, line => line.Contains("Ranking places are counted in SQL until it is back"));
+        }
+        finally
+        {
+            redis.Kill();
+            redis.Dispose();
+        }
+    }
+
+    static Process StartRedis(string program, int port)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var argument in (string[])["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"])
+            start.ArgumentList.Add(argument);
+        var process = Process.Start(start)!;
+        process.BeginOutputReadLine();
+        return process;
+    }
+
+    static async Task WaitForLines(BackendProcess backend, string text, int count)
+    {
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (backend.Lines.Count(line => line.Contains(text)) < count)
+        {
+            Assert.True(DateTime.UtcNow < until, $"the line \"{text}\" did not appear {count} times within 30 s:\n" + string.Join("\n", backend.Lines));
+            await Task.Delay(50);
+        }
+    }
+
+    /// <summary>The all-time ranking's accounts as Redis holds them, best first.</summary>
+    static async Task<string[]> Members(int port)
+    {
+        using var redis = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port}");
+        var total = redis.GetServers()[0].Keys(pattern: "ringclash:*:z:*:-1").Single();
+        // A member is the sequence number in 16 hex digits, then the account id.
+        return [.. (await redis.GetDatabase().SortedSetRangeByRankAsync(total)).Select(member => ((string)member!)[16..])];
+    }
+
+    static string? FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(folder => Path.Combine(folder, program)).FirstOrDefault(File.Exists);
 
     /// <summary>The names of the ranking in the stored rows' documented order: score, then sequence, then account.</summary>
     static async Task<List<string>> StoredOrder(string schema)
