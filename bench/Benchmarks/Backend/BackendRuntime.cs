@@ -3,7 +3,7 @@ using BenchmarkDotNet.Jobs;
 namespace RingClash.Benchmarks.Backend;
 
 /// <summary>
-/// The runtime settings the backend ships with (its project file): workstation collector, and code
+/// The runtime settings the backend ships with (its project file and build/HotCodeAtOnce.props): workstation collector, and code
 /// promoted to optimised as soon as it is hot rather than after the runtime's 100 ms quiet wait. The
 /// benchmarks host the backend in their own process, so their jobs run with the same.
 /// </summary>
