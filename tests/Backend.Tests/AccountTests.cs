@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using RingClash.Backend.Http;
@@ -209,7 +210,7 @@ public abstract class AccountTests<TBackend>(TBackend backend) : PerStoreTests<T
             while ((end = IndexOf("\r\n\r\n"u8)) < 0)
                 await Fill(ct);
             var head = Encoding.ASCII.GetString([.. _buffer.GetRange(0, end)]);
-            var length = int.Parse(Header(head, "Content-Length") ?? throw new InvalidDataException("An answer without its length: " + head));
+            var length = int.Parse(Header(head, "Content-Length") ?? throw new InvalidDataException("An answer without its length: " + head), CultureInfo.InvariantCulture);
             while (_buffer.Count < end + 4 + length)
                 await Fill(ct);
             var body = Encoding.UTF8.GetString([.. _buffer.GetRange(end + 4, length)]);

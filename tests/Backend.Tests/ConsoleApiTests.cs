@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -155,7 +156,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
             l.GetProperty("level").GetString(), l.GetProperty("starts").GetInt64(), l.GetProperty("finishes").GetInt64(),
             l.GetProperty("fails").GetInt64(), l.GetProperty("failRate").GetDouble(), l.GetProperty("players").GetInt64())).ToArray();
         Assert.Equal([("1", 4L, 2L, 1L, 0.3333, 3L), ("2", 1L, 0L, 0L, 0.0, 1L)], levels);
-        var today = DateOnly.FromDateTime(Backend.Clock.Now.UtcDateTime).ToString("yyyy-MM-dd");
+        var today = DateOnly.FromDateTime(Backend.Clock.Now.UtcDateTime).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var todayOnly = (await Get($"/console/api/funnel?from={today}&to={today}")).Content.GetProperty("levels")[0];
         Assert.Equal((3L, 2L), (todayOnly.GetProperty("starts").GetInt64(), todayOnly.GetProperty("players").GetInt64()));
         Assert.Equal(400, (await Get("/console/api/funnel?from=2026-13-01")).Status);

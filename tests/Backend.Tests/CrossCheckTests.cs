@@ -86,7 +86,7 @@ public abstract class CrossCheckTests<TBackend>(TBackend backend) : PerStoreTest
     {
         var rows = (await Backend.Query(
             "SELECT km_account, score, seq FROM scores WHERE rank_name = @rank AND period = @period",
-            ("@rank", Rank), ("@period", day ?? -1L))).Select(r => (Account: (string)r[0], Score: Convert.ToDouble(r[1]), Seq: Convert.ToInt64(r[2]))).ToList();
+            ("@rank", Rank), ("@period", day ?? -1L))).Select(r => (Account: (string)r[0], Score: Convert.ToDouble(r[1], CultureInfo.InvariantCulture), Seq: Convert.ToInt64(r[2], CultureInfo.InvariantCulture))).ToList();
         Assert.Equal(bests.OrderBy(b => b.Key).Select(b => (b.Key, b.Value.Score)), rows.OrderBy(r => r.Account).Select(r => (r.Account, r.Score)));
 
         var order = rows.OrderByDescending(r => r.Score).ThenBy(r => r.Seq).ThenBy(r => r.Account, StringComparer.Ordinal).Select(r => r.Account).ToList();

@@ -182,7 +182,7 @@ public abstract class HostileInputTests<TBackend>(TBackend backend) : PerStoreTe
             }
         }));
 
-        Assert.Equal(uploads.Select(u => u.Account.StartsWith("ghost") ? AnswerCode.UnknownAccount : AnswerCode.Ok), codes);
+        Assert.Equal(uploads.Select(u => u.Account.StartsWith("ghost", StringComparison.Ordinal) ? AnswerCode.UnknownAccount : AnswerCode.Ok), codes);
         var accepted = uploads.Where((_, i) => codes[i] == AnswerCode.Ok).ToArray();
         var stored = await Backend.Query("SELECT km_account, rank_name, period, score FROM scores WHERE rank_name LIKE 'flood-%'");
         var day = RankingQuery.DayOf(Backend.Clock.Now.ToUnixTimeMilliseconds());

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using RingClash.Backend.Http;
@@ -159,7 +160,7 @@ public abstract class RankingTests<TBackend>(TBackend backend) : PerStoreTests<T
         var accounts = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Backend.NewGuestAccount($"par-{i}")));
 
         await Task.WhenAll(accounts.SelectMany((account, i) =>
-            Enumerable.Range(1, 10).Select(s => Upload(account, $"N{i}", (i * 100 + s).ToString(), "parallel"))));
+            Enumerable.Range(1, 10).Select(s => Upload(account, $"N{i}", (i * 100 + s).ToString(CultureInfo.InvariantCulture), "parallel"))));
 
         var rows = Rows(await Ranking("total", accounts[0], "parallel"));
         Assert.Equal(Enumerable.Range(0, 8).Reverse().Select(i => ($"N{i}", i * 100 + 10.0)), rows.Select(r => (r.Name, r.Score)));
@@ -193,7 +194,7 @@ public sealed class SqliteRankingTests(BackendFixture backend) : RankingTests<Ba
 
             Assert.All(plan, step => Assert.DoesNotContain("TEMP B-TREE", step));
             Assert.Contains(plan, step => Regex.IsMatch(step, @"USING (COVERING )?INDEX ix_scores_rank\b"));
-            Assert.DoesNotContain(plan, step => step.StartsWith("SCAN scores"));
+            Assert.DoesNotContain(plan, step => step.StartsWith("SCAN scores", StringComparison.Ordinal));
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 using RingClash.Backend.Storage;
@@ -101,9 +102,9 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
         }
         using (await Open(store, database)) { }
 
-        Assert.Equal(steps.Length, Convert.ToInt32(await Run(store, database, "SELECT MAX(version) FROM schema_version")));
-        Assert.Equal(steps.Length, Convert.ToInt32(await Run(store, database, "SELECT COUNT(*) FROM schema_version")));
-        Assert.Equal(0, Convert.ToInt32(await Run(store, database, "SELECT COUNT(*) FROM scores WHERE seq = 0")));
+        Assert.Equal(steps.Length, Convert.ToInt32(await Run(store, database, "SELECT MAX(version) FROM schema_version"), CultureInfo.InvariantCulture));
+        Assert.Equal(steps.Length, Convert.ToInt32(await Run(store, database, "SELECT COUNT(*) FROM schema_version"), CultureInfo.InvariantCulture));
+        Assert.Equal(0, Convert.ToInt32(await Run(store, database, "SELECT COUNT(*) FROM scores WHERE seq = 0"), CultureInfo.InvariantCulture));
     }
 
     [Theory]
@@ -117,7 +118,7 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
         var e = await Assert.ThrowsAsync<InvalidDataException>(() => Open(store, database));
 
         Assert.Contains($"schema version {newer}", e.Message);
-        Assert.Equal(1, Convert.ToInt32(await Run(store, database, "SELECT COUNT(*) FROM schema_version")));
+        Assert.Equal(1, Convert.ToInt32(await Run(store, database, "SELECT COUNT(*) FROM schema_version"), CultureInfo.InvariantCulture));
     }
 
     [Fact]

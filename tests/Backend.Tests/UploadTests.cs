@@ -58,7 +58,7 @@ public sealed class UploadTests(SmallUploadBackend backend) : IClassFixture<Smal
     [
         .. Directory.EnumerateFiles(backend.Folder, "*", SearchOption.AllDirectories)
             .Where(f => Path.GetDirectoryName(f) != backend.Host.UploadFolder)
-            .Where(f => !Path.GetFileName(f).StartsWith(BackendHost.DatabaseFileName) && f != backend.Host.ParameterFile && f != backend.Host.AdminTokenFile),
+            .Where(f => !Path.GetFileName(f).StartsWith(BackendHost.DatabaseFileName, StringComparison.Ordinal) && f != backend.Host.ParameterFile && f != backend.Host.AdminTokenFile),
     ];
 
     [Fact]

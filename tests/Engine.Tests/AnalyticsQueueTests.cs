@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using RingClash.Engine;
 using Xunit;
@@ -78,7 +79,7 @@ public class AnalyticsQueueTests : EngineTest
         Assert.Equal(Enumerable.Range(31 - kept.Length, kept.Length).Select(i => "e" + i), kept);
         Assert.NotEmpty(markers);
         Assert.True(queue.Dropped >= 30 - kept.Length);
-        Assert.InRange(markers.Sum(m => long.Parse(m.GetProperty("name").GetString()!)), 1, queue.Dropped);
+        Assert.InRange(markers.Sum(m => long.Parse(m.GetProperty("name").GetString()!, CultureInfo.InvariantCulture)), 1, queue.Dropped);
         Assert.Contains(Logs.Lines, l => l.Text.Contains("Analytics queue full"));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using RingClash.Engine;
 using Xunit;
@@ -96,7 +97,7 @@ public class InputUiAndMediaTests : EngineTest
     {
         public readonly List<string> Fired = [];
 
-        void Hit() => Fired.Add("hit@" + Clock.Time.ToString("0.00"));
+        void Hit() => Fired.Add("hit@" + Clock.Time.ToString("0.00", CultureInfo.InvariantCulture));
         void End() => Fired.Add("end");
         void Boom() => throw new InvalidOperationException("event broke");
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using RingClash.Engine;
 using Xunit;
@@ -50,6 +51,37 @@ public class LogAndAnalyticsFileTests : EngineTest
         // A file that cannot even be opened is the same.
         error = Captured(() => Log.ToFile(Path.Combine(FullDevice, "below", "x.log")));
         Assert.Contains("Writing to the log file failed", error);
+    }
+
+    [Theory]
+    [InlineData("th-TH")]
+    [InlineData("fa-IR")]
+    [InlineData("ar-SA")]
+    public void A_log_file_line_is_stamped_with_the_gregorian_date_whatever_calendar_the_user_has(string culture)
+    {
+        var file = Path.Combine(DataFolder, "calendar.log");
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        // The case only shows the fault where the user's calendar counts years differently.
+        Assert.IsNotType<GregorianCalendar>(CultureInfo.CurrentCulture.Calendar);
+        DateTime from, to;
+        try
+        {
+            Log.ToFile(file);
+            from = DateTime.Now;
+            Log.Info("dated");
+            to = DateTime.Now;
+        }
+        finally
+        {
+            Log.ToFile(null);
+            CultureInfo.CurrentCulture = before;
+        }
+        var line = Assert.Single(File.ReadAllLines(file));
+        Assert.EndsWith(" INFO  dated", line, StringComparison.Ordinal);
+        var stamp = DateTime.ParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        // The stamp keeps whole milliseconds, so the lower bound drops the rest of the first reading.
+        Assert.InRange(stamp, new DateTime(from.Ticks - from.Ticks % TimeSpan.TicksPerMillisecond), to);
     }
 
     [Fact]

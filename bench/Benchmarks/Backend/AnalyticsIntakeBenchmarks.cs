@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 
@@ -49,7 +50,7 @@ public class AnalyticsIntakeBenchmarks
             for (var i = 0; i < AnalyticsShipperBatch; i++)
             {
                 var n = Interlocked.Increment(ref _next);
-                body.Append("{\"id\":\"").Append(n.ToString("x32")).Append("\",\"device\":\"bench-").Append(n % 97)
+                body.Append("{\"id\":\"").Append(n.ToString("x32", CultureInfo.InvariantCulture)).Append("\",\"device\":\"bench-").Append(n % 97)
                     .Append("\",\"time\":").Append(1_700_000_000_000 + n).Append(",\"call\":\"event\",\"name\":\"StartLevel").Append(n % 40).Append("\"}\n");
             }
             using var response = _http.PostAsync(_url, new StringContent(body.ToString(), Encoding.UTF8, "application/x-ndjson")).GetAwaiter().GetResult();

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using RingClash.Backend.Ranking;
 
 namespace RingClash.Backend.Storage;
@@ -111,7 +112,7 @@ public abstract partial class SqlBackendStore
     {
         using var lease = await LeaseAsync(ct);
         await using var command = Command(lease.Connection, RankingNamesSql);
-        return await ReadAll(command, r => new RankingName(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2))), ct);
+        return await ReadAll(command, r => new RankingName(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), ct);
     }
 
     public async Task<ConsoleRankingPage> GetRankingPageAsync(
@@ -122,10 +123,10 @@ public abstract partial class SqlBackendStore
         await using var transaction = await BeginSnapshotAsync(connection, ct);
         (string, object)[] group = [("@game", gameCode), ("@rank", rankName), ("@period", PeriodOf(day)), ("@pattern", ContainsPattern(search))];
         await using var count = Command(connection, ConsoleRankingCountSql, group);
-        var total = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
+        var total = Convert.ToInt64(await count.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
         await using var page = Command(connection, ConsoleRankingSql, [.. group, ("@limit", limit), ("@offset", offset)]);
         var rows = await ReadAll(page, r => new ConsoleRankEntry(
-            Convert.ToInt64(r.GetValue(0)), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetDouble(4), r.GetInt64(5)), ct);
+            Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetDouble(4), r.GetInt64(5)), ct);
         return new ConsoleRankingPage(total, rows);
     }
 
@@ -152,7 +153,7 @@ public abstract partial class SqlBackendStore
         using var lease = await LeaseAsync(ct);
         await using var command = Command(lease.Connection, RegistrationsSql, ("@from", fromDay * MsPerDay));
         return await ReadAll(command, r => new RegistrationDay(
-            Convert.ToInt64(r.GetValue(0)), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2))), ct);
+            Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), ct);
     }
 
     /// <summary>One prepared insert per record inside one transaction; the id's primary key turns a repeat into nothing.</summary>
@@ -191,7 +192,7 @@ public abstract partial class SqlBackendStore
         using var lease = await LeaseAsync(ct);
         await using var command = Command(lease.Connection, FunnelSql, ("@from", fromDay), ("@to", toDay));
         return await ReadAll(command, r => new FunnelLevel(r.GetString(0),
-            Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2)), Convert.ToInt64(r.GetValue(3)), Convert.ToInt64(r.GetValue(4))), ct);
+            Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(4), CultureInfo.InvariantCulture)), ct);
     }
 
     public async Task<long> GetDroppedAsync(long fromDay, long toDay, CancellationToken ct = default)
@@ -240,7 +241,7 @@ public abstract partial class SqlBackendStore
                 await using var command = Command(connection, SaveParametersSql,
                     ("@key", appKey), ("@entries", entriesJson), ("@author", author), ("@note", note),
                     ("@hash", (object?)fileHash ?? DBNull.Value), ("@now", nowMs));
-                var version = Convert.ToInt64(await command.ExecuteScalarAsync(ct));
+                var version = Convert.ToInt64(await command.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
                 await transaction.CommitAsync(ct);
                 return version;
             }
@@ -272,7 +273,7 @@ public abstract partial class SqlBackendStore
     {
         using var lease = await LeaseAsync(ct);
         await using var command = Command(lease.Connection, FetchesSql, ("@product", product), ("@from", fromDay));
-        return await ReadAll(command, r => new FileFetches(r.GetString(0), Convert.ToInt64(r.GetValue(1)), Convert.ToInt64(r.GetValue(2))), ct);
+        return await ReadAll(command, r => new FileFetches(r.GetString(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), ct);
     }
 
     public async Task AddAuditAsync(AuditEntry entry, CancellationToken ct = default)
@@ -296,7 +297,7 @@ public abstract partial class SqlBackendStore
         Command(connection, AuditSql, ("@at", entry.AtMs), ("@actor", entry.Actor), ("@action", entry.Action), ("@detail", entry.Detail));
 
     static ParameterVersion ReadVersion(DbDataReader r, bool withEntries) =>
-        new(r.GetString(0), Convert.ToInt64(r.GetValue(1)), r.GetString(2), r.GetString(3), r.GetInt64(4), withEntries ? r.GetString(5) : null);
+        new(r.GetString(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2), r.GetString(3), r.GetInt64(4), withEntries ? r.GetString(5) : null);
 
     /// <summary>A LIKE pattern that finds <paramref name="search"/> anywhere, its own wildcards taken literally.</summary>
     static string ContainsPattern(string search)

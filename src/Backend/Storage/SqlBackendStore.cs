@@ -421,7 +421,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         }
         await using var count = Command(connection, AheadCountSql,
             [.. group, ("@score", ownScore), ("@seq", seq), ("@account", query.KmAccount)]);
-        var ahead = Convert.ToInt64(await count.ExecuteScalarAsync(ct));
+        var ahead = Convert.ToInt64(await count.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
         return new RankingPage(list, new SelfRank((int)ahead + 1, ownScore));
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -230,7 +231,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override async ValueTask<long[]> NextSequenceAsync(DbConnection connection, DbTransaction transaction, int count, CancellationToken ct)
     {
         var command = KeptCommand(connection, transaction, NextSequenceSql, [("@count", (long)count)]);
-        var last = Convert.ToInt64(await command.ExecuteScalarAsync(ct));
+        var last = Convert.ToInt64(await command.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
         var numbers = new long[count];
         for (var i = 0; i < count; i++)
             numbers[i] = last - count + 1 + i;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace RingClash.Engine;
@@ -70,7 +71,7 @@ public static class Log
             {
                 try
                 {
-                    var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff") + (level == LogLevel.Error ? " ERROR " : " INFO  ") + text + Environment.NewLine;
+                    var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + (level == LogLevel.Error ? " ERROR " : " INFO  ") + text + Environment.NewLine;
                     _file.Write(Utf8.GetBytes(line));
                     _fileFailing = false;
                 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -87,7 +88,7 @@ public static class HttpUtils
         guid.TryWriteBytes(bytes);
         long product = 1;
         foreach (var b in bytes) product = unchecked(product * (b + 1));
-        return unchecked(product - localTicks).ToString("x");
+        return unchecked(product - localTicks).ToString("x", CultureInfo.InvariantCulture);
     }
 
     public static long GuidToLongID()
@@ -147,7 +148,7 @@ public static class HttpUtils
     {
         try
         {
-            var boundary = DateTime.Now.Ticks.ToString("X");
+            var boundary = DateTime.Now.Ticks.ToString("X", CultureInfo.InvariantCulture);
             // Read whole before anything goes out: a missing file sends no request at all.
             var file = SaveImage(path);
             byte[] body =

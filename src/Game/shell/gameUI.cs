@@ -1,3 +1,4 @@
+using System.Globalization;
 using RingClash.Engine;
 using RingClash.Game.Battle;
 
@@ -37,7 +38,7 @@ public sealed class gameUI : Behaviour
         {
             TimeFloat -= Clock.Delta;
             var whole = (int)TimeFloat;
-            TimeTxt.Text = whole >= 0 && whole < SecondTexts.Length ? SecondTexts[whole] : whole.ToString();
+            TimeTxt.Text = whole >= 0 && whole < SecondTexts.Length ? SecondTexts[whole] : whole.ToString(CultureInfo.InvariantCulture);
         }
         else
         {

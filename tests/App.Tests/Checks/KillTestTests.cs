@@ -86,8 +86,8 @@ public sealed class KillTestTests : IDisposable
             .RootElement.GetProperty("resource").GetProperty("big.bin").GetString();
         var version = $$$"""{"version":"old","resource":{"big.bin":"{{{oldToken}}}"}}""";
         File.WriteAllText(Path.Combine(res, "bundle_list"), left.Contains("cut") ? version[..20] : version);
-        var body = File.ReadAllBytes(Served(left.StartsWith("old") ? UpdateKillTest.OldProduct : UpdateKillTest.NewProduct));
-        File.WriteAllBytes(Path.Combine(res, "big.bin"), left.StartsWith("half") ? body[..(body.Length / 2)] : body);
+        var body = File.ReadAllBytes(Served(left.StartsWith("old", StringComparison.Ordinal) ? UpdateKillTest.OldProduct : UpdateKillTest.NewProduct));
+        File.WriteAllBytes(Path.Combine(res, "big.bin"), left.StartsWith("half", StringComparison.Ordinal) ? body[..(body.Length / 2)] : body);
         if (left.Contains("pending")) File.WriteAllText(Path.Combine(res, "bundle_list.pending"), """["big.bin"]""");
         if (left.Contains("temporary")) File.WriteAllBytes(Path.Combine(res, "big.bin.tmp"), body[..100]);
         var found = test.Inspect(Path.Combine(_folder, "data"));

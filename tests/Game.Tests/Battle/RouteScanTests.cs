@@ -1,3 +1,4 @@
+using System.Globalization;
 using RingClash.Engine;
 using RingClash.Game.Battle;
 using RingClash.Game.Shell;
@@ -30,7 +31,7 @@ public sealed class RouteScanTests : IDisposable
             foreach (var unit in routes[r].Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
                 var isPlayer = unit[0] == 'P';
-                GameWorld.SendOut(isPlayer ? _w.Player : _w.Opponent, slots[isPlayer]++, _w.Route(r), int.Parse(unit[1..]));
+                GameWorld.SendOut(isPlayer ? _w.Player : _w.Opponent, slots[isPlayer]++, _w.Route(r), int.Parse(unit[1..], CultureInfo.InvariantCulture));
             }
         }
     }

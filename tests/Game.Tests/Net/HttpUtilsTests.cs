@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using RingClash.Engine;
@@ -191,7 +192,7 @@ public sealed class HttpUtilsTests : IDisposable
         var request = server.Single();
         Assert.Equal("POST /path HTTP/1.0", request.RequestLine);
         Assert.Equal("application/x-www-form-urlencoded", request.Header("Content-Type"));
-        Assert.Equal(byteCount.ToString(), request.Header("Content-Length"));
+        Assert.Equal(byteCount.ToString(CultureInfo.InvariantCulture), request.Header("Content-Length"));
         Assert.Equal(Encoding.UTF8.GetBytes(body), request.Body);
         Assert.Equal(["发送请求信息:" + body], _log.Texts(LogLevel.Info));
     }
@@ -244,7 +245,7 @@ public sealed class HttpUtilsTests : IDisposable
             .. Encoding.UTF8.GetBytes($"\r\n--{boundary}--\r\n"),
         ];
         Assert.Equal(expected, request.Body);
-        Assert.Equal(expected.Length.ToString(), request.Header("Content-Length"));
+        Assert.Equal(expected.Length.ToString(CultureInfo.InvariantCulture), request.Header("Content-Length"));
     }
 
     [Fact]

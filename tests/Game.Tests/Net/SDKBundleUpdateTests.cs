@@ -156,7 +156,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
         RunUntilIdle(updater);
         Assert.False(result!.Value.Ok);
         Assert.Contains("404", result.Value.Text);
-        Assert.Contains(_log!.Texts(LogLevel.Error), e => e.StartsWith("www.url is http://") && e.Contains("missing.txt. error:"));
+        Assert.Contains(_log!.Texts(LogLevel.Error), e => e.StartsWith("www.url is http://", StringComparison.Ordinal) && e.Contains("missing.txt. error:"));
         Assert.Equal(oldVersion, File.ReadAllText(LocalVersionFile));
         Assert.Equal("a2", File.ReadAllText(Path.Combine(ResFolder, "a.txt")));
         Assert.False(File.Exists(Path.Combine(ResFolder, "c.txt")));
@@ -170,7 +170,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
         Publish("""{"version":"2","resource":{"blocked.txt":"new","fresh.txt":"new","other.txt":"new"}}""", ("blocked.txt", "b"), ("fresh.txt", "f"), ("other.txt", "o"));
         StartUpdater();
         Assert.Contains("file is blocked.txt", _log!.Texts(LogLevel.Info));
-        Assert.Contains(_log.Texts(LogLevel.Info), t => t.StartsWith("e is "));
+        Assert.Contains(_log.Texts(LogLevel.Info), t => t.StartsWith("e is ", StringComparison.Ordinal));
         Assert.Equal("o", File.ReadAllText(Path.Combine(ResFolder, "other.txt")));
         Assert.Equal("""{"version":"2","resource":{"blocked.txt":"old","fresh.txt":"new","other.txt":"new"}}""", File.ReadAllText(LocalVersionFile));
     }
@@ -211,7 +211,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
         Publish(versionJson, ("ok.txt", "fine"));
         var updater = StartUpdater();
         var outside = Directory.GetFileSystemEntries(DataFolder, "*", SearchOption.AllDirectories)
-            .Where(p => !p.StartsWith(ResFolder, StringComparison.Ordinal) && !p.EndsWith(AnalyticsKit.FileName) && !p.Contains("prefs"));
+            .Where(p => !p.StartsWith(ResFolder, StringComparison.Ordinal) && !p.EndsWith(AnalyticsKit.FileName, StringComparison.Ordinal) && !p.Contains("prefs"));
         Assert.Empty(outside);
         Assert.False(File.Exists("/tmp/abs1"), what);
         if (what == "ten thousand bad names")
@@ -252,7 +252,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
         RunUntilIdle(updater);
         Assert.False(result!.Value.Ok);
         Assert.Contains("SHA-256", result.Value.Text);
-        Assert.Equal(2, _log!.Texts(LogLevel.Error).Count(e => e.StartsWith("www.url is http://") && e.Contains("big.txt. error:SHA-256")));
+        Assert.Equal(2, _log!.Texts(LogLevel.Error).Count(e => e.StartsWith("www.url is http://", StringComparison.Ordinal) && e.Contains("big.txt. error:SHA-256")));
         Assert.Equal("old", updater.LoadRes("big.txt"));
         Assert.Equal(oldVersion, File.ReadAllText(LocalVersionFile));
         Assert.Equal("1", updater.currentVersion);

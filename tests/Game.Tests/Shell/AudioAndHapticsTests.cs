@@ -47,7 +47,7 @@ public sealed class AudioAndHapticsTests : IDisposable
         Prefs.Flush();
         _w.Start();
         StartApp();
-        AudioPlayer player = volumeKey.StartsWith("Music") ? MusicBase.instance : SourceBase.instance;
+        AudioPlayer player = volumeKey.StartsWith("Music", StringComparison.Ordinal) ? MusicBase.instance : SourceBase.instance;
         var source = player.SceneObject.GetComponent<AudioSource>()!;
         Assert.Equal(0.3f, source.Volume);
         Assert.False(source.Mute);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using RingClash.Backend;
 using RingClash.Engine;
 using RingClash.Game.Net;
@@ -188,7 +189,7 @@ public sealed class TestSDKTests : NetWorld
             ParameterPort = 0,
             DataFolder = Path.Combine(Folder, "backend"),
         }, TestContext.Current.CancellationToken);
-        Settings.Current.Set("AccountPort", backend.AccountPort.ToString());
+        Settings.Current.Set("AccountPort", backend.AccountPort.ToString(CultureInfo.InvariantCulture));
         return backend;
     }
 
@@ -218,7 +219,7 @@ public sealed class TestSDKTests : NetWorld
         Press(4, 1);
         FramesUntil(() => Lines.Contains("result:{"), "the upload's answer");
         Assert.Single(Directory.GetFiles(backend.UploadFolder));
-        Assert.DoesNotContain(Lines.Lines, l => l.Text.Contains("网络异常") || l.Text.StartsWith("HttpUtils"));
+        Assert.DoesNotContain(Lines.Lines, l => l.Text.Contains("网络异常") || l.Text.StartsWith("HttpUtils", StringComparison.Ordinal));
     }
 
     [Fact]

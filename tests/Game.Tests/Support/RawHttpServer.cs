@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -146,7 +147,7 @@ public sealed class RawHttpServer : IDisposable
             buffer.AddRange(chunk.AsSpan(0, n));
         }
         var head = Encoding.UTF8.GetString(buffer.GetRange(0, headEnd).ToArray());
-        var length = int.Parse(new RawRequest(head, []).Header("Content-Length") ?? "0");
+        var length = int.Parse(new RawRequest(head, []).Header("Content-Length") ?? "0", CultureInfo.InvariantCulture);
         var bodyStart = headEnd + 4;
         while (buffer.Count - bodyStart < length)
         {
