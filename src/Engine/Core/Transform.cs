@@ -150,7 +150,9 @@ public sealed class Transform
     /// <summary>Keeps the pose <paramref name="animator"/> last gave, if it poses this transform, and lets go of it.</summary>
     internal void KeepPoseFrom(Animator animator)
     {
-        if (_posedBy == animator) PoseMatrix = PoseMatrix;
+        if (_posedBy != animator) return;
+        _poseMatrix = animator.PoseMatrixOf(this);
+        _posedBy = null;
     }
 
     /// <summary>Where to draw: the world matrix with every pose of the chain applied.</summary>
