@@ -31,18 +31,23 @@ public sealed class BackendHost : IAsyncDisposable
     readonly WebApplication _parameters;
     readonly SqlBackendStore _store;
     readonly IRankIndex _index;
+    readonly ParameterVersions _versions;
+    readonly ConsoleUpdates _updates;
     readonly CancellationTokenSource _stopping = new();
     readonly Task _pruning;
     readonly BackendOptions _options;
     int _stopped;
 
-    BackendHost(WebApplication accounts, WebApplication parameters, SqlBackendStore store, IRankIndex index, BackendOptions options, Folders folders, string? generatedToken)
+    BackendHost(WebApplication accounts, WebApplication parameters, SqlBackendStore store, IRankIndex index, ParameterVersions versions, ConsoleUpdates updates,
+        BackendOptions options, Folders folders, string? generatedToken)
     {
         GeneratedAdminToken = generatedToken;
         _accounts = accounts;
         _parameters = parameters;
         _store = store;
         _index = index;
+        _versions = versions;
+        _updates = updates;
         _options = options;
         BindAddress = options.BindAddress;
         AccountPort = BoundPort(accounts);
@@ -132,14 +137,16 @@ public sealed class BackendHost : IAsyncDisposable
         }
         var store = await OpenStore(options, folders, ct);
         IRankIndex? index = null;
+        ParameterVersions? versions = null;
+        ConsoleUpdates? updates = null;
 
         var built = new List<WebApplication>();
         var started = new List<WebApplication>();
         try
         {
-            var parameters = BuildParameters(options, folders, store, out var versions);
+            var parameters = BuildParameters(options, folders, store, out versions);
             built.Add(parameters);
-            var accounts = BuildAccounts(options, folders, store, access, versions);
+            var accounts = BuildAccounts(options, folders, store, access, versions, out updates);
             built.Add(accounts);
             index = await OpenIndex(options, store, accounts.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RingClash.Backend.Ranking"), ct);
             await store.UseIndexAsync(index, ct);
@@ -148,7 +155,7 @@ public sealed class BackendHost : IAsyncDisposable
             await versions.ImportFileAsync(ct);
             await Listen(accounts, options, "account", started, ct);
             await Listen(parameters, options, "parameter", started, ct);
-            return new BackendHost(accounts, parameters, store, index, options, folders, generatedToken);
+            return new BackendHost(accounts, parameters, store, index, versions, updates, options, folders, generatedToken);
         }
         catch
         {
@@ -156,6 +163,8 @@ public sealed class BackendHost : IAsyncDisposable
                 await app.StopAsync(CancellationToken.None);
             foreach (var app in built)
                 await app.DisposeAsync();
+            versions?.Dispose();
+            updates?.Dispose();
             store.Dispose();
             if (index is not null)
                 await index.DisposeAsync();
@@ -171,6 +180,8 @@ public sealed class BackendHost : IAsyncDisposable
         await Task.WhenAll(_accounts.StopAsync(), _parameters.StopAsync());
         await _accounts.DisposeAsync();
         await _parameters.DisposeAsync();
+        _versions.Dispose();
+        _updates.Dispose();
         await _stopping.CancelAsync();
         await _pruning;
         _store.Dispose();
@@ -291,7 +302,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    static WebApplication BuildAccounts(BackendOptions options, Folders folders, IBackendStore store, ConsoleAccess access, ParameterVersions versions)
+    static WebApplication BuildAccounts(BackendOptions options, Folders folders, IBackendStore store, ConsoleAccess access, ParameterVersions versions, out ConsoleUpdates updates)
     {
         var app = NewApp(options, options.AccountPort, options.UploadLimitBytes + UploadApi.MultipartOverhead);
         access.Guard(app);
@@ -301,19 +312,21 @@ public sealed class BackendHost : IAsyncDisposable
         UploadApi.Map(game, folders.Uploads, options.UploadLimitBytes, new UploadQuota(folders.Uploads, options), options.LimitLoopback);
         UpdateFiles.Map(app, folders.Updates, (product, path, ct) => CountFetch(app, console, options.Clock, product, path, ct));
         new AnalyticsApi(console, options.Clock).Map(game);
-        MapConsole(app, new ConsoleApi(console, options.Clock), versions, folders);
+        updates = MapConsole(app, new ConsoleApi(console, options.Clock), versions, folders);
         ErrorAnswers.MapNotFound(app);
         return app;
     }
 
-    static void MapConsole(WebApplication app, ConsoleApi api, ParameterVersions versions, Folders folders)
+    static ConsoleUpdates MapConsole(WebApplication app, ConsoleApi api, ParameterVersions versions, Folders folders)
     {
         ConsolePage.Map(app);
         var calls = app.MapGroup(ConsoleAccess.ApiPrefix);
         ConsoleRankings.Map(calls, api);
         ConsoleFunnel.Map(calls, api);
         ConsoleParameters.Map(calls, api, versions);
-        new ConsoleUpdates(api, folders.Updates, Path.Combine(folders.Data, "console-staging")).Map(calls);
+        var updates = new ConsoleUpdates(api, folders.Updates, Path.Combine(folders.Data, "console-staging"));
+        updates.Map(calls);
+        return updates;
     }
 
     // A count that cannot be written never stops the file from being served.

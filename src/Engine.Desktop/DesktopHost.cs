@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -10,6 +11,7 @@ namespace RingClash.Engine.Desktop;
 /// GUI), plays the mixer's voices, turns focus loss into a pause and a resize into a new screen
 /// size, and measures how long the engine and the drawing take.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The renderers live only inside Run, which disposes them before it returns.")]
 public sealed class DesktopHost
 {
     readonly Action _draw;

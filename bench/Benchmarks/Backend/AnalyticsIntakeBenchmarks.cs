@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
@@ -9,6 +10,7 @@ namespace RingClash.Benchmarks.Backend;
 /// as the game's shipper posts them to /app/v1/analytics, from <see cref="Clients"/> games at once.
 /// </summary>
 [Config(typeof(BackendThroughputConfig))]
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet ends a benchmark's life with its [GlobalCleanup], which disposes the client.")]
 public class AnalyticsIntakeBenchmarks
 {
     const int AnalyticsShipperBatch = RingClash.Engine.AnalyticsShipper.BatchSize;

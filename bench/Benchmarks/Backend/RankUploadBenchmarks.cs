@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using RingClash.Game.Net;
@@ -10,6 +11,7 @@ namespace RingClash.Benchmarks.Backend;
 /// same uploads each on a connection of its own, as from players who upload once after a level.
 /// </summary>
 [Config(typeof(BackendThroughputConfig))]
+[SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet ends a benchmark's life with its [GlobalCleanup], which disposes the client.")]
 public class RankUploadBenchmarks
 {
     // Enough per invocation that the players' last few uploads, when fewer than all are still busy, hardly count.

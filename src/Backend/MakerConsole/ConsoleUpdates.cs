@@ -22,7 +22,7 @@ public sealed record PublishRequest(string? Version);
 /// aside until published, so clients never meet a file that its table does not describe),
 /// publishing a new table (what the publish command does), and which files clients fetched.
 /// </summary>
-internal sealed class ConsoleUpdates(ConsoleApi api, string updateRoot, string stagingRoot)
+internal sealed class ConsoleUpdates(ConsoleApi api, string updateRoot, string stagingRoot) : IDisposable
 {
     public const int FetchDays = 30;
 
@@ -33,6 +33,8 @@ internal sealed class ConsoleUpdates(ConsoleApi api, string updateRoot, string s
 
     // One publish or upload at a time, so a publish never moves half an upload.
     readonly SemaphoreSlim _changing = new(1, 1);
+
+    public void Dispose() => _changing.Dispose();
 
     public void Map(IEndpointRouteBuilder routes)
     {

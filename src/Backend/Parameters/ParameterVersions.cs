@@ -12,12 +12,14 @@ namespace RingClash.Backend.Parameters;
 /// differs from the one last read from it gets a new version "from params.json", so editing the file
 /// by hand still works, while a restart with the same file changes nothing.
 /// </summary>
-internal sealed class ParameterVersions(IConsoleStore store, ParameterFile file, TimeProvider clock)
+internal sealed class ParameterVersions(IConsoleStore store, ParameterFile file, TimeProvider clock) : IDisposable
 {
     public const string FileAuthor = "params.json";
 
     readonly SemaphoreSlim _importing = new(1, 1);
     object? _imported;
+
+    public void Dispose() => _importing.Dispose();
 
     /// <summary>The newest list of the app key; null with a reason when the key has none (problem set when the file is unusable too).</summary>
     public async Task<(IReadOnlyList<ParameterEntry>? List, string? Problem)> LatestAsync(string appKey, CancellationToken ct)

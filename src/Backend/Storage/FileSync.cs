@@ -4,7 +4,7 @@ namespace RingClash.Backend.Storage;
 /// Flushes one file to disk for many waiters at once: a waiter is done by the first flush that
 /// began after it asked, so concurrent commits share one fsync instead of queueing for one each.
 /// </summary>
-internal sealed class FileSync(string path)
+internal sealed class FileSync(string path) : IDisposable
 {
     readonly SemaphoreSlim _gate = new(1, 1);
     long _asked;
@@ -43,4 +43,6 @@ internal sealed class FileSync(string path)
             // No file: everything it held has been copied into the database and synced there.
         }
     }
+
+    public void Dispose() => _gate.Dispose();
 }

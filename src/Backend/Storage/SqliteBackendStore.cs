@@ -163,6 +163,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         _disposed = true;
         while (_idle.TryTake(out var connection))
             connection.Dispose();
+        _log.Dispose();
     }
 
     protected override async ValueTask<DbConnection> RentAsync(CancellationToken ct)
