@@ -214,7 +214,7 @@ public sealed class BackendHost : IAsyncDisposable
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
                     // The next round tries again; serving goes on meanwhile.
-                    _accounts.Logger.LogWarning(e, "Pruning old daily rankings failed");
+                    _accounts.Logger.PruningFailed(e);
                 }
             }
         }
@@ -338,7 +338,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
         catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ObjectDisposedException)
         {
-            app.Logger.LogWarning("Fetch of {Product}/{Path} not counted: {Problem}", product, path, e.Message);
+            app.Logger.FetchNotCounted(product, path, e.Message);
         }
     }
 
@@ -421,8 +421,10 @@ public sealed class BackendHost : IAsyncDisposable
             }
             finally
             {
-                app.Logger.LogInformation("{Method} {Path} answered {Status} in {Milliseconds:0.0} ms", context.Request.Method, context.Request.Path,
-                    context.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                // The time taken is only worked out for a line that is written.
+                if (app.Logger.IsEnabled(LogLevel.Information))
+                    app.Logger.RequestAnswered(context.Request.Method, context.Request.Path, context.Response.StatusCode,
+                        System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             }
         });
     }

@@ -32,12 +32,12 @@ internal static class ErrorAnswers
             }
             catch (Exception e) when (!context.Response.HasStarted && IsStorageFull(e))
             {
-                app.Logger.LogError(e, "Request {Method} {Path} failed: the disk is full", context.Request.Method, context.Request.Path);
+                app.Logger.RequestFailedDiskFull(e, context.Request.Method, context.Request.Path);
                 await Answer.Fail(StorageFull("the server's disk is full; nothing was changed")).ExecuteAsync(context);
             }
             catch (Exception e) when (!context.Response.HasStarted && !context.RequestAborted.IsCancellationRequested)
             {
-                app.Logger.LogError(e, "Request {Method} {Path} failed", context.Request.Method, context.Request.Path);
+                app.Logger.RequestFailed(e, context.Request.Method, context.Request.Path);
                 await Answer.Fail(AnswerCode.Internal, "internal server error", StatusCodes.Status500InternalServerError)
                     .ExecuteAsync(context);
             }

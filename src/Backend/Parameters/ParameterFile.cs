@@ -56,7 +56,7 @@ internal sealed class ParameterFile
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
             {
                 problem = $"parameter file {_path} is unusable: {e.Message}";
-                _log.LogWarning("{Problem}", problem);
+                _log.ParameterFileUnusable(problem);
             }
             return _apps;
         }

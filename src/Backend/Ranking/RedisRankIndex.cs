@@ -308,7 +308,7 @@ public sealed class RedisRankIndex : IRankIndex
         if (!_down)
         {
             _down = true;
-            _log.LogWarning("Redis ({Index}) failed: {Reason}. Ranking places are counted in SQL until it is back.", Description, e.Message);
+            _log.RedisFailed(Description, e.Message);
         }
         StartRepair();
     }
@@ -333,7 +333,7 @@ public sealed class RedisRankIndex : IRankIndex
                     _down = true;
                     await FillAsync(ct);
                     _down = false;
-                    _log.LogInformation("Redis ({Index}) is back; ranking places come from it again.", Description);
+                    _log.RedisBack(Description);
                     return;
                 }
                 catch (Exception e) when (IsRedisFailure(e))
