@@ -276,7 +276,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
         try
         {
-            return await PostgresBackendStore.OpenAsync(postgres, ct, options.BusyWait);
+            return await PostgresBackendStore.OpenAsync(postgres, options.BusyWait, ct);
         }
         catch (ArgumentException e)
         {

@@ -43,7 +43,7 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
 
     static async Task<SqlBackendStore> Open(string store, string database) => store == "SQLite"
         ? SqliteBackendStore.Open(new SqliteConnectionStringBuilder(database).DataSource)
-        : await PostgresBackendStore.OpenAsync(database, Ct);
+        : await PostgresBackendStore.OpenAsync(database, ct: Ct);
 
     static DbConnection Connect(string store, string database) =>
         store == "SQLite" ? new SqliteConnection(database) : new NpgsqlConnection(database);

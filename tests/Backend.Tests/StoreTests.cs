@@ -8,7 +8,7 @@ public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBa
 {
     const string Game = BackendFixture.GameCode;
 
-    IBackendStore Store => Backend.Host.Store;
+    SqlBackendStore Store => Backend.Host.Store;
 
     static CancellationToken Ct => TestContext.Current.CancellationToken;
 

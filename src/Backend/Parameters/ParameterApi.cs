@@ -31,6 +31,6 @@ internal static class ParameterApi
         return Http.JsonAnswer.Of(new ParameterAnswer(0, list.Count, "ok", list));
     }
 
-    static IResult Fail(int code, string message, int status) =>
+    static Http.JsonAnswer Fail(int code, string message, int status) =>
         Http.JsonAnswer.Of(new ParameterAnswer(code, 0, message, []), status);
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace RingClash.Backend.Ranking;
 
 /// <summary>
@@ -5,6 +7,7 @@ namespace RingClash.Backend.Ranking;
 /// score first, then the smaller sequence number (who reached it first), then the account id byte by
 /// byte (UTF-8, as the stores' binary collation compares).
 /// </summary>
+[SuppressMessage("Design", "CA1036", Justification = "Keys are only ordered by the in-memory rank tree, through CompareTo.")]
 public readonly record struct RankKey(double Score, long Seq, string Account) : IComparable<RankKey>
 {
     public int CompareTo(RankKey other)

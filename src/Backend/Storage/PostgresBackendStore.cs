@@ -111,7 +111,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     /// Later, an operation waits at most <paramref name="wait"/> (default 2 s) for a pooled connection,
     /// then throws <see cref="StoreBusyException"/>.
     /// </summary>
-    public static async Task<PostgresBackendStore> OpenAsync(string connectionString, CancellationToken ct = default, TimeSpan? wait = null)
+    public static async Task<PostgresBackendStore> OpenAsync(string connectionString, TimeSpan? wait = null, CancellationToken ct = default)
     {
         var settings = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run on every request: each pooled connection keeps them parsed and
@@ -200,7 +200,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
     }
 
     // Back to the driver's pool.
-    protected override void Return(DbConnection connection) => connection.Dispose();
+    protected override void ReturnToPool(DbConnection connection) => connection.Dispose();
 
     // Read committed: each upsert waits for a competing one on the same row and then applies its rule
     // to the committed row, so no write fails for lack of a lock.

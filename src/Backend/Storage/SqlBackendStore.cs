@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using RingClash.Backend.Ranking;
@@ -146,11 +147,11 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
 
     public abstract string Location { get; }
 
-    /// <summary>An open connection for one operation; it goes back through <see cref="Return"/>.</summary>
+    /// <summary>An open connection for one operation; it goes back through <see cref="ReturnToPool"/>.</summary>
     protected abstract ValueTask<DbConnection> RentAsync(CancellationToken ct);
 
     /// <summary>Takes back a rented connection once the operation, and any transaction on it, has ended.</summary>
-    protected abstract void Return(DbConnection connection);
+    protected abstract void ReturnToPool(DbConnection connection);
 
     /// <summary>A transaction for the writes of one operation; it must not fail midway for lack of a lock.</summary>
     protected abstract ValueTask<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct);
@@ -363,6 +364,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     /// </summary>
     protected virtual string? SequenceInSql => null;
 
+    [SuppressMessage("Performance", "CA1863", Justification = "Formatted once per store and kept in _uploadSql.")]
     string UploadSql => _uploadSql ??= string.Format(CultureInfo.InvariantCulture, UploadSqlFormat, SequenceInSql ?? "@seq");
 
     string? _uploadSql;
@@ -586,6 +588,6 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     {
         public DbConnection Connection => connection;
 
-        public void Dispose() => store.Return(connection);
+        public void Dispose() => store.ReturnToPool(connection);
     }
 }

@@ -188,7 +188,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
     }
 
-    protected override void Return(DbConnection connection)
+    protected override void ReturnToPool(DbConnection connection)
     {
         var sqlite = (SqliteConnection)connection;
         if (ReferenceEquals(_writer, sqlite))
