@@ -26,7 +26,8 @@ internal static partial class DisplayProbe
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return false;
-            XCloseDisplay(display);
+            // Closing only ends the probe's connection; what it returns says nothing about the display.
+            _ = XCloseDisplay(display);
             return true;
         }
         catch (DllNotFoundException)

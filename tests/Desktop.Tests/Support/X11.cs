@@ -39,8 +39,9 @@ public static partial class X11
     {
         var display = XOpenDisplay(IntPtr.Zero);
         Assert.NotEqual(IntPtr.Zero, display);
-        XSetInputFocus(display, window, 1, IntPtr.Zero);
-        XCloseDisplay(display);
+        // Xlib reports a refused focus through its error handler, never through these results.
+        _ = XSetInputFocus(display, window, 1, IntPtr.Zero);
+        _ = XCloseDisplay(display);
     }
 
     static bool Which(string tool) =>
