@@ -10,6 +10,8 @@ namespace RingClash.App.Tests.AppRun;
 [Collection(nameof(GameWorld))]
 public sealed class HeadlessRunTests : IDisposable
 {
+    static readonly string[] Results = ["win", "lose"];
+
     readonly string _folder = Directory.CreateTempSubdirectory("ringclash-run-").FullName;
 
     public void Dispose()
@@ -96,7 +98,7 @@ public sealed class HeadlessRunTests : IDisposable
         var root = json.RootElement;
         var level = root.GetProperty("levels")[0];
         Assert.Equal(1, level.GetProperty("level").GetInt32());
-        Assert.Contains(level.GetProperty("result").GetString(), new[] { "win", "lose" });
+        Assert.Contains(level.GetProperty("result").GetString(), Results);
         Assert.True(level.GetProperty("gameSeconds").GetDouble() > 0);
         Assert.True(level.GetProperty("cycles").GetInt32() > 0);
         Assert.Equal(report.Frames, root.GetProperty("frames").GetInt64());

@@ -147,7 +147,7 @@ public sealed class HttpUtilsTests : IDisposable
         var text = HttpUtils.HttpGet(server.BaseUrl + "/q", fields);
 
         Assert.Equal("答复 ok", text);
-        var request = server.Single();
+        var request = server.OnlyRequest();
         Assert.Equal($"GET {target} HTTP/1.1", request.RequestLine);
         Assert.Equal("text/html;charset=UTF-8;", request.Header("Content-Type"));
         Assert.Empty(request.Body);
@@ -163,8 +163,8 @@ public sealed class HttpUtilsTests : IDisposable
         var result = await Run(Op.AsyncGetResult, server.BaseUrl + "/q", Fields("a", "1"));
 
         Assert.Equal((true, "ok"), result);
-        Assert.Equal("GET /q?a=1 HTTP/1.1", server.Single().RequestLine);
-        Assert.Equal("text/html;charset=UTF-8;", server.Single().Header("Content-Type"));
+        Assert.Equal("GET /q?a=1 HTTP/1.1", server.OnlyRequest().RequestLine);
+        Assert.Equal("text/html;charset=UTF-8;", server.OnlyRequest().Header("Content-Type"));
         Assert.False(_log.Contains("HttpGet URL:"));
     }
 
@@ -189,7 +189,7 @@ public sealed class HttpUtilsTests : IDisposable
         var text = HttpUtils.HttpPost_Dic(server.BaseUrl + "/path", Fields(pairs));
 
         Assert.Equal("{\"code\":0}", text);
-        var request = server.Single();
+        var request = server.OnlyRequest();
         Assert.Equal("POST /path HTTP/1.0", request.RequestLine);
         Assert.Equal("application/x-www-form-urlencoded", request.Header("Content-Type"));
         Assert.Equal(byteCount.ToString(CultureInfo.InvariantCulture), request.Header("Content-Length"));
@@ -230,7 +230,7 @@ public sealed class HttpUtilsTests : IDisposable
         var after = DateTime.Now.Ticks;
 
         Assert.Equal("stored", text);
-        var request = server.Single();
+        var request = server.OnlyRequest();
         Assert.Equal("POST /app/v1/upload/image HTTP/1.1", request.RequestLine);
         var contentType = request.Header("Content-Type")!;
         var match = Regex.Match(contentType, "^multipart/form-data;charset=utf-8;boundary=([1-9A-F][0-9A-F]*)$");
@@ -404,9 +404,9 @@ public sealed class HttpUtilsTests : IDisposable
     [InlineData("3f2504e0-4f89-41d3-9a0c-0305e82c3301", 639020448000000000L, "988ace4d1b9fc000")]
     // 256 to the 16th wraps to 0, so only the ticks are left, negated.
     [InlineData("ffffffff-ffff-ffff-ffff-ffffffffffff", 639020448000000000L, "f721be49c8bfc000")]
-    public void GuidTo16String_is_the_wrapped_byte_product_less_the_ticks_in_hexadecimal(string guid, long ticks, string expected)
+    public void GuidTo16String_is_the_wrapped_byte_product_less_the_ticks_in_hexadecimal(string id, long ticks, string expected)
     {
-        Assert.Equal(expected, HttpUtils.GuidTo16String(Guid.Parse(guid), ticks));
+        Assert.Equal(expected, HttpUtils.GuidTo16String(Guid.Parse(id), ticks));
     }
 
     [Fact]

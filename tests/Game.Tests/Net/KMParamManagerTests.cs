@@ -61,7 +61,7 @@ public sealed class KMParamManagerTests : NetWorld
         answerHeld.Set();
         FramesUntil(() => manager.paramsData is not null, "the parameter answer");
 
-        var request = server.Single();
+        var request = server.OnlyRequest();
         Assert.Equal("GET /gameserver/app/v1/gameParam/" + GameSettings.AppKey + " HTTP/1.1", request.RequestLine);
         Assert.Equal("1", manager.GetParam(KMParamsType.ShowBanner, "d"));
         Assert.Equal(3, manager.GetParam_Int(KMParamsType.InterCount));

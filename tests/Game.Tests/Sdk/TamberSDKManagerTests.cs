@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Nodes;
 using RingClash.Engine;
 using RingClash.Game.Sdk;
@@ -45,6 +46,7 @@ public sealed class TamberSDKManagerTests : IDisposable
     }
 
     [Fact]
+    [SuppressMessage("Performance", "CA1859", Justification = "The facade calls the adapter through the interface, and so does the test.")]
     public void Level_reports_and_events_reach_the_kit_and_the_rest_reaches_nothing()
     {
         IAnalysticManager analytics = _tamber;

@@ -69,7 +69,7 @@ public sealed class RawHttpServer : IDisposable
         get { lock (_requests) return _requests.ToArray(); }
     }
 
-    public RawRequest Single()
+    public RawRequest OnlyRequest()
     {
         var all = Requests;
         if (all.Count != 1) throw new InvalidOperationException($"Expected one request, the server saw {all.Count}.");
