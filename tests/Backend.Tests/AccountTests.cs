@@ -116,7 +116,7 @@ public abstract class AccountTests<TBackend>(TBackend backend) : PerStoreTests<T
         var reply = await Backend.Get(Backend.AccountUrl("/app/v1/game/gettime"));
 
         Assert.Equal((200, 0), (reply.Status, reply.Code));
-        Assert.Equal(Backend.Clock.Now.ToUnixTimeMilliseconds(), reply.Content.GetInt64());
+        Assert.Equal(Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds(), reply.Content.GetInt64());
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 using RingClash.Backend.Storage;
 
 namespace RingClash.Backend.Tests;
@@ -17,7 +18,7 @@ public class BackendFixture : IAsyncLifetime
 {
     public const string GameCode = "1234567890";
 
-    public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 3, 14, 12, 0, 0, TimeSpan.Zero));
+    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 3, 14, 12, 0, 0, TimeSpan.Zero));
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "ringclash-backend-" + Guid.NewGuid().ToString("N"));
 

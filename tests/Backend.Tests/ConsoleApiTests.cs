@@ -126,7 +126,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
 
         (long Devices, long Accounts) Day(Reply reply, int _)
         {
-            var today = RankingQuery.DayOf(Backend.Clock.Now.ToUnixTimeMilliseconds());
+            var today = RankingQuery.DayOf(Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds());
             var row = reply.Content.EnumerateArray().FirstOrDefault(d => d.GetProperty("day").GetInt64() == today);
             return row.ValueKind == JsonValueKind.Undefined ? (0, 0) : (row.GetProperty("devices").GetInt64(), row.GetProperty("accounts").GetInt64());
         }
@@ -135,7 +135,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
     [Fact]
     public async Task Analytics_records_are_stored_once_and_make_the_level_funnel()
     {
-        var now = Backend.Clock.Now.ToUnixTimeMilliseconds();
+        var now = Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         string Line(string id, string device, string call, string name, long? time = null) =>
             JsonSerializer.Serialize(new { id, device, time = time ?? now, call, name });
         var batch = string.Join("\n",
@@ -156,7 +156,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
             l.GetProperty("level").GetString(), l.GetProperty("starts").GetInt64(), l.GetProperty("finishes").GetInt64(),
             l.GetProperty("fails").GetInt64(), l.GetProperty("failRate").GetDouble(), l.GetProperty("players").GetInt64())).ToArray();
         Assert.Equal([("1", 4L, 2L, 1L, 0.3333, 3L), ("2", 1L, 0L, 0L, 0.0, 1L)], levels);
-        var today = DateOnly.FromDateTime(Backend.Clock.Now.UtcDateTime).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var today = DateOnly.FromDateTime(Backend.Clock.GetUtcNow().UtcDateTime).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var todayOnly = (await Get($"/console/api/funnel?from={today}&to={today}")).Content.GetProperty("levels")[0];
         Assert.Equal((3L, 2L), (todayOnly.GetProperty("starts").GetInt64(), todayOnly.GetProperty("players").GetInt64()));
         Assert.Equal(400, (await Get("/console/api/funnel?from=2026-13-01")).Status);

@@ -35,7 +35,7 @@ public abstract class CrossCheckTests<TBackend>(TBackend backend) : PerStoreTest
         for (var round = 0; round < Rounds; round++)
         {
             // A new UTC day per round: "today" starts empty while "total" goes on.
-            Backend.Clock.Now += TimeSpan.FromDays(1);
+            Backend.Clock.Advance(TimeSpan.FromDays(1));
             var total = new Dictionary<string, Best>[Writers];
             var today = new Dictionary<string, Best>[Writers];
             await Task.WhenAll(Enumerable.Range(0, Writers).Select(w => Task.Run(async () =>
@@ -72,7 +72,7 @@ public abstract class CrossCheckTests<TBackend>(TBackend backend) : PerStoreTest
             Previous = total;
 
             await CheckAgainstBruteForce(accounts, names, Merge(total), null);
-            await CheckAgainstBruteForce(accounts, names, Merge(today), RankingQuery.DayOf(Backend.Clock.Now.ToUnixTimeMilliseconds()));
+            await CheckAgainstBruteForce(accounts, names, Merge(today), RankingQuery.DayOf(Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds()));
         }
     }
 

@@ -185,7 +185,7 @@ public abstract class HostileInputTests<TBackend>(TBackend backend) : PerStoreTe
         Assert.Equal(uploads.Select(u => u.Account.StartsWith("ghost", StringComparison.Ordinal) ? AnswerCode.UnknownAccount : AnswerCode.Ok), codes);
         var accepted = uploads.Where((_, i) => codes[i] == AnswerCode.Ok).ToArray();
         var stored = await Backend.Query("SELECT km_account, rank_name, period, score FROM scores WHERE rank_name LIKE 'flood-%'");
-        var day = RankingQuery.DayOf(Backend.Clock.Now.ToUnixTimeMilliseconds());
+        var day = RankingQuery.DayOf(Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds());
         var expected = accepted.SelectMany(u => new[] { (u.Account, u.Rank, -1L, u.Score), (u.Account, u.Rank, day, u.Score) });
         Assert.Equal(expected.Order(), stored.Select(r => ((string)r[0], (string)r[1], (long)r[2], (double)r[3])).Order());
         Assert.Equal("ok", await Backend.IntegrityCheck());

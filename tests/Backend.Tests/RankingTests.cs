@@ -73,7 +73,7 @@ public abstract class RankingTests<TBackend>(TBackend backend) : PerStoreTests<T
         await Upload(ann, "Ann", "30.5", rank);
         await Upload(ann, "Ann", "20", rank);
         await Upload(bob, "Bob", "25", rank);
-        Backend.Clock.Now += TimeSpan.FromMinutes(1);
+        Backend.Clock.Advance(TimeSpan.FromMinutes(1));
         await Upload(dee, "Dee", "30.5", rank); // ties with Ann, reached later
         await Upload(cy, "Cy", "99", "other");
         await Upload(cy, "Cy", "98", rank, gameCode: "5555555555");
@@ -84,7 +84,7 @@ public abstract class RankingTests<TBackend>(TBackend backend) : PerStoreTests<T
         Assert.Equal((3, 25.0), Self(await Ranking("total", bob, rank)));
         Assert.Equal((0, 0.0), Self(await Ranking("total", cy, rank)));
 
-        Backend.Clock.Now += TimeSpan.FromDays(1);
+        Backend.Clock.Advance(TimeSpan.FromDays(1));
         await Upload(bob, "Bob", "5", rank);
 
         var today = await Ranking("today", ann, rank);
@@ -102,9 +102,9 @@ public abstract class RankingTests<TBackend>(TBackend backend) : PerStoreTests<T
         const string rank = "clock";
 
         await Upload(first, "First", "50", rank);
-        Backend.Clock.Now -= TimeSpan.FromHours(2);
+        Backend.Clock.AdjustTime(Backend.Clock.GetUtcNow() - TimeSpan.FromHours(2));
         await Upload(later, "Later", "50", rank);
-        Backend.Clock.Now += TimeSpan.FromHours(2);
+        Backend.Clock.Advance(TimeSpan.FromHours(2));
 
         foreach (var which in new[] { "total", "today" })
         {
@@ -140,7 +140,7 @@ public abstract class RankingTests<TBackend>(TBackend backend) : PerStoreTests<T
     public async Task The_list_stops_at_100_and_the_caller_still_learns_its_place()
     {
         var caller = await Backend.NewGuestAccount("long-list");
-        var now = Backend.Clock.Now.ToUnixTimeMilliseconds();
+        var now = Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         await Backend.Host.Store.ImportScoresAsync(Enumerable.Range(0, 120).Select(i =>
             new ScoreRecord(BackendFixture.GameCode, "long", null, $"acct-{i}", $"P{i}", 0, 1000 + i, now)), TestContext.Current.CancellationToken);
         await Upload(caller, "Me", "1000.5", "long");

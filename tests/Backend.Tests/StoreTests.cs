@@ -56,7 +56,7 @@ public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBa
     public async Task Concurrent_saves_of_one_account_keep_its_best_and_when_that_was_first_reached()
     {
         const string rank = "race";
-        var start = Backend.Clock.Now.ToUnixTimeMilliseconds();
+        var start = Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         var scores = Enumerable.Range(1, 40).OrderBy(_ => Random.Shared.Next()).ToArray();
 
         await Task.WhenAll(scores.Select(s => Store.SaveScoreAsync(new ScoreUpload(Game, rank, "racer", $"try {s}", s, s), start + s, Ct)));
@@ -77,7 +77,7 @@ public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBa
     public async Task A_daily_ranking_is_kept_for_the_retention_days_after_its_day_then_deleted()
     {
         const string rank = "retention";
-        var start = Backend.Clock.Now;
+        var start = Backend.Clock.GetUtcNow();
         var day = RankingQuery.DayOf(start.ToUnixTimeMilliseconds());
         await Store.SaveScoreAsync(new ScoreUpload(Game, rank, "keeper", "keeper", 0, 5), start.ToUnixTimeMilliseconds(), Ct);
         async Task<(int Daily, int Total)> Entries() =>
@@ -86,17 +86,17 @@ public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBa
 
         try
         {
-            Backend.Clock.Now = start.AddDays(BackendOptions.DefaultDailyRetentionDays);
+            Backend.Clock.AdjustTime(start.AddDays(BackendOptions.DefaultDailyRetentionDays));
             await Backend.Host.PruneOldDaysAsync(Ct);
             Assert.Equal((1, 1), await Entries());
 
-            Backend.Clock.Now = start.AddDays(BackendOptions.DefaultDailyRetentionDays + 1);
+            Backend.Clock.AdjustTime(start.AddDays(BackendOptions.DefaultDailyRetentionDays + 1));
             Assert.True(await Backend.Host.PruneOldDaysAsync(Ct) >= 1);
             Assert.Equal((0, 1), await Entries());
         }
         finally
         {
-            Backend.Clock.Now = start;
+            Backend.Clock.AdjustTime(start);
         }
     }
 
