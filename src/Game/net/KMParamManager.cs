@@ -128,7 +128,7 @@ public sealed class KMParamManager : Singleton<KMParamManager>
     /// A 32-bit decimal integer with blanks allowed before and after and one optional sign; nothing else
     /// (no thousands marks, no decimal point, no hexadecimal). Out of range fails.
     /// </summary>
-    static bool TryReadInt(string text, out int number)
+    internal static bool TryReadInt(string text, out int number)
     {
         number = 0;
         var s = text.AsSpan().Trim();
