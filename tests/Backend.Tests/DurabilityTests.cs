@@ -18,7 +18,7 @@ public sealed class DurabilityTests : IAsyncLifetime
 
     public async ValueTask DisposeAsync()
     {
-        if (PostgresBackend.Server is { } server)
+        if (StoreServers.Postgres is { } server)
         {
             await using var connection = new NpgsqlConnection(server);
             await connection.OpenAsync();
@@ -92,11 +92,7 @@ public sealed class DurabilityTests : IAsyncLifetime
             }
             );
         }
-        if (PostgresBackend.Server is not { } server)
-        {
-            Assert.Skip($"needs PostgreSQL: set {PostgresBackend.Variable} (.ci/run does)");
-            return default;
-        }
+        var server = StoreServers.RequirePostgres();
         await using (var connection = new NpgsqlConnection(server))
         {
             await connection.OpenAsync();

@@ -33,7 +33,7 @@ public sealed class MigrationTests : IAsyncLifetime
 
     public async ValueTask DisposeAsync()
     {
-        if (PostgresBackend.Server is { } server)
+        if (StoreServers.Postgres is { } server)
             await Execute(new NpgsqlConnection(server), $"DROP SCHEMA IF EXISTS {_schema} CASCADE");
         if (Directory.Exists(_folder))
             Directory.Delete(_folder, recursive: true);
@@ -91,11 +91,7 @@ public sealed class MigrationTests : IAsyncLifetime
             await Execute(Sqlite(), OldScores);
             return () => Task.FromResult<IBackendStore>(SqliteBackendStore.Open(Path.Combine(_folder, "old.db")));
         }
-        if (PostgresBackend.Server is not { } server)
-        {
-            Assert.Skip($"needs PostgreSQL: set {PostgresBackend.Variable} (.ci/run does)");
-            return null!;
-        }
+        var server = StoreServers.RequirePostgres();
         await Execute(new NpgsqlConnection(server), $"CREATE SCHEMA {_schema}");
         await Execute(Postgres(), OldScores);
         return async () => await PostgresBackendStore.OpenAsync(PostgresConnection());
@@ -103,7 +99,7 @@ public sealed class MigrationTests : IAsyncLifetime
 
     SqliteConnection Sqlite() => new($"Data Source={Path.Combine(_folder, "old.db")};Pooling=False");
 
-    string PostgresConnection() => new NpgsqlConnectionStringBuilder(PostgresBackend.Server) { SearchPath = _schema, Pooling = false }.ToString();
+    string PostgresConnection() => new NpgsqlConnectionStringBuilder(StoreServers.Postgres) { SearchPath = _schema, Pooling = false }.ToString();
 
     NpgsqlConnection Postgres() => new(PostgresConnection());
 

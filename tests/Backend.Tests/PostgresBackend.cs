@@ -4,31 +4,18 @@ using Npgsql;
 namespace RingClash.Backend.Tests;
 
 /// <summary>
-/// The backend on PostgreSQL: a fresh schema in the test database named by RINGCLASH_TEST_PG (a
-/// connection string), dropped afterwards. Without the variable every test that needs it is skipped.
+/// The backend on PostgreSQL: a fresh schema in the test database (<see cref="StoreServers"/>),
+/// dropped afterwards. Without a test database every test that needs it is skipped.
 /// </summary>
 public class PostgresBackend : BackendFixture
 {
-    public const string Variable = "RINGCLASH_TEST_PG";
-
-    readonly string? _server = Server;
+    readonly string? _server = StoreServers.Postgres;
     readonly string _schema = "test_" + Guid.NewGuid().ToString("N");
 
     /// <summary>The test database with this fixture's schema first in the search path.</summary>
     public string ConnectionString { get; private set; } = "";
 
-    public override string? SkipReason =>
-        _server is null ? $"needs PostgreSQL: set {Variable} to a connection string of a test database (.ci/run does)" : null;
-
-    /// <summary>The test Redis server named by RINGCLASH_TEST_REDIS (host:port), or null.</summary>
-    public static string? Redis => Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } value ? value : null;
-
-    public const string RedisVariable = "RINGCLASH_TEST_REDIS";
-
-    public static string RedisSkipReason => $"needs Redis: set {RedisVariable} to host:port of a test server (.ci/run does)";
-
-    /// <summary>The test server's connection string, or null; for tests that start backends of their own.</summary>
-    public static string? Server => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } value ? value : null;
+    public override string? SkipReason => StoreServers.PostgresSkipReason;
 
     protected override async ValueTask<BackendOptions> WithStore(BackendOptions options)
     {
@@ -87,12 +74,12 @@ public class PostgresBackend : BackendFixture
 }
 
 /// <summary>
-/// The backend on PostgreSQL with its places in Redis sorted sets (RINGCLASH_TEST_REDIS). The keys
+/// The backend on PostgreSQL with its places in the test Redis's sorted sets. The keys
 /// carry the fresh schema's store id, so fixtures sharing the server never meet.
 /// </summary>
 public sealed class PostgresRedisBackend : PostgresBackend
 {
-    public override string? SkipReason => base.SkipReason ?? (Redis is null ? RedisSkipReason : null);
+    public override string? SkipReason => base.SkipReason ?? StoreServers.RedisSkipReason;
 
-    protected override BackendOptions Options(BackendOptions defaults) => defaults with { RedisConfiguration = Redis };
+    protected override BackendOptions Options(BackendOptions defaults) => defaults with { RedisConfiguration = StoreServers.Redis };
 }

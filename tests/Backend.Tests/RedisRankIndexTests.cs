@@ -16,7 +16,7 @@ public sealed class RedisRankIndexTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        if (PostgresBackend.Redis is { } redis)
+        if (StoreServers.Redis is { } redis)
             _redis = await ConnectionMultiplexer.ConnectAsync(redis);
     }
 
@@ -34,16 +34,12 @@ public sealed class RedisRankIndexTests : IAsyncLifetime
     [Fact]
     public async Task Entries_held_as_a_bare_member_are_compared_by_their_stored_score_and_replaced_whole()
     {
-        if (_redis is null)
-        {
-            Assert.Skip(PostgresBackend.RedisSkipReason);
-            return;
-        }
-        await using var index = await RedisRankIndex.ConnectAsync(PostgresBackend.Redis!, _storeId, NullLogger.Instance);
+        var redis = StoreServers.RequireRedis();
+        await using var index = await RedisRankIndex.ConnectAsync(redis, _storeId, NullLogger.Instance);
         await index.LoadAsync(_ => AsyncEnumerable.Empty<RankedScore>(), CancellationToken.None);
 
         // Three accounts as the older format held them: the hash maps an account to its member alone.
-        var db = _redis.GetDatabase();
+        var db = _redis!.GetDatabase();
         var suffix = $"{Base64(Group.GameCode)}:{Base64(Group.RankName)}:-1";
         var (ranking, held) = ($"ringclash:{_storeId}:z:{suffix}", $"ringclash:{_storeId}:h:{suffix}");
         foreach (var (account, score, seq) in new[] { ("a", 50.0, 10L), ("b", 40.0, 11L), ("c", 30.0, 12L) })

@@ -22,7 +22,7 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
     public async ValueTask DisposeAsync()
     {
         SqliteConnection.ClearAllPools();
-        if (_pgMade) await Execute(PostgresBackend.Server!, $"DROP SCHEMA IF EXISTS {_pgSchema} CASCADE");
+        if (_pgMade) await Execute(StoreServers.Postgres!, $"DROP SCHEMA IF EXISTS {_pgSchema} CASCADE");
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
     }
@@ -33,12 +33,10 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
     {
         if (store == "SQLite")
             return new SqliteConnectionStringBuilder { DataSource = Path.Combine(_folder, "backend.db"), Pooling = false }.ToString();
-        var server = PostgresBackend.Server;
-        if (server is null)
-            Assert.Skip($"needs PostgreSQL: set {PostgresBackend.Variable}");
-        await Execute(server!, $"CREATE SCHEMA {_pgSchema}");
+        var server = StoreServers.RequirePostgres();
+        await Execute(server, $"CREATE SCHEMA {_pgSchema}");
         _pgMade = true;
-        return new NpgsqlConnectionStringBuilder(server!) { SearchPath = _pgSchema, Pooling = false }.ToString();
+        return new NpgsqlConnectionStringBuilder(server) { SearchPath = _pgSchema, Pooling = false }.ToString();
     }
 
     static async Task<SqlBackendStore> Open(string store, string database) => store == "SQLite"
@@ -119,6 +117,55 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
 
         Assert.Contains($"schema version {newer}", e.Message);
         Assert.Equal(1, Convert.ToInt32(await Run(store, database, "SELECT COUNT(*) FROM schema_version"), CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public async Task Both_stores_make_the_same_tables_with_the_same_columns()
+    {
+        var sqlite = await Database("SQLite");
+        var postgres = await Database("PostgreSQL");
+        using (await Open("SQLite", sqlite)) { }
+        using (await Open("PostgreSQL", postgres)) { }
+
+        var sqliteColumns = await Columns("SQLite", sqlite, """
+            SELECT m.name, c.name, upper(c.type), c."notnull" OR c.pk > 0
+            FROM sqlite_master m JOIN pragma_table_info(m.name) c
+            WHERE m.type = 'table' AND m.name NOT LIKE 'sqlite_%'
+            """);
+        var postgresColumns = await Columns("PostgreSQL", postgres, """
+            SELECT table_name, column_name, data_type, is_nullable = 'NO'
+            FROM information_schema.columns WHERE table_schema = current_schema()
+            """);
+
+        // PostgreSQL numbers scores with a sequence where SQLite keeps a counter row.
+        Assert.Equal(["counters.name TEXT not null", "counters.value INTEGER not null"],
+            sqliteColumns.Where(column => column.StartsWith("counters.", StringComparison.Ordinal)));
+        Assert.Equal(sqliteColumns.Where(column => !column.StartsWith("counters.", StringComparison.Ordinal)), postgresColumns);
+    }
+
+    /// <summary>"table.column TYPE null|not null" for every column, types in SQLite's names, sorted.</summary>
+    static async Task<List<string>> Columns(string store, string database, string sql)
+    {
+        await using var connection = Connect(store, database);
+        await connection.OpenAsync(Ct);
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        var columns = new List<string>();
+        await using var reader = await command.ExecuteReaderAsync(Ct);
+        while (await reader.ReadAsync(Ct))
+        {
+            var type = reader.GetString(2) switch
+            {
+                "text" => "TEXT",
+                "integer" or "bigint" => "INTEGER",
+                "double precision" => "REAL",
+                var other => other,
+            };
+            var notNull = Convert.ToBoolean(reader.GetValue(3), CultureInfo.InvariantCulture);
+            columns.Add($"{reader.GetString(0)}.{reader.GetString(1)} {type} {(notNull ? "not null" : "null")}");
+        }
+        columns.Sort(StringComparer.Ordinal);
+        return columns;
     }
 
     [Fact]

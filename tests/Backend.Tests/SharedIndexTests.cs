@@ -1,7 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 using RingClash.Backend.Storage;
 using StackExchange.Redis;
@@ -20,7 +17,7 @@ public sealed class SharedIndexTests : IAsyncLifetime
 
     public async ValueTask DisposeAsync()
     {
-        if (PostgresBackend.Server is { } server)
+        if (StoreServers.Postgres is { } server)
             await Execute(server, $"DROP SCHEMA IF EXISTS {_schema} CASCADE");
         if (Directory.Exists(_folder))
             Directory.Delete(_folder, recursive: true);
@@ -29,11 +26,8 @@ public sealed class SharedIndexTests : IAsyncLifetime
     [Fact]
     public async Task Two_backends_on_one_database_and_one_redis_give_the_same_places_for_the_same_writes()
     {
-        if (PostgresBackend.Server is not { } server || PostgresBackend.Redis is not { } redis)
-        {
-            Assert.Skip("needs PostgreSQL and Redis: set RINGCLASH_TEST_PG and RINGCLASH_TEST_REDIS (.ci/run does)");
-            return;
-        }
+        var server = StoreServers.RequirePostgres();
+        var redis = StoreServers.RequireRedis();
         await Execute(server, $"CREATE SCHEMA {_schema}");
         var schema = new NpgsqlConnectionStringBuilder(server) { SearchPath = _schema, MaxPoolSize = 10 }.ToString();
         var environment = new Dictionary<string, string> { [Program.PostgresVariable] = schema };
@@ -69,7 +63,7 @@ public sealed class SharedIndexTests : IAsyncLifetime
     [Fact]
     public async Task Without_its_redis_a_backend_warns_once_and_takes_places_from_sql()
     {
-        using var backend = await BackendProcess.StartAsync(_folder, ["--redis", $"127.0.0.1:{ClosedPort()}", "--verbose"]);
+        using var backend = await BackendProcess.StartAsync(_folder, ["--redis", $"127.0.0.1:{StoreServers.FreePort()}", "--verbose"]);
         var accounts = await Task.WhenAll(Enumerable.Range(0, 4).Select(i => backend.NewGuestAccount($"no-redis-{i}")));
 
         for (var i = 0; i < accounts.Length; i++)
@@ -88,15 +82,12 @@ public sealed class SharedIndexTests : IAsyncLifetime
     [Fact]
     public async Task A_redis_that_restarts_empty_or_loses_its_sets_is_filled_again_with_the_writes_made_meanwhile()
     {
-        if (PostgresBackend.Server is not { } server || FindOnPath("redis-server") is not { } redisServer)
-        {
-            Assert.Skip("needs PostgreSQL and the redis-server program: set RINGCLASH_TEST_PG and install redis-server (.ci/run does both)");
-            return;
-        }
+        var server = StoreServers.RequirePostgres();
+        var redisServer = StoreServers.RequireRedisProgram();
         await Execute(server, $"CREATE SCHEMA {_schema}");
         var schema = new NpgsqlConnectionStringBuilder(server) { SearchPath = _schema, MaxPoolSize = 10 }.ToString();
-        var port = ClosedPort();
-        var redis = StartRedis(redisServer, port);
+        var port = StoreServers.FreePort();
+        var redis = await StoreServers.StartRedis(redisServer, port);
         try
         {
             using var backend = await BackendProcess.StartAsync(_folder, ["--redis", $"127.0.0.1:{port}", "--verbose"],
@@ -113,7 +104,7 @@ public sealed class SharedIndexTests : IAsyncLifetime
             Assert.Equal(3, (await backend.Ranking("total", accounts[1], Rank)).Self);
 
             // Back, empty: the sets are filled from the store, the write made meanwhile included.
-            redis = StartRedis(redisServer, port);
+            redis = await StoreServers.StartRedis(redisServer, port);
             await WaitForLines(backend, "ranking places come from it again", 1);
             Assert.Equal([accounts[0], accounts[2], accounts[1]], await Members(port));
             Assert.Equal(0, (await backend.Upload(accounts[1], Rank, 50)).Code);
@@ -137,16 +128,6 @@ public sealed class SharedIndexTests : IAsyncLifetime
         }
     }
 
-    static Process StartRedis(string program, int port)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var argument in (string[])["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no"])
-            start.ArgumentList.Add(argument);
-        var process = Process.Start(start)!;
-        process.BeginOutputReadLine();
-        return process;
-    }
-
     static async Task WaitForLines(BackendProcess backend, string text, int count)
     {
         var until = DateTime.UtcNow.AddSeconds(30);
@@ -166,10 +147,6 @@ public sealed class SharedIndexTests : IAsyncLifetime
         return [.. (await redis.GetDatabase().SortedSetRangeByRankAsync(total)).Select(member => ((string)member!)[16..])];
     }
 
-    static string? FindOnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(folder => Path.Combine(folder, program)).FirstOrDefault(File.Exists);
-
     /// <summary>The names of the ranking in the stored rows' documented order: score, then sequence, then account.</summary>
     static async Task<List<string>> StoredOrder(string schema)
     {
@@ -183,13 +160,6 @@ public sealed class SharedIndexTests : IAsyncLifetime
         while (await reader.ReadAsync())
             names.Add(reader.GetString(0));
         return names;
-    }
-
-    static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     static async Task Execute(string connectionString, string sql)
