@@ -2,7 +2,7 @@ using System.Text.Json;
 using RingClash.App;
 using RingClash.Engine;
 using RingClash.Game;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.App.Tests.AppRun;

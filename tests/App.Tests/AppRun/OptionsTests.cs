@@ -1,5 +1,5 @@
 using RingClash.App;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.App.Tests.AppRun;

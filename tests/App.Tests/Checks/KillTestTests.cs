@@ -1,7 +1,7 @@
 using RingClash.App.Checks;
 using RingClash.Engine;
 using RingClash.Game;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.App.Tests.Checks;

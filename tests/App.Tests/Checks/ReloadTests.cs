@@ -1,6 +1,6 @@
 using RingClash.App.Checks;
 using RingClash.Engine;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.App.Tests.Checks;

@@ -5,7 +5,7 @@ using RingClash.Backend;
 using RingClash.Engine;
 using RingClash.Game;
 using RingClash.Game.Net;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.App.Tests.MakerConsole;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using RingClash.Game.Battle;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Battle;

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using RingClash.Engine;
 using RingClash.Game.Net;
 using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Net;

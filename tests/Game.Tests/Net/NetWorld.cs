@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using RingClash.Engine;
 using RingClash.Game.Net;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Net;

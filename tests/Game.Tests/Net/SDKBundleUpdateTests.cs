@@ -5,6 +5,7 @@ using RingClash.Backend;
 using RingClash.Engine;
 using RingClash.Game.Net;
 using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Net;

@@ -1,6 +1,6 @@
 using RingClash.Engine;
 using RingClash.Game.Net;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Net;

@@ -1,7 +1,7 @@
 using RingClash.Engine;
 using RingClash.Game.Battle;
 using RingClash.Game.Shell;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Presentation;

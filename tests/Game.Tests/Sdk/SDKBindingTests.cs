@@ -3,7 +3,7 @@ using RingClash.Engine;
 using RingClash.Game.Net;
 using RingClash.Game.Sdk;
 using RingClash.Game.Tests.Net;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Sdk;

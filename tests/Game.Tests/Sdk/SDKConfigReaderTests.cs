@@ -1,7 +1,7 @@
 using System.Text.Json;
 using RingClash.Engine;
 using RingClash.Game.Sdk;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Sdk;

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using RingClash.Engine;
 using RingClash.Game.Sdk;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 using EngineApp = RingClash.Engine.App;
 

@@ -6,7 +6,7 @@ using RingClash.Game.Sdk;
 using RingClash.Game.Shell;
 using RingClash.Game.Tests.Net;
 using RingClash.Game.Tests.Sdk;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Shell;

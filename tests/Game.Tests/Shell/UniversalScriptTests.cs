@@ -1,7 +1,7 @@
 using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Shell;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Shell;

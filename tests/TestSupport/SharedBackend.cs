@@ -1,7 +1,8 @@
 using RingClash.Backend;
 using RingClash.Engine;
+using RingClash.Game;
 
-namespace RingClash.Game.Tests.Support;
+namespace RingClash.TestSupport;
 
 /// <summary>
 /// One real backend on loopback for the whole test run, so that worlds which start the service

@@ -1,6 +1,6 @@
 using RingClash.Game.Net;
 
-namespace RingClash.Game.Tests.Support;
+namespace RingClash.TestSupport;
 
 /// <summary>Lets the threaded requests of one test end before the next test's world starts.</summary>
 public static class Network

@@ -1,16 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using RingClash.Engine;
+using RingClash.Game;
 using RingClash.Game.Battle;
 using RingClash.Game.Content;
 using RingClash.Game.Shell;
-using Xunit;
 
-namespace RingClash.Game.Tests.Support;
-
-// Engine-world tests share the one process-wide world, so none of them runs in parallel.
-[CollectionDefinition(nameof(GameWorld), DisableParallelization = true)]
-public sealed class GameWorldCollection;
+namespace RingClash.TestSupport;
 
 /// <summary>
 /// A fresh engine and fresh game statics in a temporary data folder, with a headless host to drive
