@@ -93,15 +93,20 @@ public sealed class StoreServers : IAsyncLifetime
                 RedisSkipReason = $"needs Redis: {Packages}, or set {RedisVariable} to a test server's host:port";
         }
         // The one line that says so at the top of the run (xunit.runner.json shows diagnostic messages).
-        string[] missing = [.. (PostgresSkipReason is null ? [] : new[] { "PostgreSQL" }), .. (RedisSkipReason is null ? [] : new[] { "Redis" })];
-        if (missing.Length > 0)
+        var missing = (PostgresSkipReason, RedisSkipReason) switch
+        {
+            (not null, not null) => "PostgreSQL and Redis",
+            (not null, null) => "PostgreSQL",
+            (null, not null) => "Redis",
+            _ => null,
+        };
+        if (missing is not null)
             TestContext.Current.SendDiagnosticMessage(
-                $"{string.Join(" and ", missing)} store tests SKIPPED: no server or program found; '{Packages}' enables them (or set {PostgresVariable} / {RedisVariable}).");
+                $"{missing} store tests SKIPPED: no server or program found; '{Packages}' enables them (or set {PostgresVariable} / {RedisVariable}).");
     }
 
     public async ValueTask DisposeAsync()
     {
-        // Newest first: the servers, then whatever helper is still about.
         for (var i = _started.Count - 1; i >= 0; i--)
             await Stop(_started[i]);
         if (_folder is not null && Directory.Exists(_folder))
