@@ -15,17 +15,21 @@ namespace RingClash.Game.Tests.Checks;
 [Collection(nameof(GameWorld))]
 public sealed class StaticResetTests
 {
+    const string HostsLog = "The host chooses the log's sinks, and a new world writes to the same log.";
+    const string HostsCount = "The host counts over the runs it chooses and zeroes the count itself (Log.ResetCounters).";
+    const string ReflectionCache = "What reflection finds on a type, the same in every world; refilling it would allocate in frames.";
+
     // Statics the resets leave alone on purpose.
     static readonly Dictionary<string, string> LeftAlone = new()
     {
         ["RingClash.Engine.Settings.<Current>k__BackingField"] = "The host's settings, loaded once from settings.json, the environment and the command line; every world runs on them.",
-        ["RingClash.Engine.Log.<ToConsole>k__BackingField"] = "The host chooses the log's sinks, and a new world writes to the same log.",
-        ["RingClash.Engine.Log._file"] = "The host chooses the log's sinks, and a new world writes to the same log.",
-        ["RingClash.Engine.Log.<ErrorCount>k__BackingField"] = "The host counts over the runs it chooses and zeroes the count itself (Log.ResetCounters).",
-        ["RingClash.Engine.Log.<ExceptionCount>k__BackingField"] = "The host counts over the runs it chooses and zeroes the count itself (Log.ResetCounters).",
-        ["RingClash.Engine.Behaviour.Methods"] = "What reflection finds on a type, the same in every world; refilling it would allocate in frames.",
-        ["RingClash.Engine.Copier.FieldsByType"] = "What reflection finds on a type, the same in every world; refilling it would allocate in frames.",
-        ["RingClash.Engine.HookCache.ByType"] = "What reflection finds on a type, the same in every world; refilling it would allocate in frames.",
+        ["RingClash.Engine.Log.<ToConsole>k__BackingField"] = HostsLog,
+        ["RingClash.Engine.Log._file"] = HostsLog,
+        ["RingClash.Engine.Log.<ErrorCount>k__BackingField"] = HostsCount,
+        ["RingClash.Engine.Log.<ExceptionCount>k__BackingField"] = HostsCount,
+        ["RingClash.Engine.Behaviour.Methods"] = ReflectionCache,
+        ["RingClash.Engine.Copier.FieldsByType"] = ReflectionCache,
+        ["RingClash.Engine.HookCache.ByType"] = ReflectionCache,
         ["RingClash.Engine.Wait+UntilWait.Pool"] = "Spent waits kept for reuse, emptied of their condition and re-armed when taken.",
         ["RingClash.Engine.Wait+SecondsWait.Pool"] = "Spent waits kept for reuse, re-armed when taken.",
     };
@@ -53,6 +57,8 @@ public sealed class StaticResetTests
             Assert.Contains(fields, f => f.DeclaringType == typeof(GameManager) && f.Name == nameof(GameManager.isCoolDown));
             Assert.Contains(fields, f => f.DeclaringType == typeof(Prefs) && f.Name == "Values");
             Assert.Contains(fields, f => f.DeclaringType == typeof(Singleton<SDKService>) && f.Name == "_Instance");
+            // An entry left behind by a renamed or removed static would excuse nothing and mislead.
+            Assert.Empty(LeftAlone.Keys.Except(fields.Select(f => f.DeclaringType + "." + f.Name)));
             var differences = fields
                 .Select(f => (Name: f.DeclaringType + "." + f.Name, Difference: StaticFields.Difference(fresh.Twin(f).GetValue(null), f.GetValue(null))))
                 .Where(d => d.Difference is not null && !LeftAlone.ContainsKey(d.Name))
