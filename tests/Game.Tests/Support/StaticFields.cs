@@ -35,8 +35,8 @@ public static class StaticFields
 
     /// <summary>
     /// Every static field that can change after start: writable ones (auto-property backings
-    /// included) and read-only ones whose value is a collection or one of the assembly's own
-    /// classes, whose contents can change. Constants and read-only values or settings cannot.
+    /// included) and read-only ones whose value is a collection or a class of the engine or the
+    /// game, whose contents can change. Constants and read-only values or settings cannot.
     /// </summary>
     public static IEnumerable<FieldInfo> Mutable(Assembly assembly) =>
         StateTypes(assembly)
@@ -48,7 +48,7 @@ public static class StaticFields
         var type = f.FieldType;
         if (type.IsValueType || type == typeof(string)) return false;
         var held = f.GetValue(null)?.GetType() ?? type;
-        return held.IsArray || typeof(IEnumerable).IsAssignableFrom(held) || held.Assembly == f.DeclaringType!.Assembly;
+        return held.IsArray || typeof(IEnumerable).IsAssignableFrom(held) || !IsLibraryType(held);
     }
 
     static bool IsCompilerMade(Type? t)
