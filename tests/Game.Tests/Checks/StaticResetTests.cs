@@ -8,8 +8,8 @@ using Xunit;
 namespace RingClash.Game.Tests.Checks;
 
 /// <summary>
-/// The two hand-kept reset lists against the statics themselves: after a played level and the
-/// resets, every mutable static of the engine and the game holds what a fresh process holds after
+/// The two hand-kept reset lists against the statics themselves: after a played level, the debug
+/// panel and the resets, every mutable static of the engine and the game holds what a fresh process holds after
 /// its first reset, so a static added and left out of the lists fails here.
 /// </summary>
 [Collection(nameof(GameWorld))]
@@ -47,7 +47,11 @@ public sealed class StaticResetTests
             Assert.True(world.Host.RunUntil(() => world.Game.gameStatus == gameStatus.Result, 60 * 300));
             world.Host.RunSeconds(1f);
             world.ClickStart();
+            // The debug panel too, which lays itself out on its first frame.
+            _ = TestSDK.Instance;
             world.Host.RunFrames(30);
+            // No late answer may land between the resets and the comparison.
+            Network.Settle();
 
             EngineRuntime.Reset(folder);
             GameStatics.Reset();
