@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 
 namespace RingClash.Game.Tests.Support;
@@ -21,26 +22,16 @@ public sealed class FreshStatics : AssemblyLoadContext, IDisposable
     public static FreshStatics AfterReset(string dataFolder)
     {
         var fresh = new FreshStatics();
-        foreach (var name in Copied)
-        {
-            var copy = fresh.LoadFromAssemblyName(new AssemblyName(name));
-            fresh.Copies[name] = copy;
-        }
-        foreach (var copy in fresh.Copies.Values)
-        {
-            foreach (var type in StaticFields.StateTypes(copy))
-                System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(type.TypeHandle);
-        }
+        foreach (var name in Copied) fresh.Copies[name] = fresh.LoadFromAssemblyName(new AssemblyName(name));
+        foreach (var type in fresh.Copies.Values.SelectMany(StaticFields.StateTypes))
+            RuntimeHelpers.RunClassConstructor(type.TypeHandle);
         fresh.Call("RingClash.Engine", "RingClash.Engine.EngineRuntime", "Reset", dataFolder, 1);
         fresh.Call("RingClash.Game", "RingClash.Game.GameStatics", "Reset");
         return fresh;
     }
 
     /// <summary>The fresh copy of <paramref name="field"/>'s declaring type's field of the same name.</summary>
-    public FieldInfo Twin(FieldInfo field)
-    {
-        return Twin(field.DeclaringType!).GetField(field.Name, StaticFields.All)!;
-    }
+    public FieldInfo Twin(FieldInfo field) => Twin(field.DeclaringType!).GetField(field.Name, StaticFields.All)!;
 
     Type Twin(Type type)
     {
