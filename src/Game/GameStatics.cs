@@ -9,9 +9,10 @@ namespace RingClash.Game;
 public static class GameStatics
 {
     /// <summary>
-    /// Back to the state a new process has: no singletons, no listeners, the first level, an empty
-    /// pool, start-up not run, no dispatcher and the debug panel's switches off. Tests and checks that
-    /// start a fresh world in the same process call this after resetting the engine.
+    /// Back to the state a new process has: no singletons, no service components, no listeners, the
+    /// first level, an empty pool, start-up not run, no registered service classes, no dispatcher and
+    /// the debug panel's switches off. Tests and checks that start a fresh world in the same process
+    /// call this after resetting the engine.
     /// </summary>
     public static void Reset()
     {
@@ -25,6 +26,13 @@ public static class GameStatics
         VibrationController.instance = null!;
         ObjectPool.GetInstance().ResetPool();
         SDKBinding.ResetStatics();
+        SDKFactory.ResetClasses();
+        Singleton<SDKBinding>.ResetInstance();
+        Singleton<SDKRateUs>.ResetInstance();
+        Singleton<SDKService>.ResetInstance();
+        Singleton<SDKBundleUpdate>.ResetInstance();
+        Singleton<KMParamManager>.ResetInstance();
+        Singleton<TestSDK>.ResetInstance();
         UFThreadLoom.ResetProcessState();
         TestSDK.ResetStatics();
     }

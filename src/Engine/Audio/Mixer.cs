@@ -10,6 +10,9 @@ public sealed class Voice
 
     internal Voice() { }
 
+    // A new world numbers its voices from the start again, as a new process does.
+    internal static void ResetIds() => _nextId = 0;
+
     internal void Begin(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
     {
         Id = Interlocked.Increment(ref _nextId);
@@ -128,5 +131,6 @@ public static class Mixer
         Ended.Clear();
         Leads.Clear();
         Started = 0;
+        Voice.ResetIds();
     }
 }

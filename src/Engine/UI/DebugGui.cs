@@ -149,6 +149,7 @@ public static class DebugGui
         Last.Clear();
         _focusedField = -1;
         _pressActive = false;
+        _pressStart = default;
         _cursorX = _cursorY = _rowHeight = 0f;
         _inRow = false;
     }

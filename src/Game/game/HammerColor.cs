@@ -1,6 +1,6 @@
 namespace RingClash.Game.Battle;
 
-/// <summary>A unit's duel colour: Red beats Blue, Blue beats Black, Black beats Red.</summary>
+/// <summary>A unit's duel colour; who beats whom is <see cref="HammerColors"/>' table.</summary>
 public enum HammerColor
 {
     Red = 0,

@@ -2,22 +2,34 @@ namespace RingClash.Game.Battle;
 
 /// <summary>
 /// Everything the game knows about the duel colours, derived from <see cref="HammerColor"/> and one
-/// ring of who beats whom, so a new colour is either placed in the ring or refused at start.
+/// table of who beats whom that names every pair of different colours, so a new colour is either
+/// given its duels against every other or refused at start.
 /// </summary>
 public static class HammerColors
 {
-    // Each colour beats the one after it and loses to the one before it; the bag deals in this order.
-    static readonly HammerColor[] BeatRing = [HammerColor.Red, HammerColor.Blue, HammerColor.Black];
+    // Every pair of different colours once, the winner first; equal colours destroy each other.
+    static readonly (HammerColor Strong, HammerColor Weak)[] BeatsTable =
+    [
+        (HammerColor.Red, HammerColor.Blue),
+        (HammerColor.Blue, HammerColor.Black),
+        (HammerColor.Black, HammerColor.Red),
+    ];
+
+    // The bag deals in this order, so it fixes the levels a seed makes.
+    static readonly HammerColor[] DealOrder = [HammerColor.Red, HammerColor.Blue, HammerColor.Black];
 
     static readonly string[] Names = Enum.GetNames<HammerColor>();
     static readonly string[] AttackTriggers = Array.ConvertAll(Names, name => name + "Attack");
-    static readonly int[] RingPlace = PlaceInRing();
+    static readonly bool[] Wins = CheckedWins();
 
-    /// <summary>Every colour once, in the order of the ring (Red, Blue, Black).</summary>
-    public static ReadOnlySpan<HammerColor> All => BeatRing;
+    /// <summary>Every colour once, in the order the bag deals them (Red, Blue, Black).</summary>
+    public static ReadOnlySpan<HammerColor> All => DealOrder;
 
-    /// <summary>The rule as the start screen shows it.</summary>
-    public static readonly string Rule = string.Join(", ", Array.ConvertAll(BeatRing, c => c + " beats " + BeatenBy(c))) + ".";
+    /// <summary>The table's rules, one "Red beats Blue" per pair, in the table's order.</summary>
+    public static readonly IReadOnlyList<string> Rules = Array.ConvertAll(BeatsTable, pair => pair.Strong + " beats " + pair.Weak);
+
+    /// <summary>The rules as the start screen shows them.</summary>
+    public static readonly string Rule = string.Join(", ", Rules) + ".";
 
     /// <summary>The colour's name, as the head animator's bool.</summary>
     public static string Name(HammerColor color) => Names[Index(color)];
@@ -25,36 +37,42 @@ public static class HammerColors
     /// <summary>The body animator's strike trigger of the colour (its name followed by "Attack").</summary>
     public static string AttackTrigger(HammerColor color) => AttackTriggers[Index(color)];
 
-    /// <summary>The colour <paramref name="color"/> beats.</summary>
-    public static HammerColor BeatenBy(HammerColor color) => BeatRing[(RingPlace[Index(color)] + 1) % BeatRing.Length];
-
-    /// <summary>True when <paramref name="strong"/> beats <paramref name="weak"/>.</summary>
-    public static bool Beats(HammerColor strong, HammerColor weak) => BeatenBy(strong) == weak;
+    /// <summary>True when <paramref name="strong"/> beats <paramref name="weak"/>; neither of two equal colours beats the other.</summary>
+    public static bool Beats(HammerColor strong, HammerColor weak) => Wins[Index(strong) * Names.Length + Index(weak)];
 
     static int Index(HammerColor color) =>
         (uint)color < (uint)Names.Length ? (int)color
         : throw new ArgumentOutOfRangeException(nameof(color), color, "Not a duel colour.");
 
-    // The names are indexed by value and the ring must hold every colour once; a colour added to the
-    // enum and left out of the ring stops the game here rather than losing duels silently later.
-    static int[] PlaceInRing()
+    // A colour added to the enum without its duels, or a pair stated twice or both ways, stops the
+    // game here rather than settling duels silently some other way later.
+    static bool[] CheckedWins()
     {
         var values = Enum.GetValues<HammerColor>();
-        var place = new int[values.Length];
-        Array.Fill(place, -1);
         for (var i = 0; i < values.Length; i++)
         {
             if ((int)values[i] != i)
                 throw new InvalidOperationException($"HammerColor values must run 0, 1, 2, … without gaps; {values[i]} is {(int)values[i]}.");
         }
-        for (var i = 0; i < BeatRing.Length; i++)
+        var n = values.Length;
+        var wins = new bool[n * n];
+        foreach (var (strong, weak) in BeatsTable)
         {
-            var at = (int)BeatRing[i];
-            if (place[at] >= 0) throw new InvalidOperationException($"{BeatRing[i]} is in the ring of duel colours twice.");
-            place[at] = i;
+            if (strong == weak) throw new InvalidOperationException($"{strong} cannot beat itself: equal colours destroy each other.");
+            if (wins[(int)strong * n + (int)weak] || wins[(int)weak * n + (int)strong])
+                throw new InvalidOperationException($"The duel of {strong} and {weak} is in the table of duel colours twice.");
+            wins[(int)strong * n + (int)weak] = true;
         }
-        var missing = Array.IndexOf(place, -1);
-        if (missing >= 0) throw new InvalidOperationException($"{values[missing]} is missing from the ring of duel colours.");
-        return place;
+        foreach (var a in values)
+        {
+            if (Array.IndexOf(DealOrder, a) != Array.LastIndexOf(DealOrder, a) || Array.IndexOf(DealOrder, a) < 0)
+                throw new InvalidOperationException($"{a} must be dealt exactly once.");
+            foreach (var b in values)
+            {
+                if (a < b && !wins[(int)a * n + (int)b] && !wins[(int)b * n + (int)a])
+                    throw new InvalidOperationException($"The table of duel colours does not say who wins between {a} and {b}.");
+            }
+        }
+        return wins;
     }
 }

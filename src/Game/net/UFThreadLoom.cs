@@ -179,5 +179,6 @@ public sealed class UFThreadLoom : Behaviour
     {
         _current = null;
         initialized = false;
+        ActionsRun = 0;
     }
 }

@@ -328,9 +328,5 @@ public class SDKBinding : Singleton<SDKBinding>
     }
 
     /// <summary>Forgets that start-up ran (tests, a fresh headless world).</summary>
-    internal static void ResetStatics()
-    {
-        alreadyInitial = false;
-        _Instance = null;
-    }
+    internal static void ResetStatics() => alreadyInitial = false;
 }

@@ -54,6 +54,12 @@ public static class SDKFactory
         lock (Gate) return Classes().GetValueOrDefault(className);
     }
 
+    /// <summary>Forgets the registered classes (tests, a fresh headless world); the game's own are found again on first use.</summary>
+    internal static void ResetClasses()
+    {
+        lock (Gate) _classes = null;
+    }
+
     static Dictionary<string, Type> Classes()
     {
         if (_classes is not null) return _classes;

@@ -13,6 +13,9 @@ public class Singleton<T> : Behaviour where T : Behaviour
 
     protected static T? _Instance;
 
+    /// <summary>Forgets the component, which died with its world, so the next read finds or makes one in the new world.</summary>
+    internal static void ResetInstance() => _Instance = null;
+
     public static T Instance
     {
         get

@@ -184,9 +184,10 @@ public class TestSDK : Singleton<TestSDK>
     // Log lines use the plain decimal form with a point, whatever the machine's locale.
     static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Puts the panel back to its state at the start of a run (tests, a new headless world).</summary>
+    /// <summary>Puts the panel back to its state at the start of a run (tests, a new headless world): no layout until its first frame.</summary>
     internal static void ResetStatics()
     {
+        startPos_x = startPos_y = buttonSize_Width = buttonSize_Height = interval_x = interval_y = 0f;
         TEST = false;
         HIDE = false;
         SKIP_ADS = false;

@@ -43,6 +43,21 @@ public sealed class ScreenTests : IDisposable
         Assert.False(arrow.SceneObject.Shown);
     }
 
+    [Fact]
+    public void The_start_screen_names_the_three_duel_rules_from_the_table()
+    {
+        _w.LoadGame();
+        var texts = new List<UiText>();
+        UIManager.instance.startUI.SceneObject.GetComponentsInChildren(texts);
+        var shown = string.Join("\n", texts.Select(t => t.Text));
+        Assert.Equal(3, HammerColors.Rules.Count);
+        foreach (var rule in new[] { "Red beats Blue", "Blue beats Black", "Black beats Red" })
+        {
+            Assert.Contains(rule, HammerColors.Rules);
+            Assert.Contains(rule, shown, StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720, 16f)]
     [InlineData(720, 1280, 8f)]
