@@ -3,6 +3,7 @@ using RingClash.Game.Battle;
 using RingClash.Game.Net;
 using RingClash.Game.Shell;
 using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Checks;
