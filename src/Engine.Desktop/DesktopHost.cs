@@ -71,8 +71,8 @@ public sealed class DesktopHost
             var frameStart = Stopwatch.GetTimestamp();
             while (!WindowShouldClose() && !App.QuitRequested && (options.MaxFrames <= 0 || FramesRun < options.MaxFrames))
             {
-                FollowFullscreenKeys();
                 input.Feed();
+                FollowFullscreen(input.FullscreenToggles % 2 == 1);
                 FollowWindow(options.HiddenWindow);
                 options.BeforeFrame?.Invoke();
                 _drawTicks = 0;
@@ -127,10 +127,8 @@ public sealed class DesktopHost
     }
 
     /// <summary>F11 or Alt+Enter switches between the window and the whole screen.</summary>
-    void FollowFullscreenKeys()
+    void FollowFullscreen(bool toggle)
     {
-        var toggle = IsKeyPressed(KeyboardKey.F11)
-            || (IsKeyPressed(KeyboardKey.Enter) && (IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt)));
         if (IsFullscreen)
         {
             if (toggle) ToggleBorderlessWindowed();

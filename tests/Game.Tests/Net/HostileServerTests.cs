@@ -61,7 +61,7 @@ public sealed class HostileServerTests : IDisposable
         for (var i = 0; i < 24; i++)
         {
             var result = new TaskCompletionSource<(bool, string)>();
-            HttpUtils.AsyncHttoPost(server.BaseUrl + "/score", Fields("n", i.ToString()), 20_000, (ok, text) => result.SetResult((ok, text)));
+            HttpUtils.AsyncHttoPost(server.BaseUrl + "/score", Fields("n", i.ToString(System.Globalization.CultureInfo.InvariantCulture)), 20_000, (ok, text) => result.SetResult((ok, text)));
             Assert.Equal((true, "{\"code\":0}"), await result.Task);
         }
 
