@@ -60,7 +60,7 @@ public sealed class HostileServerTests : IDisposable
 
         for (var i = 0; i < 24; i++)
         {
-            var result = new TaskCompletionSource<(bool, string)>();
+            var result = new TaskCompletionSource<(bool, string)>(TaskCreationOptions.RunContinuationsAsynchronously);
             HttpUtils.AsyncHttoPost(server.BaseUrl + "/score", Fields("n", i.ToString(System.Globalization.CultureInfo.InvariantCulture)), 20_000, (ok, text) => result.SetResult((ok, text)));
             Assert.Equal((true, "{\"code\":0}"), await result.Task);
         }
