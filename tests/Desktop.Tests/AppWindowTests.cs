@@ -158,4 +158,43 @@ public sealed class AppWindowTests : IDisposable
         Assert.Equal(new WindowPlacement(50, 40, 800, 500, true), Kept());
         Assert.Equal((1600, 900), Shown());
     }
+
+    [Theory(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = "needs a display (install Xvfb, or run under xvfb-run)")]
+    [InlineData(720, 1280)]
+    [InlineData(480, 800)]
+    [InlineData(640, 360)]
+    public void In_a_portrait_or_small_window_the_start_button_is_whole_large_and_labelled(int width, int height)
+    {
+        var png = Path.Combine(_folder, $"start-{width}x{height}.png");
+        // The frames are paced at 60 a second: 300 are five seconds, past the loader's two.
+        var (code, output) = RunApp("--no-backend", "--frames", "300", "--set", $"WindowWidth={width}", "--set", $"WindowHeight={height}",
+            "--data", Path.Combine(_folder, $"data-{width}"), "--screenshot", png);
+        Assert.True(code == 0, output);
+        var shot = Shot.Load(png);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        // The start button's green, and the light label inside it.
+        static bool Go(Raylib_cs.Color c) => c.G > 110 && c.G > c.R + 60 && c.G > c.B + 50;
+        int left = shot.Width, right = -1, top = shot.Height, bottom = -1;
+        for (var y = 0; y < shot.Height; y++)
+        {
+            for (var x = 0; x < shot.Width; x++)
+            {
+                if (!Go(shot.At(x, y))) continue;
+                (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+            }
+        }
+        Assert.True(right > left, "no start button on the screen");
+        Assert.True(left > 0 && top > 0 && right < shot.Width - 1 && bottom < shot.Height - 1, $"the start button is cut off at the edge: {left},{top} to {right},{bottom}");
+        Assert.True(bottom - top >= 36, $"the start button is {bottom - top} px tall");
+        var label = 0;
+        for (var y = top; y <= bottom; y++)
+        {
+            for (var x = left; x <= right; x++)
+            {
+                var c = shot.At(x, y);
+                if (c.R > 200 && c.G > 200 && c.B > 200) label++;
+            }
+        }
+        Assert.True(label > 40, $"only {label} label pixels inside the start button");
+    }
 }
