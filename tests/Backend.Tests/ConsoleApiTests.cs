@@ -169,7 +169,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
     public async Task An_analytics_batch_is_read_as_utf8_whatever_byte_order_mark_it_begins_with()
     {
         var device = (await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("bom-device"))).Content.GetProperty("kmUdid").GetString()!;
-        var now = Backend.Clock.Now.ToUnixTimeMilliseconds();
+        var now = Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         byte[] Batch(byte[] start, params string[] ids) =>
             [.. start, .. Encoding.UTF8.GetBytes(string.Join("\n", ids.Select(id => JsonSerializer.Serialize(new { id, device, time = now, call = "event", name = "StartLevel1" }))))];
 

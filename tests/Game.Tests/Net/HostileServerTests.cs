@@ -2,6 +2,7 @@ using System.Text;
 using RingClash.Engine;
 using RingClash.Game.Net;
 using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.Game.Tests.Net;
