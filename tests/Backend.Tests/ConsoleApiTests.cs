@@ -171,7 +171,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         var device = (await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("bom-device"))).Content.GetProperty("kmUdid").GetString()!;
         var now = Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         byte[] Batch(byte[] start, params string[] ids) =>
-            [.. start, .. Encoding.UTF8.GetBytes(string.Join("\n", ids.Select(id => JsonSerializer.Serialize(new { id, device, time = now, call = "event", name = "StartLevel1" }))))];
+            [.. start, .. Encoding.UTF8.GetBytes(string.Join("\n", ids.Select(id => JsonSerializer.Serialize(new { id, device, time = now, call = "event", name = "EncodingCheck" }))))];
 
         var utf8Mark = await Backend.PostForm("/app/v1/analytics", Batch([0xEF, 0xBB, 0xBF], "bom00001", "bom00002"));
         // Read as UTF-16, these bytes would be one line of nonsense and both records lost.

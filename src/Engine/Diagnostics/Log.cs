@@ -105,6 +105,7 @@ public static class Log
             _file = null;
             _fileFailing = false;
             _path = path;
+            _written = 0;
             _limit = limit;
             _kept = Math.Max(0, kept);
             if (path is null) return;

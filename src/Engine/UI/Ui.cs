@@ -13,11 +13,11 @@ public static class Ui
     public static IReadOnlyList<UiWidget> Widgets => Shown;
 
     /// <summary>
-    /// The narrowest screen width, in reference pixels, the layouts fit whole (the widest panel, 820,
-    /// with a margin): a narrower screen scales them down to fit. Wider than this, the height alone
+    /// The narrowest screen width, in reference pixels, the layouts fit whole (the widest of them, the
+    /// start screen's 900-wide title line, with a margin): a narrower screen scales them down to fit. Wider than this, the height alone
     /// sets the size, so a portrait window keeps its text as large as its width allows.
     /// </summary>
-    public const float ReferenceWidth = 860f;
+    public const float ReferenceWidth = 920f;
 
     /// <summary>Reference pixels to screen pixels: by the height, or by the width where the screen is narrower than the layouts.</summary>
     public static float Scale => MathF.Min(Screen.Height / ReferenceHeight, Screen.Width / ReferenceWidth);
