@@ -41,7 +41,7 @@ public sealed class GameRun(Options options, TextWriter output, IRunWatch? watch
         Engine.Activity.OpenLinks = Game.GameSettings.OpenStoreLinks;
         Engine.App.PackageId = Game.GameSettings.PackageId;
         Log.ResetCounters();
-        Log.ToFile(Path.Combine(dataFolder, LogFile));
+        Log.ToFile(Path.Combine(dataFolder, LogFile), Game.GameSettings.LogFileLimitBytes, Game.GameSettings.LogFilesKept);
         var delivery = AnalyticsDelivery.Start(dataFolder);
         try
         {

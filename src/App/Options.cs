@@ -42,10 +42,12 @@ public sealed class Options
                                that every resource is the old or the new file, whole; exit code 1 on a fault
           --print-flushes      print a line around each flush of the preferences store
           --set Name=Value     set any setting (also settings.json beside the program, RINGCLASH_* variables)
+          --version            print the game's version
           --help               show this text
         """;
 
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Headless { get; private set; }
     public bool RealTime { get; private set; }
     public bool Autoplay { get; private set; }
@@ -95,6 +97,7 @@ public sealed class Options
             switch (name)
             {
                 case "--help": NoValue(); o.Help = true; break;
+                case "--version": NoValue(); o.Version = true; break;
                 case "--headless": NoValue(); o.Headless = true; break;
                 case "--realtime": NoValue(); o.RealTime = true; break;
                 case "--autoplay": NoValue(); o.Autoplay = true; break;

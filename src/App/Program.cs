@@ -21,6 +21,11 @@ static class Program
                 Console.WriteLine(Options.Usage);
                 return 0;
             }
+            if (options.Version)
+            {
+                Console.WriteLine("RingClash " + ProductVersion);
+                return 0;
+            }
             Engine.App.Name = GameSettings.AppName;
             Settings.Current = Settings.Load(Path.Combine(AppContext.BaseDirectory, "settings.json"), Environment.GetEnvironmentVariables(), GameSettings.EnvironmentPrefix, options.Settings);
             if ((Settings.Current.Check(GameSettings.Known.Concat(DesktopOptions.Known)) ?? GameSettings.Validate() ?? CheckPaths(options)) is string problem)
@@ -60,7 +65,7 @@ static class Program
                 e.Cancel = true;
                 run.Stop();
             };
-            var report = run.Run(dataFolder, seed, Loop(options));
+            var report = run.Run(dataFolder, seed, Loop(options, dataFolder));
             if (options.ReportPath is string path) report.Write(path);
             Console.WriteLine($"{report.Levels.Count} levels: {report.Wins} won, {report.Losses} lost, {report.Undecided} undecided; {report.Frames} frames, {report.GameSeconds:0} game seconds in {report.WallSeconds:0.00} s; {report.Errors} errors, {report.Exceptions} exceptions (seed {seed}).");
             if (report.FrameTimes is { } times) Console.WriteLine("Frame times: " + times);
@@ -91,7 +96,7 @@ static class Program
         // Every line still goes to the log file; the console gets the progress and the outcome.
         Log.ToConsole = false;
         var soak = new SoakRun(options, Console.Out);
-        var report = soak.Run(dataFolder, seed, Loop(options));
+        var report = soak.Run(dataFolder, seed, Loop(options, dataFolder));
         if (options.ReportPath is string path) report.Write(path);
         return soak.Fault is null ? 0 : CannotRun;
     }
@@ -147,11 +152,18 @@ static class Program
         }
     }
 
-    /// <summary>The one place that picks the host of a run.</summary>
-    internal static IFrameLoop Loop(Options options)
+    /// <summary>The version the build was given (Directory.Build.props), without the source revision.</summary>
+    internal static string ProductVersion { get; } =
+        (typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "0")
+        .Split('+')[0];
+
+    /// <summary>The one place that picks the host of a run; a window run keeps its placement in <paramref name="dataFolder"/>.</summary>
+    internal static IFrameLoop Loop(Options options, string? dataFolder = null)
     {
         if (options.Headless) return new HeadlessLoop(new HeadlessHost(realTime: options.RealTime));
-        var window = DesktopOptions.FromSettings(Settings.Current);
+        var window = DesktopOptions.FromSettings(Settings.Current, dataFolder is null ? null : Path.Combine(dataFolder, WindowPlacement.FileName));
+        window.Title = "RingClash " + ProductVersion;
         window.ScreenshotPath = options.ScreenshotPath;
         if (options.Frames is long frames) window.MaxFrames = frames;
         return new WindowLoop(window);

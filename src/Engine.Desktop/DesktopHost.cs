@@ -16,6 +16,8 @@ public sealed class DesktopHost
 {
     readonly Action _draw;
     readonly Action _impact;
+    // The last placement seen while the window was not filling the screen.
+    (System.Numerics.Vector2 Position, int Width, int Height) _windowed;
     SceneRenderer? _scene;
     UiDrawer? _ui;
     long _drawTicks;
@@ -70,6 +72,7 @@ public sealed class DesktopHost
             while (!WindowShouldClose() && !App.QuitRequested && (options.MaxFrames <= 0 || FramesRun < options.MaxFrames))
             {
                 input.Feed();
+                FollowFullscreen(input.FullscreenToggles % 2 == 1);
                 FollowWindow(options.HiddenWindow);
                 options.BeforeFrame?.Invoke();
                 _drawTicks = 0;
@@ -90,13 +93,14 @@ public sealed class DesktopHost
         {
             Haptics.Impacted -= _impact;
             Prefs.Flush();
+            if (options.PlacementFile is { } placement) Placement().Save(placement);
             triangles = _scene?.Triangles ?? 0;
             CloseAll();
         }
         return recorder.Summary() with { StartupMs = startupMs, Triangles = triangles };
     }
 
-    static void OpenWindow(DesktopOptions options)
+    void OpenWindow(DesktopOptions options)
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -115,8 +119,30 @@ public sealed class DesktopHost
         if (!options.HiddenWindow && IsWindowHidden()) ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game, not to closing the window.
         SetExitKey(KeyboardKey.Null);
+        SetWindowIcon(WindowIcon.Image);
+        if (options.Position is { } at) SetWindowPosition(at.X, at.Y);
+        _windowed = (GetWindowPosition(), GetScreenWidth(), GetScreenHeight());
+        if (options.Fullscreen) ToggleBorderlessWindowed();
         Screen.SetSize(GetScreenWidth(), GetScreenHeight());
     }
+
+    /// <summary>F11 or Alt+Enter switches between the window and the whole screen.</summary>
+    void FollowFullscreen(bool toggle)
+    {
+        if (IsFullscreen)
+        {
+            if (toggle) ToggleBorderlessWindowed();
+            return;
+        }
+        // The windowed placement is what the next run restores, whatever the screen mode at the end.
+        _windowed = (GetWindowPosition(), GetScreenWidth(), GetScreenHeight());
+        if (toggle) ToggleBorderlessWindowed();
+    }
+
+    static bool IsFullscreen => IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    WindowPlacement Placement() =>
+        new((int)_windowed.Position.X, (int)_windowed.Position.Y, _windowed.Width, _windowed.Height, IsFullscreen);
 
     /// <summary>
     /// Focus lost or minimised pauses the app, regained resumes it; a resize sets the screen size.

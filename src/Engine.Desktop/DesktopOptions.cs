@@ -9,6 +9,15 @@ public sealed class DesktopOptions
 
     public string Title { get; set; } = "RingClash";
 
+    /// <summary>Open filling the screen (a borderless window the size of the monitor); F11 or Alt+Enter toggles it.</summary>
+    public bool Fullscreen { get; set; }
+
+    /// <summary>Where the window's top-left corner opens, or null for where the system puts it.</summary>
+    public (int X, int Y)? Position { get; set; }
+
+    /// <summary>A file that keeps the window's placement for the next run, written when the window closes; null keeps none.</summary>
+    public string? PlacementFile { get; set; }
+
     /// <summary>Frames to run before quitting; 0 runs until the window closes or the app quits.</summary>
     public long MaxFrames { get; set; }
 
@@ -50,13 +59,19 @@ public sealed class DesktopOptions
         new("LatinFont", SettingKind.Text),
         new("CjkFont", SettingKind.Text),
         new("Shadows", SettingKind.Text),
+        new("WindowWidth", SettingKind.WholeNumber),
+        new("WindowHeight", SettingKind.WholeNumber),
+        new("Fullscreen", SettingKind.Boolean),
     ];
 
     /// <summary>
     /// Options from settings: "Msaa" (true/false), "LatinFont" and "CjkFont" (font file paths),
-    /// "Lighting" (true/false), "Shadows" (soft/hard/off). Settings that are absent keep the defaults.
+    /// "Lighting" (true/false), "Shadows" (soft/hard/off), "WindowWidth", "WindowHeight" and
+    /// "Fullscreen". With a <paramref name="placementFile"/> the window opens where the last run left
+    /// it, except for what the settings name, and keeps its placement there for the next run.
+    /// Settings that are absent keep the defaults.
     /// </summary>
-    public static DesktopOptions FromSettings(Settings settings)
+    public static DesktopOptions FromSettings(Settings settings, string? placementFile = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         var o = new DesktopOptions
@@ -64,7 +79,18 @@ public sealed class DesktopOptions
             Msaa = settings.GetBool("Msaa", false),
             Lighting = settings.GetBool("Lighting", true),
             Shadows = ShadowsFrom(settings.GetString("Shadows", "soft")),
+            PlacementFile = placementFile,
         };
+        if (placementFile is not null && WindowPlacement.Load(placementFile) is { } kept)
+        {
+            o.Position = (kept.X, kept.Y);
+            o.Width = kept.Width;
+            o.Height = kept.Height;
+            o.Fullscreen = kept.Fullscreen;
+        }
+        o.Width = Math.Max(WindowPlacement.MinWidth, settings.GetInt("WindowWidth", o.Width));
+        o.Height = Math.Max(WindowPlacement.MinHeight, settings.GetInt("WindowHeight", o.Height));
+        o.Fullscreen = settings.GetBool("Fullscreen", o.Fullscreen);
         var latin = settings.GetString("LatinFont", "");
         var cjk = settings.GetString("CjkFont", "");
         if (latin.Length > 0) o.LatinFontPath = latin;

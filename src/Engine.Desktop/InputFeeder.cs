@@ -35,10 +35,15 @@ internal sealed class InputFeeder
             _held = held;
         }
         int key;
+        // Read from the key queue, which keeps a press and release within one frame (a quick chord too).
+        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        FullscreenToggles = 0;
         while ((key = GetKeyPressed()) != 0)
         {
             Input.TapKey(KeyCode(key));
             if (key == (int)KeyboardKey.Backspace) Input.TypeBackspace();
+            alt |= key is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt;
+            if (key == (int)KeyboardKey.F11 || (alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)) FullscreenToggles++;
         }
         if (IsKeyPressedRepeat(KeyboardKey.Backspace)) Input.TypeBackspace();
         int ch;
@@ -48,6 +53,9 @@ internal sealed class InputFeeder
         }
         FeedTouches();
     }
+
+    /// <summary>Presses of F11, or of Enter with Alt, in this frame: each fills the screen or leaves it.</summary>
+    public int FullscreenToggles { get; private set; }
 
     /// <summary>
     /// The engine's key code for a raylib key: characters by their code with letters lower-case

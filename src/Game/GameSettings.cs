@@ -49,6 +49,11 @@ public static class GameSettings
         new("AnalyticsUpload", SettingKind.Boolean),
         new("AdminToken", SettingKind.Text),
         new("OpenStoreLinks", SettingKind.Boolean),
+        new("AnswerLimitBytes", SettingKind.WholeNumber),
+        new("UpdateFileLimitBytes", SettingKind.WholeNumber),
+        new("ResourceListLimit", SettingKind.WholeNumber),
+        new("LogFileLimitBytes", SettingKind.WholeNumber),
+        new("LogFilesKept", SettingKind.WholeNumber),
     ];
 
     /// <summary>The app's numeric store id (10 digits), sent as the game code.</summary>
@@ -96,6 +101,21 @@ public static class GameSettings
 
     /// <summary>The embedded backend's console token; empty means the backend makes one.</summary>
     public static string AdminToken => S.GetString("AdminToken", "");
+
+    /// <summary>The largest answer read from the account, ranking, upload and parameter servers (1 MiB).</summary>
+    public static int AnswerLimitBytes => Math.Max(1024, S.GetInt("AnswerLimitBytes", 1024 * 1024));
+
+    /// <summary>The largest resource file the updater downloads (256 MiB).</summary>
+    public static long UpdateFileLimitBytes => Math.Max(1024L, S.GetInt("UpdateFileLimitBytes", (int)WebRequest.MaxBodyBytes));
+
+    /// <summary>The most entries a server's resource list may name; a longer list is refused whole.</summary>
+    public static int ResourceListLimit => Math.Max(1, S.GetInt("ResourceListLimit", 20_000));
+
+    /// <summary>The log file's size at which it is set aside (ringclash.log.1, .2, …) and a new one begun (8 MiB).</summary>
+    public static long LogFileLimitBytes => Math.Max(4096L, S.GetInt("LogFileLimitBytes", 8 * 1024 * 1024));
+
+    /// <summary>How many set-aside log files are kept beside the current one.</summary>
+    public static int LogFilesKept => Math.Clamp(S.GetInt("LogFilesKept", 3), 0, 100);
 
     /// <summary>Points every client of the game at one backend on this machine (the embedded one, or a test's).</summary>
     public static void PointAt(Settings settings, int accountPort, int parameterPort)

@@ -166,6 +166,25 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
     }
 
     [Fact]
+    public async Task An_analytics_batch_is_read_as_utf8_whatever_byte_order_mark_it_begins_with()
+    {
+        var device = (await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("bom-device"))).Content.GetProperty("kmUdid").GetString()!;
+        var now = Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        byte[] Batch(byte[] start, params string[] ids) =>
+            [.. start, .. Encoding.UTF8.GetBytes(string.Join("\n", ids.Select(id => JsonSerializer.Serialize(new { id, device, time = now, call = "event", name = "EncodingCheck" }))))];
+
+        var utf8Mark = await Backend.PostForm("/app/v1/analytics", Batch([0xEF, 0xBB, 0xBF], "bom00001", "bom00002"));
+        // Read as UTF-16, these bytes would be one line of nonsense and both records lost.
+        var utf16Mark = await Backend.PostForm("/app/v1/analytics", Batch([0xFF, 0xFE, (byte)'\n'], "bom00003", "bom00004"));
+
+        Assert.Equal((2, 2, 0), Receipt(utf8Mark));
+        Assert.Equal((3, 2, 1), Receipt(utf16Mark));
+
+        static (int, int, int) Receipt(Reply r) =>
+            (r.Content.GetProperty("received").GetInt32(), r.Content.GetProperty("stored").GetInt32(), r.Content.GetProperty("refused").GetInt32());
+    }
+
+    [Fact]
     public async Task A_parameter_save_is_a_new_version_served_at_once_and_a_rollback_restores_the_old_list()
     {
         const string key = "bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb";

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using RingClash.Desktop.Tests.Support;
 using RingClash.Engine;
+using RingClash.Engine.Desktop;
 using RingClash.Game.Battle;
 using RingClash.Game.Content;
 
@@ -32,6 +33,8 @@ public sealed class AppWindowTests : IDisposable
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(120)), "the app did not end");
         return (app.ExitCode, output.Result + errors.Result);
     }
+
+    static readonly string Title = "RingClash " + RingClash.App.Program.ProductVersion;
 
     /// <summary>Where the game camera puts the centre of each platform on a screen of this size.</summary>
     static (Vector2 Player, Vector2 Opponent) RingsOnScreen(int width, int height)
@@ -104,10 +107,94 @@ public sealed class AppWindowTests : IDisposable
         _ = app.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
         // The loader gives way to the game after 2 s; the start button sits below the screen's middle.
         Thread.Sleep(6000);
-        var window = X11.WindowId("RingClash");
+        var window = X11.WindowId(Title);
         using (var click = X11.Xdotool("mousemove", "--window", window, "640", "490", "mousedown", "1", "sleep", "0.15", "mouseup", "1")) click.WaitForExit();
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not end");
         var analytics = File.ReadAllText(Path.Combine(data, AnalyticsKit.FileName));
         Assert.Contains("StartLevel1", analytics);
+    }
+
+    [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = "needs a display and xdotool")]
+    public void The_window_opens_as_the_last_run_left_it_and_f11_fills_the_screen_for_this_run_and_the_next()
+    {
+        var data = Path.Combine(_folder, "placed");
+        var kept = Path.Combine(data, "window.json");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(kept, """{"X":50,"Y":40,"Width":900,"Height":600,"Fullscreen":false}""");
+        (int, int) Shown(params string[] settings)
+        {
+            var png = Path.Combine(_folder, Guid.NewGuid().ToString("N") + ".png");
+            var (code, output) = RunApp([.. settings, "--no-backend", "--frames", "20", "--data", data, "--screenshot", png]);
+            Assert.True(code == 0, output);
+            var shot = Shot.Load(png);
+            return (shot.Width, shot.Height);
+        }
+        WindowPlacement Kept() => System.Text.Json.JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(kept))!;
+
+        Assert.Equal((900, 600), Shown());
+        Assert.Equal(new WindowPlacement(50, 40, 900, 600, false), Kept());
+        // A size the settings name wins, and is what the next run opens with.
+        Assert.Equal((800, 500), Shown("--set", "WindowWidth=800", "--set", "WindowHeight=500"));
+        Assert.Equal((800, 500), Shown());
+
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RingClash.dll"), "--no-backend", "--frames", "600", "--data", data }) start.ArgumentList.Add(a);
+        using (var app = Process.Start(start)!)
+        {
+            _ = app.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+            _ = app.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            var window = X11.WaitForWindow(Title);
+            // The key goes through XTEST to the focused window, as a player's does.
+            using (var focus = X11.Xdotool("windowfocus", "--sync", window)) focus.WaitForExit();
+            // On, off, on: each key toggles, however quickly they follow one another.
+            foreach (var keys in new[] { "F11", "alt+Return", "F11" })
+            {
+                using var key = X11.Xdotool("key", keys);
+                key.WaitForExit();
+            }
+            Assert.True(app.WaitForExit(TimeSpan.FromSeconds(120)), "the app did not end");
+        }
+        // The screen's size now; the windowed size is kept for when the player leaves fullscreen.
+        Assert.Equal(new WindowPlacement(50, 40, 800, 500, true), Kept());
+        Assert.Equal((1600, 900), Shown());
+    }
+
+    [Theory(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = "needs a display (install Xvfb, or run under xvfb-run)")]
+    [InlineData(720, 1280)]
+    [InlineData(480, 800)]
+    [InlineData(640, 360)]
+    public void In_a_portrait_or_small_window_the_start_button_is_whole_large_and_labelled(int width, int height)
+    {
+        var png = Path.Combine(_folder, $"start-{width}x{height}.png");
+        // The frames are paced at 60 a second: 300 are five seconds, past the loader's two.
+        var (code, output) = RunApp("--no-backend", "--frames", "300", "--set", $"WindowWidth={width}", "--set", $"WindowHeight={height}",
+            "--data", Path.Combine(_folder, $"data-{width}"), "--screenshot", png);
+        Assert.True(code == 0, output);
+        var shot = Shot.Load(png);
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        // The start button's green, and the light label inside it.
+        static bool Go(Raylib_cs.Color c) => c.G > 110 && c.G > c.R + 60 && c.G > c.B + 50;
+        int left = shot.Width, right = -1, top = shot.Height, bottom = -1;
+        for (var y = 0; y < shot.Height; y++)
+        {
+            for (var x = 0; x < shot.Width; x++)
+            {
+                if (!Go(shot.At(x, y))) continue;
+                (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x), Math.Min(top, y), Math.Max(bottom, y));
+            }
+        }
+        Assert.True(right > left, "no start button on the screen");
+        Assert.True(left > 0 && top > 0 && right < shot.Width - 1 && bottom < shot.Height - 1, $"the start button is cut off at the edge: {left},{top} to {right},{bottom}");
+        Assert.True(bottom - top >= 36, $"the start button is {bottom - top} px tall");
+        var label = 0;
+        for (var y = top; y <= bottom; y++)
+        {
+            for (var x = left; x <= right; x++)
+            {
+                var c = shot.At(x, y);
+                if (c.R > 200 && c.G > 200 && c.B > 200) label++;
+            }
+        }
+        Assert.True(label > 40, $"only {label} label pixels inside the start button");
     }
 }

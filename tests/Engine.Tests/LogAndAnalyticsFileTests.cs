@@ -85,6 +85,29 @@ public class LogAndAnalyticsFileTests : EngineTest
     }
 
     [Fact]
+    public void A_log_file_past_its_size_is_set_aside_and_only_the_newest_few_are_kept()
+    {
+        var file = Path.Combine(DataFolder, "game.log");
+        try
+        {
+            Log.ToFile(file, limit: 1000, kept: 2);
+            // About 60 bytes a line: some 16 lines a file, 200 lines make a dozen files' worth.
+            for (var i = 0; i < 200; i++) Log.Info("line " + i.ToString("D3", CultureInfo.InvariantCulture) + new string('.', 20));
+        }
+        finally
+        {
+            Log.ToFile(null);
+        }
+        Assert.Equal(["game.log", "game.log.1", "game.log.2"], Directory.GetFiles(DataFolder, "game.log*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.All(new[] { file, file + ".1", file + ".2" }, f => Assert.InRange(new FileInfo(f).Length, 1, 1000));
+        // The three files hold the newest lines, oldest first from .2 to the current one, none lost between them.
+        var numbers = new[] { file + ".2", file + ".1", file }.SelectMany(File.ReadAllLines)
+            .Select(l => int.Parse(l.AsSpan(l.IndexOf("line ", StringComparison.Ordinal) + 5, 3), CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(199, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Length), numbers);
+    }
+
+    [Fact]
     public void An_analytics_file_on_a_full_disk_loses_its_lines_quietly_after_one_error_and_writes_again_when_there_is_room()
     {
         var file = Path.Combine(DataFolder, AnalyticsKit.FileName);

@@ -34,10 +34,12 @@ internal sealed partial class AnalyticsApi(IConsoleStore store, TimeProvider clo
         var rows = new List<AnalyticsRow>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         int received = 0, refused = 0;
-        using var reader = new StreamReader(request.Body, new UTF8Encoding(false, throwOnInvalidBytes: false));
+        // UTF-8 only: a body that begins like another encoding's byte-order mark is not read as that encoding.
+        using var reader = new StreamReader(request.Body, new UTF8Encoding(false, throwOnInvalidBytes: false), detectEncodingFromByteOrderMarks: false);
         var read = 0L;
-        while (await reader.ReadLineAsync(ct) is { } line)
+        while (await reader.ReadLineAsync(ct) is { } text)
         {
+            var line = read == 0 && text.StartsWith('\uFEFF') ? text[1..] : text;
             read += line.Length + 1;
             if (read > MaxBatchBytes)
                 return Answer.Fail(AnswerCode.BodyTooLarge, $"a batch holds at most {MaxBatchBytes} bytes", StatusCodes.Status413PayloadTooLarge);

@@ -26,6 +26,10 @@ public static class Log
 
     // Unbuffered: a line that cannot be written is lost whole, and nothing is left to fail again later.
     static FileStream? _file;
+    static string? _path;
+    static long _limit = long.MaxValue;
+    static int _kept;
+    static long _written;
     static bool _fileFailing, _consoleFailing;
 
     /// <summary>Whether lines go to standard output. Tests and benchmarks turn it off.</summary>
@@ -71,8 +75,12 @@ public static class Log
             {
                 try
                 {
+                    // The Gregorian calendar and invariant digits whatever the user's culture, so every log reads alike.
                     var line = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture) + (level == LogLevel.Error ? " ERROR " : " INFO  ") + text + Environment.NewLine;
-                    _file.Write(Utf8.GetBytes(line));
+                    var bytes = Utf8.GetBytes(line);
+                    if (_written > 0 && _written + bytes.Length > _limit) Rotate();
+                    _file?.Write(bytes);
+                    _written += bytes.Length;
                     _fileFailing = false;
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
@@ -83,25 +91,77 @@ public static class Log
         }
     }
 
-    /// <summary>Sends the log to a file as well (appending); null stops the file sink. A file that cannot be opened is reported and the log goes on without it.</summary>
-    public static void ToFile(string? path)
+    /// <summary>
+    /// Sends the log to a file as well (appending); null stops the file sink. A file that cannot be opened is
+    /// reported and the log goes on without it. A line that would take the file past <paramref name="limit"/>
+    /// bytes first sets it aside as "PATH.1" (an older one moves to ".2", and so on; the one past
+    /// <paramref name="kept"/> is deleted), so the log never fills the disk.
+    /// </summary>
+    public static void ToFile(string? path, long limit = long.MaxValue, int kept = 0)
     {
         lock (Gate)
         {
             _file?.Dispose();
             _file = null;
             _fileFailing = false;
+            _path = path;
+            _written = 0;
+            _limit = limit;
+            _kept = Math.Max(0, kept);
             if (path is null) return;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
                 Failed(ref _fileFailing, "the log file", e);
+                return;
+            }
+            Open();
+        }
+    }
+
+    static void Open()
+    {
+        try
+        {
+            _file = new FileStream(_path!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            _written = _file.CanSeek ? _file.Length : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Failed(ref _fileFailing, "the log file", e);
+        }
+    }
+
+    /// <summary>Moves the full file aside (PATH.1, older ones up by one) and begins a new one.</summary>
+    static void Rotate()
+    {
+        _file!.Dispose();
+        _file = null;
+        var path = _path!;
+        try
+        {
+            if (_kept == 0)
+            {
+                File.Delete(path);
+            }
+            else
+            {
+                File.Delete(path + "." + _kept);
+                for (var i = _kept - 1; i >= 1; i--)
+                {
+                    if (File.Exists(path + "." + i)) File.Move(path + "." + i, path + "." + (i + 1));
+                }
+                File.Move(path, path + ".1");
             }
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Failed(ref _fileFailing, "the log file", e);
+        }
+        Open();
     }
 
     /// <summary>Says once on standard error that a sink fails, until it works again.</summary>

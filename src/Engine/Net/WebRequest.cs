@@ -17,18 +17,19 @@ public enum WebResult
 /// </summary>
 public sealed class WebRequest
 {
-    /// <summary>Largest body accepted; a larger one is a connection error, not an out-of-memory.</summary>
+    /// <summary>Largest body accepted by default; a larger one is a connection error, not an out-of-memory.</summary>
     public const long MaxBodyBytes = 256L * 1024 * 1024;
 
-    static readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = true, UseCookies = false })
-    {
-        Timeout = TimeSpan.FromSeconds(60),
-        MaxResponseContentBufferSize = MaxBodyBytes,
-    };
+    static readonly HttpTransport Transport = new(cookies: null, TimeSpan.FromSeconds(60));
 
+    readonly long _maxBytes;
     volatile bool _done;
 
-    WebRequest(string url) => Url = url;
+    WebRequest(string url, long maxBytes)
+    {
+        Url = url;
+        _maxBytes = maxBytes;
+    }
 
     public string Url { get; }
 
@@ -45,9 +46,10 @@ public sealed class WebRequest
 
     public string Text => Encoding.UTF8.GetString(Bytes);
 
-    public static WebRequest Get(string url)
+    /// <summary>Starts a GET whose body may hold up to <paramref name="maxBytes"/> bytes.</summary>
+    public static WebRequest Get(string url, long maxBytes = MaxBodyBytes)
     {
-        var r = new WebRequest(url);
+        var r = new WebRequest(url, maxBytes);
         _ = Task.Run(() => r.RunAsync());
         return r;
     }
@@ -56,18 +58,17 @@ public sealed class WebRequest
     {
         try
         {
-            using var response = await Client.GetAsync(Url).ConfigureAwait(false);
-            ResponseCode = (int)response.StatusCode;
-            var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            if (response.IsSuccessStatusCode)
+            var answer = await Transport.SendAsync(new HttpCall { Method = HttpMethod.Get, Url = new Uri(Url), MaxAnswerBytes = _maxBytes }).ConfigureAwait(false);
+            ResponseCode = answer.Status;
+            if (answer.IsSuccess)
             {
-                Bytes = body;
+                Bytes = answer.Body;
                 Result = WebResult.Success;
             }
             else
             {
                 Result = WebResult.ProtocolError;
-                Error = $"HTTP/{response.Version} {ResponseCode} {response.ReasonPhrase}";
+                Error = $"HTTP/{answer.Version} {ResponseCode} {answer.Reason}";
             }
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException or UriFormatException)

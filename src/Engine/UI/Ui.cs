@@ -12,10 +12,14 @@ public static class Ui
     /// <summary>Shown widgets by layer, each layer in the order its widgets were shown (draw in this order).</summary>
     public static IReadOnlyList<UiWidget> Widgets => Shown;
 
-    /// <summary>The screen width the layouts are made for: a narrower screen scales them down to fit.</summary>
-    public const float ReferenceWidth = 1280f;
+    /// <summary>
+    /// The narrowest screen width, in reference pixels, the layouts fit whole (the widest of them, the
+    /// start screen's 900-wide title line, with a margin): a narrower screen scales them down to fit. Wider than this, the height alone
+    /// sets the size, so a portrait window keeps its text as large as its width allows.
+    /// </summary>
+    public const float ReferenceWidth = 920f;
 
-    /// <summary>Reference pixels to screen pixels: by the height, or by the width where the screen is narrower than 16:9.</summary>
+    /// <summary>Reference pixels to screen pixels: by the height, or by the width where the screen is narrower than the layouts.</summary>
     public static float Scale => MathF.Min(Screen.Height / ReferenceHeight, Screen.Width / ReferenceWidth);
 
     /// <summary>Clicks delivered so far (for reports and tests).</summary>

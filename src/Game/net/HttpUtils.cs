@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Text;
 using RingClash.Engine;
 
@@ -21,9 +20,7 @@ public static class HttpUtils
     const string UploadFailure = "网络异常(HttpPost_File)";
 
     // Shared for connection reuse. No cookie store, so one request leaves nothing behind for the next.
-    // An idle connection is dropped well before servers commonly drop it (ours after 10 s), so a request
-    // is seldom sent on a connection the server is closing at that moment.
-    static readonly HttpClient Client = new(new SocketsHttpHandler { UseCookies = false, PooledConnectionIdleTimeout = TimeSpan.FromSeconds(5) });
+    static readonly HttpTransport Transport = new(cookies: null, TimeSpan.FromSeconds(100));
 
     public static string HttpGet(string url, OrderedDictionary<string, string>? paramsDic)
     {
@@ -108,11 +105,16 @@ public static class HttpUtils
             // System.Uri percent-encodes blanks and non-ASCII characters of the URL ("d e" goes out as
             // "d%20e"): a raw blank is not valid in an HTTP request line, so this is the one place where
             // the field set does not travel unescaped. "&" and "=" stay as they are.
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            // The header lives on a content object even without a body; typed parsing rejects the trailing ";".
-            request.Content = new ByteArrayContent([]);
-            request.Content.Headers.TryAddWithoutValidation("Content-Type", "text/html;charset=UTF-8;");
-            return (true, Send(Client, request, timeoutMs));
+            return (true, Send(Transport, new HttpCall
+            {
+                Method = HttpMethod.Get,
+                Url = new Uri(url),
+                // The header lives on a content object even without a body; typed parsing rejects the trailing ";".
+                Body = [],
+                ContentType = "text/html;charset=UTF-8;",
+                MaxAnswerBytes = GameSettings.AnswerLimitBytes,
+                Timeout = Milliseconds(timeoutMs),
+            }));
         }
         catch (Exception e)
         {
@@ -125,18 +127,20 @@ public static class HttpUtils
         Log.Info("发送请求信息:" + body);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Post, url)
+            return (true, Send(Transport, new HttpCall
             {
-                Version = HttpVersion.Version10,
-                VersionPolicy = HttpVersionPolicy.RequestVersionExact,
+                Method = HttpMethod.Post,
+                Url = new Uri(url),
                 // Raw bytes, so Content-Length is the UTF-8 byte count.
-                Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
-            };
-            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
-            // HTTP/1.0 closes the connection after each answer unless asked not to: kept, it carries the
-            // next request too (a score and then its ranking) without a new handshake.
-            request.Headers.Connection.Add("keep-alive");
-            return (true, Send(Client, request, timeoutMs));
+                Body = Encoding.UTF8.GetBytes(body),
+                ContentType = "application/x-www-form-urlencoded",
+                ExactVersion = HttpVersion.Version10,
+                // HTTP/1.0 closes the connection after each answer unless asked not to: kept, it carries the
+                // next request too (a score and then its ranking) without a new handshake.
+                KeepAlive = true,
+                MaxAnswerBytes = GameSettings.AnswerLimitBytes,
+                Timeout = Milliseconds(timeoutMs),
+            }));
         }
         catch (Exception e)
         {
@@ -159,10 +163,17 @@ public static class HttpUtils
                 .. Encoding.UTF8.GetBytes("\r\n--" + boundary + "--\r\n"),
             ];
             // A fresh cookie store per upload: cookies set while following its redirects go back to it alone.
-            using var client = new HttpClient(new SocketsHttpHandler { CookieContainer = new CookieContainer() });
-            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
-            request.Content.Headers.TryAddWithoutValidation("Content-Type", "multipart/form-data;charset=utf-8;boundary=" + boundary);
-            return (true, Send(client, request, null));
+            using var transport = new HttpTransport(new CookieContainer(), TimeSpan.FromSeconds(100));
+            return (true, Send(transport, new HttpCall
+            {
+                Method = HttpMethod.Post,
+                Url = new Uri(url),
+                Body = body,
+                ContentType = "multipart/form-data;charset=utf-8;boundary=" + boundary,
+                // The file goes again to a 307 or 308 of the same server, with the cookies it set.
+                ResendBodyOnRedirect = true,
+                MaxAnswerBytes = GameSettings.AnswerLimitBytes,
+            }));
         }
         catch (Exception e)
         {
@@ -170,14 +181,18 @@ public static class HttpUtils
         }
     }
 
-    /// <summary>Sends, follows redirects, and reads the whole answer as UTF-8; an error status throws.</summary>
-    static string Send(HttpClient client, HttpRequestMessage request, int? timeoutMs)
+    static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
+
+    static TimeSpan? Milliseconds(int? ms) => ms is int value ? TimeSpan.FromMilliseconds(value) : null;
+
+    /// <summary>Sends, follows same-server redirects, and reads the whole answer as UTF-8; an error status throws.</summary>
+    static string Send(HttpTransport transport, HttpCall call)
     {
-        using var bound = timeoutMs is int ms ? new CancellationTokenSource(ms) : null;
-        using var response = client.Send(request, bound?.Token ?? CancellationToken.None);
-        response.EnsureSuccessStatusCode();
-        using var reader = new StreamReader(response.Content.ReadAsStream(), Encoding.UTF8);
-        return reader.ReadToEnd();
+        var answer = transport.Send(call);
+        if (!answer.IsSuccess) throw new HttpRequestException($"HTTP {answer.Status} {answer.Reason}");
+        // A UTF-8 byte-order mark is not part of the text.
+        var body = answer.Body.AsSpan();
+        return Encoding.UTF8.GetString(body.StartsWith(Utf8Mark) ? body[Utf8Mark.Length..] : body);
     }
 
     static (bool Ok, string Text) Fail(string line, Exception e)

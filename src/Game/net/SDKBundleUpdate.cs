@@ -78,13 +78,14 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
         NeedDownFiles = [];
         NeedUpdateLocalVersionFile = false;
         _failedWrites.Clear();
+        // The list is read up to a size its entry limit allows, so a list of a million names cannot fill memory.
         StartRoutine(DownLoad(SERVER_RES_URL + VERSION_FILE + ".json", www =>
         {
             ParseVersionFile(www.Text, ServerBundleVersion, 1);
             CompareVersion();
             if (NeedDownFiles.Count > 0 && !MarkPending()) return;
             DownLoadRes();
-        }));
+        }, Math.Max(64 * 1024, GameSettings.ResourceListLimit * 1024L)));
         return before;
     }
 
@@ -135,6 +136,12 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
             return;
         }
         if (root["resource"] is not JsonObject resource || resource.Count == 0) return;
+        if (flag == 1 && resource.Count > GameSettings.ResourceListLimit)
+        {
+            Log.Error($"版本文件条目过多: {resource.Count} > {GameSettings.ResourceListLimit}");
+            jdServerFile = null;
+            return;
+        }
         foreach (var (name, token) in resource) dict[name] = TextOf(token);
     }
 
@@ -235,9 +242,11 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
     }
 
     /// <summary>Fetches <paramref name="url"/>; an HTTP or network error ends the run with the callback (false, error).</summary>
-    public IEnumerator DownLoad(string url, Action<WebRequest> finishFun)
+    public IEnumerator DownLoad(string url, Action<WebRequest> finishFun) => DownLoad(url, finishFun, GameSettings.UpdateFileLimitBytes);
+
+    IEnumerator DownLoad(string url, Action<WebRequest> finishFun, long maxBytes)
     {
-        var www = WebRequest.Get(url);
+        var www = WebRequest.Get(url, maxBytes);
         yield return Wait.Until(() => www.IsDone);
         if (www.Result is WebResult.ProtocolError or WebResult.ConnectionError)
         {

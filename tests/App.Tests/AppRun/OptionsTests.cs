@@ -87,6 +87,27 @@ public sealed class ProgramTests
         Assert.Contains("Try --help.", error.ToString());
     }
 
+    [Fact]
+    public void The_version_printed_is_the_one_the_build_props_give()
+    {
+        var props = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(props.FullName, "Directory.Build.props"))) props = props.Parent!;
+        var version = System.Xml.Linq.XDocument.Load(Path.Combine(props.FullName, "Directory.Build.props")).Descendants("Version").Single().Value;
+        var output = new StringWriter();
+        var was = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--version"]));
+        }
+        finally
+        {
+            Console.SetOut(was);
+        }
+        Assert.Equal("RingClash " + version, output.ToString().Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+", version);
+    }
+
     /// <summary>Runs the program in-process with standard error captured.</summary>
     static (int Code, string Error) RunProgram(params string[] args)
     {

@@ -18,6 +18,7 @@ public sealed class StaticResetTests
 {
     const string HostsLog = "The host chooses the log's sinks, and a new world writes to the same log.";
     const string HostsCount = "The host counts over the runs it chooses and zeroes the count itself (Log.ResetCounters).";
+    const string ConnectionPool = "A long-lived HTTP client: it keeps idle connections for reuse and a flag that it has sent, no state of a world.";
     const string ReflectionCache = "What reflection finds on a type, the same in every world; refilling it would allocate in frames.";
 
     // Statics the resets leave alone on purpose.
@@ -28,6 +29,8 @@ public sealed class StaticResetTests
         ["RingClash.Engine.Log._file"] = HostsLog,
         ["RingClash.Engine.Log.<ErrorCount>k__BackingField"] = HostsCount,
         ["RingClash.Engine.Log.<ExceptionCount>k__BackingField"] = HostsCount,
+        ["RingClash.Engine.WebRequest.Transport"] = ConnectionPool,
+        ["RingClash.Game.Net.HttpUtils.Transport"] = ConnectionPool,
         ["RingClash.Engine.Behaviour.Methods"] = ReflectionCache,
         ["RingClash.Engine.Copier.FieldsByType"] = ReflectionCache,
         ["RingClash.Engine.HookCache.ByType"] = ReflectionCache,

@@ -38,6 +38,9 @@ public sealed class NetworkFaultTests : NetWorld
 
     static bool TransportFails(Fault f) => f is Fault.Refused or Fault.Status500 or Fault.CutShort;
 
+    // The account and parameter answers are read up to 1 MiB; the updater's resource list may be larger.
+    static bool SmallAnswerFails(Fault f) => TransportFails(f) || f == Fault.TenMegabytes;
+
     [Theory]
     [MemberData(nameof(Faults))]
     public void Threaded_get_calls_back_exactly_once(Fault fault)
@@ -48,9 +51,8 @@ public sealed class NetworkFaultTests : NetWorld
         WaitFor(() => { lock (calls) return calls.Count > 0; }, "the callback");
         Thread.Sleep(50);
         var (ok, text) = Assert.Single(calls);
-        Assert.Equal(!TransportFails(fault), ok);
+        Assert.Equal(!SmallAnswerFails(fault), ok);
         if (!ok) Assert.Equal("", text);
-        if (fault == Fault.TenMegabytes) Assert.Equal(Huge.Length, text.Length);
     }
 
     [Theory]
@@ -76,7 +78,7 @@ public sealed class NetworkFaultTests : NetWorld
         var manager = SceneObject.Create("KMParamManager").AddComponent<KMParamManager>();
         FramesUntil(() => manager.paramsData is not null, "the parameter list");
         Assert.Equal(1, manager.GetParam_Int(KMParamsType.ShowBanner));
-        Assert.Equal(TransportFails(fault) ? 0 : 1, Lines.Count("转换Json格式失败:"));
+        Assert.Equal(SmallAnswerFails(fault) ? 0 : 1, Lines.Count("转换Json格式失败:"));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using RingClash.Backend;
@@ -225,6 +226,21 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
             Assert.False(Directory.Exists(ResFolder));
             Assert.Equal("", updater.currentVersion);
         }
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void A_resource_list_longer_than_its_limit_is_refused_whole(int limit, bool fetched)
+    {
+        Settings.Current.Set("ResourceListLimit", limit.ToString(CultureInfo.InvariantCulture));
+        Publish("""{"version":"5","resource":{"a.txt":"1","b.txt":"1","c.txt":"1"}}""", ("a.txt", "a"), ("b.txt", "b"), ("c.txt", "c"));
+
+        var updater = StartUpdater();
+
+        Assert.Equal(fetched, File.Exists(Path.Combine(ResFolder, "c.txt")));
+        Assert.Equal(fetched ? "5" : "", updater.currentVersion);
+        Assert.Equal(fetched ? 0 : 1, _log!.Lines.Count(l => l.Level == LogLevel.Error && l.Text.StartsWith("版本文件条目过多: 3 > 2", StringComparison.Ordinal)));
     }
 
     static string Sha(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));

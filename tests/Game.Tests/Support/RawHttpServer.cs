@@ -33,6 +33,12 @@ public sealed record RawReply(int Status = 200, string Body = "", TimeSpan Delay
 
     /// <summary>Say "Connection: keep-alive" and read the client's next request on the same connection.</summary>
     public bool KeepAlive { get; init; }
+
+    /// <summary>Answer as HTTP/1.0 with a length and no Connection header, then hold the connection open without reading from it.</summary>
+    public bool Http10Hold { get; init; }
+
+    /// <summary>Send no length and a body that never ends, until the client goes away.</summary>
+    public bool Endless { get; init; }
 }
 
 /// <summary>
@@ -125,6 +131,8 @@ public sealed class RawHttpServer : IDisposable
                     if (reply.Delay > TimeSpan.Zero) await Task.Delay(reply.Delay, _stop.Token);
                     if (reply.Drop) return;
                     await stream.WriteAsync(Encode(reply), _stop.Token);
+                    if (reply.Endless) await WriteForever(stream);
+                    if (reply.Http10Hold) await Task.Delay(Timeout.Infinite, _stop.Token);
                 }
                 while (reply.KeepAlive);
             }
@@ -132,6 +140,21 @@ public sealed class RawHttpServer : IDisposable
             {
                 // The client went away or the server is stopping.
             }
+        }
+    }
+
+    /// <summary>Bytes of endless bodies written so far.</summary>
+    public long EndlessBytes => Interlocked.Read(ref _endlessBytes);
+
+    long _endlessBytes;
+
+    async Task WriteForever(NetworkStream stream)
+    {
+        var chunk = Encoding.ASCII.GetBytes(new string('x', 64 * 1024));
+        while (true)
+        {
+            await stream.WriteAsync(chunk, _stop.Token);
+            Interlocked.Add(ref _endlessBytes, chunk.Length);
         }
     }
 
@@ -171,10 +194,10 @@ public sealed class RawHttpServer : IDisposable
     {
         var body = Encoding.UTF8.GetBytes(reply.Body);
         var head = new StringBuilder()
-            .Append("HTTP/1.1 ").Append(reply.Status).Append(' ').Append(((HttpStatusCode)reply.Status).ToString()).Append("\r\n")
-            .Append("Content-Type: text/plain; charset=utf-8\r\n")
-            .Append(reply.KeepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n");
-        if (!reply.NoLength) head.Append("Content-Length: ").Append(reply.CutShort ? body.Length + 100 : body.Length).Append("\r\n");
+            .Append(reply.Http10Hold ? "HTTP/1.0 " : "HTTP/1.1 ").Append(reply.Status).Append(' ').Append(((HttpStatusCode)reply.Status).ToString()).Append("\r\n")
+            .Append("Content-Type: text/plain; charset=utf-8\r\n");
+        if (!reply.Http10Hold) head.Append(reply.KeepAlive ? "Connection: keep-alive\r\n" : "Connection: close\r\n");
+        if (!reply.NoLength && !reply.Endless) head.Append("Content-Length: ").Append(reply.CutShort ? body.Length + 100 : body.Length).Append("\r\n");
         foreach (var h in reply.Headers) head.Append(h).Append("\r\n");
         head.Append("\r\n");
         return [.. Encoding.ASCII.GetBytes(head.ToString()), .. body];
