@@ -39,17 +39,23 @@ internal static class ConsoleExperiments
     {
         routes.MapGet("/experiments", async (CancellationToken ct) =>
         {
-            var running = new List<ExperimentView>();
-            foreach (var key in await api.Store.ListParameterAppKeysAsync(ct))
-            {
-                if (await api.Store.GetParametersAsync(key, ct: ct) is { } latest)
-                    running.AddRange(ParameterTargeting.Experiments(key, ParameterVersions.Entries(latest.EntriesJson!)));
-            }
+            var running = await Running(api.Store, ct);
             var recorded = (await Variants(api.Store, null, ct)).Keys.Select(k => k.Experiment).Distinct().Order(StringComparer.Ordinal).ToList();
             return Answer.Ok(new ExperimentOverview(running, recorded));
         });
         routes.MapGet("/experiments/funnel", (HttpRequest request, CancellationToken ct) => Funnel(api, request, ct));
         routes.MapPost("/parameters/{appKey}/experiments/end", (string appKey, HttpRequest request, CancellationToken ct) => End(api, appKey, request, ct));
+    }
+
+    static async Task<List<ExperimentView>> Running(IConsoleStore store, CancellationToken ct)
+    {
+        var running = new List<ExperimentView>();
+        foreach (var key in await store.ListParameterAppKeysAsync(ct))
+        {
+            if (await store.GetParametersAsync(key, ct: ct) is { } latest)
+                running.AddRange(ParameterTargeting.Experiments(key, ParameterVersions.Entries(latest.EntriesJson!)));
+        }
+        return running;
     }
 
     static async Task<IResult> Funnel(ConsoleApi api, HttpRequest request, CancellationToken ct)
@@ -60,7 +66,9 @@ internal static class ConsoleExperiments
         if (ConsoleFunnel.Days(api, request) is not ({ } from, { } to))
             return ConsoleFunnel.BadDays();
         var variantOf = (await Variants(api.Store, experiment, ct)).ToDictionary(p => p.Key.Device, p => p.Value, StringComparer.Ordinal);
-        var order = variantOf.Values.Distinct().Order(StringComparer.Ordinal).ToList();
+        // A running experiment's variants in the order the maker gave them (the first is the reference), then any others by name.
+        var defined = (await Running(api.Store, ct)).Where(e => e.Experiment == experiment).SelectMany(e => e.Variants).Select(v => v.Name!);
+        var order = defined.Concat(variantOf.Values.Order(StringComparer.Ordinal)).Distinct().ToList();
         // Per level and variant: starts, finishes, fails and the devices that started.
         var cells = new Dictionary<(string Level, string Variant), (long Starts, long Finishes, long Fails, long Players)>();
         foreach (var s in await api.Store.GetDeviceStagesAsync(from, to, ct))

@@ -74,11 +74,15 @@ internal sealed class ParameterVersions(IConsoleStore store, ParameterFile file,
         var json = Serialize(list);
         var hash = Hash(json);
         var lastFileHash = await store.GetLastFileHashAsync(key, ct);
-        var latest = lastFileHash == hash ? null : await store.GetParametersAsync(key, ct: ct);
-        // Applied when nothing would be lost: no version yet, or the newest is the file's last list.
-        if (lastFileHash != hash && (latest is null || Hash(latest.EntriesJson!) == lastFileHash))
-            await store.SaveParametersAsync(key, json, FileAuthor, "read from the parameter file", hash, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
-        else if (lastFileHash != hash && latest!.EntriesJson != json)
+        if (lastFileHash == hash)
+        {
+            Forget(key);
+            return;
+        }
+        var latest = await store.GetParametersAsync(key, ct: ct);
+        // Applied when nothing would be lost: no version yet, the newest is the file's last list, or the
+        // file now holds the newest list (a version then records that the two agree again).
+        if (latest is not null && Hash(latest.EntriesJson!) != lastFileHash && latest.EntriesJson != json)
         {
             Refuse(key, hash, new ParameterFileNotice(key,
                 $"params.json changed the list of app key {key} after version {latest.Version} was saved by {latest.Author}; " +
@@ -86,6 +90,12 @@ internal sealed class ParameterVersions(IConsoleStore store, ParameterFile file,
                 latest.Version, list));
             return;
         }
+        await store.SaveParametersAsync(key, json, FileAuthor, "read from the parameter file", hash, clock.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        Forget(key);
+    }
+
+    void Forget(string key)
+    {
         lock (_refused)
             _refused.Remove(key);
     }
