@@ -26,20 +26,7 @@ public sealed class TuningRunTests : IAsyncLifetime
     readonly HttpClient _http = new();
     BackendHost _backend = null!;
 
-    public async ValueTask InitializeAsync()
-    {
-        var updates = Path.Combine(_folder, "backend", "gameupdate");
-        // The shipped resource set, so the games' resource update finds what it asks for.
-        BundlePublisher.Seed(Path.Combine(AppContext.BaseDirectory, "UpdateSeed"), Path.Combine(updates, GameSettings.UpdateProduct, "resource", "android"));
-        _backend = await BackendHost.StartAsync(new BackendOptions
-        {
-            AccountPort = 0,
-            ParameterPort = 0,
-            DataFolder = Path.Combine(_folder, "backend"),
-            UpdateRoot = updates,
-            AdminToken = ConsoleBrowser.Token,
-        });
-    }
+    public async ValueTask InitializeAsync() => _backend = await ConsoleBrowser.StartBackend(Path.Combine(_folder, "backend"));
 
     public async ValueTask DisposeAsync()
     {
@@ -50,14 +37,9 @@ public sealed class TuningRunTests : IAsyncLifetime
         Directory.Delete(_folder, true);
     }
 
-    Settings PointedAtBackend()
-    {
-        var settings = new Settings();
-        GameSettings.PointAt(settings, _backend.AccountPort, _backend.ParameterPort);
-        return settings;
-    }
+    Settings PointedAtBackend() => ConsoleBrowser.SettingsFor(_backend);
 
-    RunReport Run(string data, int seed, Settings settings, IRunWatch? watch, params string[] args)
+    internal RunReport Run(string data, int seed, Settings settings, IRunWatch? watch, params string[] args)
     {
         Network.Settle();
         GameStatics.Reset();
@@ -196,5 +178,83 @@ public sealed class TuningRunTests : IAsyncLifetime
         // the list it had, and fetched again; the third plays the rolled-back list.
         Assert.Equal(["2", "2", "0"], report.Levels.Select(l => Value(l, "OpponentSpinSeconds")));
         Assert.All(report.Levels, l => Assert.Equal("2", Value(l, "RotateSeconds")));
+    }
+
+    /// <summary>The level records of an analytics file as the backend reads them: (level, stage) for each, and the variant the device recorded.</summary>
+    internal static (List<(string Level, string Stage)> Stages, string? Variant) ReadAnalytics(string dataFolder, string experiment)
+    {
+        var stages = new List<(string, string)>();
+        string? variant = null;
+        foreach (var line in File.ReadAllLines(Path.Combine(dataFolder, AnalyticsKit.FileName)))
+        {
+            var root = JsonDocument.Parse(line).RootElement;
+            var (call, name) = (root.GetProperty("call").GetString(), root.GetProperty("name").GetString()!);
+            if (call == "event" && name == GameTuning.ExperimentEvent && root.GetProperty("params").GetProperty("experiment").GetString() == experiment)
+                variant = root.GetProperty("params").GetProperty("variant").GetString();
+            else if (call == "event" && LevelEvent.Match(name) is { Success: true } m)
+                stages.Add(m.Groups[1].Success ? (m.Groups[1].Value, "start") : (m.Groups[2].Value, m.Groups[3].Value == "Finish" ? "finish" : "fail"));
+            else if (call is "levelStarted" or "levelCompleted" or "levelFailed")
+                stages.Add((name, call switch { "levelStarted" => "start", "levelCompleted" => "finish", _ => "fail" }));
+        }
+        return (stages, variant);
+    }
+
+    static readonly System.Text.RegularExpressions.Regex LevelEvent = new("^(?:StartLevel([0-9]+)|Level([0-9]+)(Finish|Fail))$");
+
+    /// <summary>A fixed device identifier per folder, so the split of the devices is the same on every run of the test.</summary>
+    internal static void MakeDevice(string dataFolder, int n)
+    {
+        Directory.CreateDirectory(dataFolder);
+        File.WriteAllText(Path.Combine(dataFolder, "device-id"), Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(BitConverter.GetBytes(n))));
+    }
+
+    /// <summary>Per level and variant, as the console's per-variant funnel gives them: (level, variant, starts, finishes, fails, players).</summary>
+    internal static List<(string, string, long, long, long, long)> ExpectedFunnel(IEnumerable<(List<(string Level, string Stage)> Stages, string? Variant)> devices) =>
+        [.. devices.Where(d => d.Variant is not null)
+            .SelectMany(d => d.Stages.Select(s => (d.Variant, s.Level, s.Stage, Device: d)))
+            .GroupBy(x => (x.Level, x.Variant))
+            .Select(g => (g.Key.Level, g.Key.Variant!, (long)g.Count(x => x.Stage == "start"), (long)g.Count(x => x.Stage == "finish"),
+                (long)g.Count(x => x.Stage == "fail"), (long)g.Where(x => x.Stage == "start").Select(x => x.Device).Distinct().Count()))
+            .OrderBy(r => int.Parse(r.Level, CultureInfo.InvariantCulture)).ThenBy(r => r.Item2, StringComparer.Ordinal)];
+
+    internal static List<(string, string, long, long, long, long)> ShownFunnel(JsonElement funnel) =>
+        [.. funnel.GetProperty("levels").EnumerateArray().SelectMany(l => l.GetProperty("variants").EnumerateArray()
+            .Where(v => v.GetProperty("starts").GetInt64() + v.GetProperty("finishes").GetInt64() + v.GetProperty("fails").GetInt64() > 0)
+            .Select(v => (l.GetProperty("level").GetString()!, v.GetProperty("variant").GetString()!, v.GetProperty("starts").GetInt64(),
+                v.GetProperty("finishes").GetInt64(), v.GetProperty("fails").GetInt64(), v.GetProperty("players").GetInt64())))
+            .OrderBy(r => int.Parse(r.Item1, CultureInfo.InvariantCulture)).ThenBy(r => r.Item2, StringComparer.Ordinal)];
+
+    internal const string BagExperiment = """{"experiment":"opponent-bag","variants":[{"name":"even","weight":1,"value":"6/6/6"},{"name":"red-heavy","weight":1,"value":"10/4/4"}]}""";
+
+    [Fact]
+    public async Task Two_hundred_devices_split_evenly_and_the_per_variant_funnel_is_what_their_analytics_files_hold()
+    {
+        await Save(("OpponentBagMix", "6/6/6"), ("OpponentBagMix@rules", BagExperiment));
+        var devices = new List<(List<(string Level, string Stage)> Stages, string? Variant)>();
+        for (var i = 0; i < 200; i++)
+        {
+            var data = Path.Combine(_folder, "device" + i);
+            MakeDevice(data, i);
+            var report = Run("device" + i, i, PointedAtBackend(), null, "--headless", "--bot", "random", "--levels", "2");
+            var read = ReadAnalytics(data, "opponent-bag");
+            // The variant the device plays is the one it told analytics, with that variant's value.
+            var tuned = report.Levels[0].Tuning.Single(t => t.Name == "OpponentBagMix");
+            Assert.Equal((read.Variant, read.Variant == "even" ? "6/6/6" : "10/4/4"), (tuned.Variant, tuned.Value));
+            devices.Add(read);
+        }
+        var counts = devices.GroupBy(d => d.Variant).ToDictionary(g => g.Key!, g => g.Count());
+        Assert.Equal(["even", "red-heavy"], counts.Keys.Order());
+        Assert.All(counts.Values, c => Assert.InRange(c, 90, 110));
+
+        var funnel = await Console(HttpMethod.Get, "/experiments/funnel?experiment=opponent-bag");
+        Assert.Equal(ExpectedFunnel(devices), ShownFunnel(funnel));
+        Assert.Equal([("even", (long)counts["even"]), ("red-heavy", (long)counts["red-heavy"])],
+            funnel.GetProperty("variants").EnumerateArray().Select(v => (v.GetProperty("variant").GetString(), v.GetProperty("devices").GetInt64())));
+        var first = funnel.GetProperty("levels")[0].GetProperty("comparisons")[0];
+        Assert.InRange(first.GetProperty("difference").GetDouble(), first.GetProperty("low").GetDouble(), first.GetProperty("high").GetDouble());
+        // A second start of a device keeps its variant and does not record it again.
+        Run("device0", 0, PointedAtBackend(), null, "--headless", "--bot", "random", "--levels", "1");
+        Assert.Equal(devices[0].Variant, ReadAnalytics(Path.Combine(_folder, "device0"), "opponent-bag").Variant);
+        Assert.Single(File.ReadAllLines(Path.Combine(_folder, "device0", AnalyticsKit.FileName)), l => l.Contains("\"name\":\"Experiment\"", StringComparison.Ordinal));
     }
 }
