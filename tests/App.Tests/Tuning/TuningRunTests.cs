@@ -120,8 +120,10 @@ public sealed class TuningRunTests : IAsyncLifetime
     [Fact]
     public async Task A_curve_set_in_the_console_reaches_a_headless_player_from_level_3_and_wild_values_are_clamped()
     {
-        await Save(("OpponentSpinSeconds", "1:2,3:4"), ("RotateSeconds", "1:5,3:8"));
-        var report = Run("curve", 5, PointedAtBackend(), null, "--headless", "--autoplay", "--levels", "4");
+        await Save(("OpponentSpinSeconds", "1:2,3:4"), ("RotateSeconds", "1:5,3:8"), ("StartTip", "Turn early: the doors wait for nobody"));
+        var tips = new TipWatch();
+        var report = Run("curve", 5, PointedAtBackend(), tips, "--headless", "--autoplay", "--levels", "4");
+        Assert.Equal(["Turn early: the doors wait for nobody"], tips.Seen);
 
         Assert.Equal([1, 2, 3, 4], report.Levels.Select(l => l.Level));
         Assert.All(report.Levels, l =>
@@ -145,6 +147,22 @@ public sealed class TuningRunTests : IAsyncLifetime
         var warnings = File.ReadAllLines(Path.Combine(_folder, "wild", GameRun.LogFile)).Where(l => l.Contains("Tuning warning:", StringComparison.Ordinal)).ToArray();
         Assert.Equal(5, warnings.Length);
         Assert.Empty(Errors("wild"));
+    }
+
+    /// <summary>Plays with the smart bot and notes each tip the start screen showed.</summary>
+    sealed class TipWatch : IRunWatch
+    {
+        readonly Bot _bot = Bot.Create(BotKind.Smart, 1);
+
+        public HashSet<string> Seen { get; } = [];
+
+        public Bot? LevelLoaded(int level) => _bot;
+
+        public bool AfterFrame()
+        {
+            if (World.FindActive<Game.Shell.TipLine>()?.text?.Text is { Length: > 0 } tip) Seen.Add(tip);
+            return true;
+        }
     }
 
     /// <summary>Rolls the parameters back in the console when the second level has loaded.</summary>
