@@ -39,15 +39,8 @@ public sealed class TuningRunTests : IAsyncLifetime
 
     Settings PointedAtBackend() => ConsoleBrowser.SettingsFor(_backend);
 
-    internal RunReport Run(string data, int seed, Settings settings, IRunWatch? watch, params string[] args)
-    {
-        Network.Settle();
-        GameStatics.Reset();
-        Settings.Current = settings;
-        Log.ToConsole = false;
-        var options = Options.Parse(args);
-        return new GameRun(options, TextWriter.Null, watch).Run(Path.Combine(_folder, data), seed, Program.Loop(options));
-    }
+    RunReport Run(string data, int seed, Settings settings, IRunWatch? watch, params string[] args) =>
+        AppRun.InProcessRun.Play(Path.Combine(_folder, data), seed, settings, watch, args);
 
     async Task<JsonElement> Console(HttpMethod method, string path, object? body = null)
     {

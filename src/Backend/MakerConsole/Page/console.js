@@ -60,6 +60,19 @@ function button(parent, label, onClick) {
   return b;
 }
 
+// Options of a select, keeping the chosen one when it is still offered.
+function fillOptions(select, items, valueOf, labelOf) {
+  const chosen = select.value;
+  select.replaceChildren();
+  for (const item of items) {
+    const option = document.createElement("option");
+    option.value = valueOf(item);
+    option.textContent = labelOf(item);
+    select.appendChild(option);
+  }
+  if (chosen && [...select.options].some((o) => o.value === chosen)) select.value = chosen;
+}
+
 function fill(tableId, items, addRow) {
   const body = $(tableId).querySelector("tbody");
   body.replaceChildren();
@@ -190,16 +203,8 @@ let experiments = { running: [], recorded: [] };
 async function loadExperiments() {
   experiments = await api("/experiments");
   const names = [...new Set([...experiments.running.map((e) => e.experiment), ...experiments.recorded])].sort();
-  const select = $("experiment-name");
-  const chosen = select.value;
-  select.replaceChildren();
-  for (const name of names) {
-    const option = document.createElement("option");
-    option.value = name;
-    option.textContent = name + (experiments.running.some((e) => e.experiment === name) ? " (running)" : " (ended)");
-    select.appendChild(option);
-  }
-  if (chosen && names.includes(chosen)) select.value = chosen;
+  fillOptions($("experiment-name"), names, (name) => name,
+    (name) => name + (experiments.running.some((e) => e.experiment === name) ? " (running)" : " (ended)"));
   if (names.length === 0) {
     $("experiment-info").textContent = "No experiment yet: give a parameter rules in Online parameters.";
     fill("experiment-table", [], () => {});
@@ -232,14 +237,8 @@ async function loadVariantFunnel() {
   $("experiment-info").textContent = funnel.variants.map((v) => `${v.variant}: ${v.devices} devices`).join(", ") + ` from ${funnel.from} to ${funnel.to}`;
   const running = experiments.running.filter((e) => e.experiment === experiment);
   $("experiment-ending").hidden = running.length === 0;
-  const variants = $("experiment-variant");
-  variants.replaceChildren();
-  for (const v of running.length > 0 ? running[0].variants : []) {
-    const option = document.createElement("option");
-    option.value = v.name;
-    option.textContent = `${v.name} (${running.map((e) => `${e.parameter} = ${e.variants.find((x) => x.name === v.name)?.value}`).join(", ")})`;
-    variants.appendChild(option);
-  }
+  fillOptions($("experiment-variant"), running.length > 0 ? running[0].variants : [], (v) => v.name,
+    (v) => `${v.name} (${running.map((e) => `${e.parameter} = ${e.variants.find((x) => x.name === v.name)?.value}`).join(", ")})`);
 }
 
 async function endExperiment() {
