@@ -216,7 +216,7 @@ public sealed class TuningRunTests : IAsyncLifetime
     internal static void MakeDevice(string dataFolder, int n)
     {
         Directory.CreateDirectory(dataFolder);
-        File.WriteAllText(Path.Combine(dataFolder, "device-id"), Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(BitConverter.GetBytes(n))));
+        File.WriteAllText(Path.Combine(dataFolder, "device-id"), Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(n)))[..32]);
     }
 
     /// <summary>Per level and variant, as the console's per-variant funnel gives them: (level, variant, starts, finishes, fails, players).</summary>
