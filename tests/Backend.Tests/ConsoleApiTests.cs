@@ -264,8 +264,8 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
 
         // Devices s1, s2 play "short", l1, l2 "long"; l1 told its variant twice (a second device run), s3 told of another experiment.
         // Sixty days back, so the other tests' funnel of the last 30 days does not count these records.
-        var now = Backend.Clock.Now.AddDays(-60).ToUnixTimeMilliseconds();
-        var day = Backend.Clock.Now.AddDays(-60).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var now = Backend.Clock.GetUtcNow().AddDays(-60).ToUnixTimeMilliseconds();
+        var day = Backend.Clock.GetUtcNow().AddDays(-60).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var n = 0;
         string Event(string device, string name, object? parameters = null) =>
             JsonSerializer.Serialize(new { id = $"exp{n++:D5}x", device, time = now + n, call = "event", name, @params = parameters });

@@ -1,6 +1,6 @@
 using RingClash.Engine;
 using RingClash.Game;
-using RingClash.Game.Tests.Support;
+using RingClash.TestSupport;
 
 namespace RingClash.App.Tests.AppRun;
 

@@ -8,8 +8,8 @@ using RingClash.Backend;
 using RingClash.Engine;
 using RingClash.Game;
 using RingClash.Game.Tests.Support;
-using RingClash.TestSupport;
 using RingClash.Game.Tuning;
+using RingClash.TestSupport;
 using Xunit;
 
 namespace RingClash.App.Tests.Tuning;
