@@ -2,6 +2,7 @@ using System.Diagnostics;
 using RingClash.Engine;
 using RingClash.Game.Battle;
 using RingClash.Game.Shell;
+using RingClash.Game.Tuning;
 
 namespace RingClash.App;
 
@@ -75,7 +76,10 @@ public sealed class LevelWatcher(TextWriter output, bool restartsUndecided)
     void End(string result)
     {
         _ended = true;
-        var record = new LevelRecord(GameData.EventLevelId, result, Math.Round(Clock.Time - _startedAt, 3), _cycles, Math.Round(_wall.Elapsed.TotalSeconds, 4));
+        var record = new LevelRecord(GameData.EventLevelId, result, Math.Round(Clock.Time - _startedAt, 3), _cycles, Math.Round(_wall.Elapsed.TotalSeconds, 4))
+        {
+            Tuning = GameTuning.Current.Values,
+        };
         _levels.Add(record);
         output.WriteLine($"level {record.Level}: {record.Result} after {record.GameSeconds:0.0} game seconds, {record.Cycles} cycles ({record.WallSeconds * 1000:0} ms)");
     }

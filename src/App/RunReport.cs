@@ -4,7 +4,11 @@ using System.Text.Json.Serialization;
 namespace RingClash.App;
 
 /// <summary>One level of a run: how it ended, after how much game time and how many cycles.</summary>
-public sealed record LevelRecord(int Level, string Result, double GameSeconds, int Cycles, double WallSeconds);
+public sealed record LevelRecord(int Level, string Result, double GameSeconds, int Cycles, double WallSeconds)
+{
+    /// <summary>The tunables' values the level played with, each with its source.</summary>
+    public IReadOnlyList<Game.Tuning.TunedValue> Tuning { get; init; } = [];
+}
 
 /// <summary>What a run did, written as JSON with --report.</summary>
 public sealed record RunReport(

@@ -324,6 +324,7 @@ public sealed class BackendHost : IAsyncDisposable
         ConsoleRankings.Map(calls, api);
         ConsoleFunnel.Map(calls, api);
         ConsoleParameters.Map(calls, api, versions);
+        ConsoleExperiments.Map(calls, api);
         var updates = new ConsoleUpdates(api, folders.Updates, Path.Combine(folders.Data, "console-staging"));
         updates.Map(calls);
         return updates;
@@ -345,7 +346,7 @@ public sealed class BackendHost : IAsyncDisposable
     static WebApplication BuildParameters(BackendOptions options, Folders folders, IBackendStore store, out ParameterVersions versions)
     {
         var app = NewApp(options, options.ParameterPort, FieldSet.MaxFormBytes);
-        versions = new ParameterVersions((IConsoleStore)store, new ParameterFile(folders.Parameters, app.Logger), options.Clock);
+        versions = new ParameterVersions((IConsoleStore)store, new ParameterFile(folders.Parameters, app.Logger), options.Clock, app.Logger);
         ParameterApi.Map(app, versions);
         ErrorAnswers.MapNotFound(app);
         return app;

@@ -29,4 +29,7 @@ internal static partial class BackendLog
 
     [LoggerMessage(EventId = 8, Level = LogLevel.Information, Message = "Redis ({Index}) is back; ranking places come from it again.")]
     public static partial void RedisBack(this ILogger log, string index);
+
+    [LoggerMessage(EventId = 9, Level = LogLevel.Warning, Message = "{Notice}")]
+    public static partial void ParameterFileRefused(this ILogger log, string notice);
 }

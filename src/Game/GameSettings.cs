@@ -54,6 +54,7 @@ public static class GameSettings
         new("ResourceListLimit", SettingKind.WholeNumber),
         new("LogFileLimitBytes", SettingKind.WholeNumber),
         new("LogFilesKept", SettingKind.WholeNumber),
+        new("ParamRefreshSeconds", SettingKind.WholeNumber),
     ];
 
     /// <summary>The app's numeric store id (10 digits), sent as the game code.</summary>
@@ -99,6 +100,9 @@ public static class GameSettings
     /// <summary>Deliver the analytics records to the account server's "/app/v1/analytics" as well as writing analytics.jsonl.</summary>
     public static bool AnalyticsUpload => S.GetBool("AnalyticsUpload", true);
 
+    /// <summary>A level start fetches the online parameters again once the list is older than this (0: at every level start).</summary>
+    public static int ParamRefreshSeconds => S.GetInt("ParamRefreshSeconds", 300);
+
     /// <summary>The embedded backend's console token; empty means the backend makes one.</summary>
     public static string AdminToken => S.GetString("AdminToken", "");
 
@@ -138,6 +142,7 @@ public static class GameSettings
         {
             if (port is < 1 or > 65535) return $"{name} must be a port from 1 to 65535, not {port}.";
         }
+        if (ParamRefreshSeconds < 0) return $"ParamRefreshSeconds must be 0 or more seconds, not {ParamRefreshSeconds}.";
         if (!IsFolderName(UpdateProduct)) return $"UpdateProduct must be a relative folder name of letters, digits, '.', '_' and '-' (segments split by '/', none of them '.' or '..'), not '{UpdateProduct}'.";
         return null;
     }

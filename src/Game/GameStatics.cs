@@ -2,6 +2,7 @@ using RingClash.Game.Battle;
 using RingClash.Game.Net;
 using RingClash.Game.Sdk;
 using RingClash.Game.Shell;
+using RingClash.Game.Tuning;
 
 namespace RingClash.Game;
 
@@ -35,5 +36,6 @@ public static class GameStatics
         Singleton<TestSDK>.ResetInstance();
         UFThreadLoom.ResetProcessState();
         TestSDK.ResetStatics();
+        GameTuning.Reset();
     }
 }

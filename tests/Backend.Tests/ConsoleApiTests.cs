@@ -229,6 +229,107 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
     }
 
     [Fact]
+    public async Task Tunables_and_their_rules_are_checked_in_the_client_s_forms()
+    {
+        const string key = "cccccccccccccccccccccccccccccccc";
+        var refused = await Post($"/console/api/parameters/{key}", new
+        {
+            entries = new object[]
+            {
+                new { name = "RotateSeconds", value = "1:4,1:5" }, new { name = "DoorOpenSeconds", value = "4.5" },
+                new { name = "PlayerBagMix", value = "6/6" }, new { name = "OpponentBagMix", value = "1:6/6/6,x:8/5/5" },
+                new { name = "OpponentSpinSeconds", value = "2" },
+                new { name = "OpponentSpinSeconds@rules", value = """{"experiment":"one","variants":[{"name":"A","weight":1,"value":"2"}]}""" },
+                new { name = "StartTip@rules", value = """{"rollout":20,"value":"hi"}""" },
+                new { name = "RotateSeconds@rules", value = """{"rollout":120,"value":"x"}""" },
+                new { name = "DoorOpenSeconds@rules", value = "not json" },
+            },
+        });
+        Assert.Equal(400, refused.Status);
+        var problems = refused.Json.GetProperty("problems").EnumerateArray().Select(p => p.GetString()!).ToArray();
+        Assert.Equal(9, problems.Length);
+        Assert.Contains(problems, p => p.Contains("StartTip@rules needs the parameter StartTip itself"));
+        Assert.Contains(problems, p => p.Contains("the rollout's value is whole seconds"));
+
+        var accepted = await Post($"/console/api/parameters/{key}", new
+        {
+            entries = new object[]
+            {
+                new { name = "RotateSeconds", value = " 1:5,3:4 " }, new { name = "PlayerBagMix", value = "1:6/6/6,10:8/5/5" },
+                new { name = "StartTip", value = "Turn early: the doors wait for nobody" },
+                new { name = "StartTip@rules", value = """{"rollout":20,"value":"Watch the teal ring"}""" },
+            },
+        });
+        Assert.Equal(200, accepted.Status);
+    }
+
+    [Fact]
+    public async Task An_experiment_splits_the_funnel_by_variant_with_the_fail_rate_difference_and_ending_it_makes_the_winner_the_plain_value()
+    {
+        const string key = "dddddddddddddddddddddddddddddddd";
+        const string rules = """{"experiment":"spin-length","variants":[{"name":"short","weight":1,"value":"2"},{"name":"long","weight":1,"value":"1:2,3:4"}]}""";
+        var saved = await Post($"/console/api/parameters/{key}", new
+        {
+            entries = new[]
+            {
+                new { name = "OpponentSpinSeconds", value = "2", remark = "" },
+                new { name = "OpponentSpinSeconds@rules", value = rules, remark = "" },
+            },
+        });
+        Assert.Equal(200, saved.Status);
+        var running = (await Get("/console/api/experiments")).Content.GetProperty("running").EnumerateArray()
+            .Single(e => e.GetProperty("appKey").GetString() == key);
+        Assert.Equal(("OpponentSpinSeconds", "spin-length", 2), (running.GetProperty("parameter").GetString(), running.GetProperty("experiment").GetString(), running.GetProperty("variants").GetArrayLength()));
+
+        // Devices s1, s2 play "short", l1, l2 "long"; l1 told its variant twice (a second device run), s3 told of another experiment.
+        // Sixty days back, so the other tests' funnel of the last 30 days does not count these records.
+        var now = Backend.Clock.GetUtcNow().AddDays(-60).ToUnixTimeMilliseconds();
+        var day = Backend.Clock.GetUtcNow().AddDays(-60).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var n = 0;
+        string Event(string device, string name, object? parameters = null) =>
+            JsonSerializer.Serialize(new { id = $"exp{n++:D5}x", device, time = now + n, call = "event", name, @params = parameters });
+        object Variant(string experiment, string variant) => new { experiment, variant };
+        var batch = string.Join("\n",
+            Event("s1", "Experiment", Variant("spin-length", "short")), Event("s2", "Experiment", Variant("spin-length", "short")),
+            Event("l1", "Experiment", Variant("spin-length", "long")), Event("l1", "Experiment", Variant("spin-length", "long")),
+            Event("l2", "Experiment", Variant("spin-length", "long")), Event("s3", "Experiment", Variant("other", "x")),
+            Event("s1", "StartLevel1"), Event("s1", "Level1Fail"), Event("s1", "StartLevel1"), Event("s1", "Level1Finish"),
+            Event("s2", "StartLevel1"), Event("s2", "Level1Fail"),
+            Event("l1", "StartLevel1"), Event("l1", "Level1Finish"), Event("l2", "StartLevel1"), Event("l2", "Level1Finish"),
+            Event("l2", "StartLevel2"), Event("s3", "StartLevel1"), Event("s3", "Level1Fail"));
+        Assert.Equal(200, (await Backend.PostForm("/app/v1/analytics", batch)).Status);
+
+        var funnel = (await Get($"/console/api/experiments/funnel?experiment=spin-length&from={day}&to={day}")).Content;
+        Assert.Equal([("short", 2L), ("long", 2L)], funnel.GetProperty("variants").EnumerateArray()
+            .Select(v => (v.GetProperty("variant").GetString(), v.GetProperty("devices").GetInt64())));
+        var level1 = funnel.GetProperty("levels")[0];
+        Assert.Equal([("short", 3L, 1L, 2L, 0.6667, 2L), ("long", 2L, 2L, 0L, 0.0, 2L)], level1.GetProperty("variants").EnumerateArray().Select(v => (
+            v.GetProperty("variant").GetString(), v.GetProperty("starts").GetInt64(), v.GetProperty("finishes").GetInt64(),
+            v.GetProperty("fails").GetInt64(), v.GetProperty("failRate").GetDouble(), v.GetProperty("players").GetInt64())));
+        // long against short (the first variant given): 0/2 − 2/3, ± 1.96 × sqrt(2/3 × 1/3 / 3) = ± 0.5334.
+        var comparison = Assert.Single(level1.GetProperty("comparisons").EnumerateArray());
+        Assert.Equal(("long", "short", -0.6667, -1.2001, -0.1332), (comparison.GetProperty("variant").GetString(), comparison.GetProperty("against").GetString(),
+            comparison.GetProperty("difference").GetDouble(), comparison.GetProperty("low").GetDouble(), comparison.GetProperty("high").GetDouble()));
+        // Level 2 has no ended level in either variant: nothing to compare.
+        var level2 = funnel.GetProperty("levels")[1];
+        Assert.Equal("2", level2.GetProperty("level").GetString());
+        Assert.Empty(level2.GetProperty("comparisons").EnumerateArray());
+        Assert.Equal(400, (await Get("/console/api/experiments/funnel")).Status);
+
+        Assert.Equal(400, (await Post($"/console/api/parameters/{key}/experiments/end", new { experiment = "spin-length", variant = "medium" })).Status);
+        Assert.Equal(400, (await Post($"/console/api/parameters/{key}/experiments/end", new { experiment = "nothing", variant = "long" })).Status);
+        var ended = await Post($"/console/api/parameters/{key}/experiments/end", new { experiment = "spin-length", variant = "long", note = "fewer fails" });
+        Assert.Equal(2, ended.Content.GetProperty("version").GetInt64());
+        var served = (await Backend.Get($"{Backend.Host.ParameterUrl}/gameserver/app/v1/gameParam/{key}")).Json.GetProperty("dataList").EnumerateArray()
+            .Select(p => (p.GetProperty("name").GetString(), p.GetProperty("value").GetString()));
+        Assert.Equal([("OpponentSpinSeconds", "1:2,3:4")], served);
+        var view = (await Get($"/console/api/parameters/{key}")).Content;
+        Assert.Equal("end experiment spin-length: variant long becomes the plain value — fewer fails", view.GetProperty("note").GetString());
+        Assert.DoesNotContain((await Get("/console/api/experiments")).Content.GetProperty("running").EnumerateArray(), e => e.GetProperty("appKey").GetString() == key);
+        Assert.Contains("spin-length", (await Get("/console/api/experiments")).Content.GetProperty("recorded").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    [Fact]
     public async Task An_uploaded_file_is_offered_once_published_and_its_fetches_are_counted()
     {
         const string product = "consoleproduct";

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
+using System.Text.Json;
 
 namespace RingClash.Backend.Tests;
 
@@ -56,7 +57,7 @@ public sealed class ConsoleHostTests : IDisposable
     }
 
     [Fact]
-    public async Task A_console_save_outlives_a_restart_and_a_hand_edit_of_the_file_is_a_new_version()
+    public async Task A_console_save_outlives_a_restart_and_a_hand_edit_of_the_file_never_undoes_it()
     {
         const string token = "console-host-test-token";
         var url = (BackendHost host) => $"{host.ParameterUrl}/gameserver/app/v1/gameParam/{BackendOptions.DefaultAppKey}";
@@ -73,10 +74,34 @@ public sealed class ConsoleHostTests : IDisposable
         {
             Assert.Contains("\"value\":\"7\"", await _http.GetStringAsync(url(host), TestContext.Current.CancellationToken));
 
-            await File.WriteAllTextAsync(host.ParameterFile,
-                $$$"""{"apps": {"{{{BackendOptions.DefaultAppKey}}}": [{"name": "InterCount", "value": "9", "remark": ""}]}}""", TestContext.Current.CancellationToken);
-            File.SetLastWriteTimeUtc(host.ParameterFile, DateTime.UtcNow.AddMinutes(5));
-            Assert.Contains("\"value\":\"9\"", await _http.GetStringAsync(url(host), TestContext.Current.CancellationToken));
+            // The console saved after the file's last list: the file's edit is refused and the console says so.
+            WriteFile(host, "9", 5);
+            Assert.Contains("\"value\":\"7\"", await _http.GetStringAsync(url(host), TestContext.Current.CancellationToken));
+            var notices = (await Console(host, "/parameters")).GetProperty("content").GetProperty("fileNotices");
+            var notice = Assert.Single(notices.EnumerateArray());
+            Assert.Contains("not applied", notice.GetProperty("message").GetString());
+            Assert.Equal("9", notice.GetProperty("fileEntries")[0].GetProperty("value").GetString());
+
+            // Once the file holds the newest list again, its later edits apply.
+            WriteFile(host, "7", 6);
+            Assert.Empty((await Console(host, "/parameters")).GetProperty("content").GetProperty("fileNotices").EnumerateArray());
+            WriteFile(host, "8", 7);
+            Assert.Contains("\"value\":\"8\"", await _http.GetStringAsync(url(host), TestContext.Current.CancellationToken));
+        }
+
+        void WriteFile(BackendHost host, string interCount, int minutes)
+        {
+            File.WriteAllText(host.ParameterFile,
+                $$$"""{"apps": {"{{{BackendOptions.DefaultAppKey}}}": [{"name": "InterCount", "value": "{{{interCount}}}", "remark": ""}]}}""");
+            File.SetLastWriteTimeUtc(host.ParameterFile, DateTime.UtcNow.AddMinutes(minutes));
+        }
+
+        async Task<JsonElement> Console(BackendHost host, string path)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"{host.AccountUrl}/console/api{path}");
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            using var response = await _http.SendAsync(request, TestContext.Current.CancellationToken);
+            return JsonDocument.Parse(await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken)).RootElement;
         }
     }
 }

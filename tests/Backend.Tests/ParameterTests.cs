@@ -9,6 +9,7 @@ public sealed class ParameterTests(BackendFixture backend) : IClassFixture<Backe
     [
         "ZYVersion", "ZYIrate", "ZYBug", "ZYAdgame", "Inter_VexelAds", "Inter_Admob", "Inter_Vungle", "Inter_Facebook",
         "Video_VexelAds", "Video_Vungle", "Video_Facebook", "ShowBanner", "InterCount", "MiniProgram", "VerifyMode",
+        "RotateSeconds", "OpponentSpinSeconds", "DoorOpenSeconds", "PlayerBagMix", "OpponentBagMix", "StartTip",
     ];
 
     Task<Reply> Fetch(string appKey) => backend.Get($"{backend.Host.ParameterUrl}/gameserver/app/v1/gameParam/{appKey}");

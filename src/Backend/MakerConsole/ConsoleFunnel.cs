@@ -18,31 +18,40 @@ internal static class ConsoleFunnel
     {
         routes.MapGet("/funnel", async (HttpRequest request, CancellationToken ct) =>
         {
-            var fromText = request.Query["from"].ToString();
-            var toText = request.Query["to"].ToString();
-            var to = toText.Length == 0 ? api.Today : ConsoleText.Day(toText);
-            var from = fromText.Length == 0 ? to - DefaultDays + 1 : ConsoleText.Day(fromText);
-            if (from is null || to is null || from > to)
-                return ConsoleApi.Refuse("from and to must be dates written YYYY-MM-DD, from not after to");
-            var levels = await api.Store.GetFunnelAsync(from.Value, to.Value, ct);
+            if (Days(api, request) is not ({ } from, { } to))
+                return BadDays();
+            var levels = await api.Store.GetFunnelAsync(from, to, ct);
             var rows = levels
                 .OrderBy(l => LevelNumber(l.Level))
                 .ThenBy(l => l.Level, StringComparer.Ordinal)
-                .Select(Row)
+                .Select(l => new FunnelRow(l.Level, l.Starts, l.Finishes, l.Fails, FailRate(l.Finishes, l.Fails), l.Players))
                 .ToList();
-            return Answer.Ok(new Funnel(Date(from.Value), Date(to.Value), rows, await api.Store.GetDroppedAsync(from.Value, to.Value, ct)));
+            return Answer.Ok(new Funnel(Date(from), Date(to), rows, await api.Store.GetDroppedAsync(from, to, ct)));
         });
     }
 
-    static FunnelRow Row(FunnelLevel l)
+    /// <summary>The days of the query's from and to (the last 30 days by default); null when they are not dates in order.</summary>
+    internal static (long From, long To)? Days(ConsoleApi api, HttpRequest request)
     {
-        var ended = l.Finishes + l.Fails;
-        return new FunnelRow(l.Level, l.Starts, l.Finishes, l.Fails, ended == 0 ? 0 : Math.Round((double)l.Fails / ended, 4), l.Players);
+        var fromText = request.Query["from"].ToString();
+        var toText = request.Query["to"].ToString();
+        var to = toText.Length == 0 ? api.Today : ConsoleText.Day(toText);
+        var from = fromText.Length == 0 ? to - DefaultDays + 1 : ConsoleText.Day(fromText);
+        return from is null || to is null || from > to ? null : (from.Value, to.Value);
+    }
+
+    internal static IResult BadDays() => ConsoleApi.Refuse("from and to must be dates written YYYY-MM-DD, from not after to");
+
+    /// <summary>Fails over finished plus failed levels, 0 when none ended.</summary>
+    internal static double FailRate(long finishes, long fails)
+    {
+        var ended = finishes + fails;
+        return ended == 0 ? 0 : Math.Round((double)fails / ended, 4);
     }
 
     // Level names are numbers in this game; any other name sorts after them.
-    static long LevelNumber(string level) =>
+    internal static long LevelNumber(string level) =>
         long.TryParse(level, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : long.MaxValue;
 
-    static string Date(long day) => DateOnly.FromDayNumber(DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber + (int)day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    internal static string Date(long day) => DateOnly.FromDayNumber(DateOnly.FromDateTime(DateTime.UnixEpoch).DayNumber + (int)day).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 }

@@ -16,7 +16,8 @@ public sealed record ParameterVersionView(
     string AppKey, long Version, string Author, string Note, long CreatedMs, IReadOnlyList<ParameterEntry> Entries,
     long? PreviousVersion, IReadOnlyList<ParameterChange> Changes);
 
-public sealed record ParameterOverview(IReadOnlyList<string> AppKeys, IReadOnlyList<KnownParameter> Known);
+/// <param name="FileNotices">Changes of params.json that were not applied because the console saved since.</param>
+public sealed record ParameterOverview(IReadOnlyList<string> AppKeys, IReadOnlyList<KnownParameter> Known, IReadOnlyList<ParameterFileNotice> FileNotices);
 
 public sealed record ParameterSaved(long Version);
 
@@ -33,7 +34,7 @@ internal static class ConsoleParameters
         routes.MapGet("/parameters", async (CancellationToken ct) =>
         {
             await versions.ImportFileAsync(ct);
-            return Answer.Ok(new ParameterOverview(await api.Store.ListParameterAppKeysAsync(ct), ParameterRules.Known));
+            return Answer.Ok(new ParameterOverview(await api.Store.ListParameterAppKeysAsync(ct), ParameterRules.Known, versions.FileNotices));
         });
         routes.MapGet("/parameters/{appKey}", (string appKey, CancellationToken ct) => View(api, appKey, null, ct));
         routes.MapGet("/parameters/{appKey}/versions", async (string appKey, CancellationToken ct) =>

@@ -4,17 +4,24 @@ using RingClash.Backend.MakerConsole;
 
 namespace RingClash.Backend.Parameters;
 
-/// <summary>How the game's client reads a parameter: as a text, a whole number, or a 0/1 switch read as a number.</summary>
+/// <summary>
+/// How the game's client reads a parameter: as a text, a whole number, a 0/1 switch read as a number,
+/// whole seconds or a Red/Blue/Black colour mix, each of the last two also as a level curve ("1:2,5:3").
+/// </summary>
 [JsonConverter(typeof(JsonStringEnumConverter<ParameterKind>))]
 public enum ParameterKind
 {
     Text,
     Number,
     Switch,
+    Seconds,
+    ColourMix,
 }
 
 /// <param name="DefaultValue">Its value in the parameter file written when none exists.</param>
-public sealed record KnownParameter(string Name, ParameterKind Kind, string DefaultValue, string Remark);
+/// <param name="Min">For seconds and colour mixes: the smallest value the game takes; smaller ones are clamped.</param>
+/// <param name="Max">The largest value the game takes; larger ones are clamped.</param>
+public sealed record KnownParameter(string Name, ParameterKind Kind, string DefaultValue, string Remark, int Min = 0, int Max = 0);
 
 /// <summary>
 /// What a parameter list must be for the client to read it: names that are not empty and appear once
@@ -44,6 +51,12 @@ public static class ParameterRules
         new("InterCount", ParameterKind.Number, "3", "levels between two interstitials"),
         new("MiniProgram", ParameterKind.Switch, "0", "1 enables the mini program entry"),
         new("VerifyMode", ParameterKind.Switch, "0", "1 while the store reviews the build"),
+        new("RotateSeconds", ParameterKind.Seconds, "5", "the rotate phase's countdown", 2, 30),
+        new("OpponentSpinSeconds", ParameterKind.Seconds, "2", "how long the opponent's ring spins in each countdown (at most the countdown)", 0, 30),
+        new("DoorOpenSeconds", ParameterKind.Seconds, "5", "how long the doors stay open; the rings are judged 2 s after they open", 3, 30),
+        new("PlayerBagMix", ParameterKind.ColourMix, "6/6/6", "Red/Blue/Black counts of the player's ring's bag of 18", 0, 18),
+        new("OpponentBagMix", ParameterKind.ColourMix, "6/6/6", "Red/Blue/Black counts of the opponent's ring's bag of 18", 0, 18),
+        new("StartTip", ParameterKind.Text, "", "the start screen's tip line (empty: the tips file's line for the level)"),
     ];
 
     static readonly FrozenDictionary<string, KnownParameter> ByName = Known.ToFrozenDictionary(p => p.Name, StringComparer.Ordinal);
@@ -74,16 +87,48 @@ public static class ParameterRules
                 problems.Add($"{where}: the value and remark must be texts of at most {MaxValueLength} characters without NUL or broken characters");
             else if (ByName.TryGetValue(name, out var known) && ValueProblem(known, entry.Value) is { } problem)
                 problems.Add($"{where}: {name} {problem}");
+            else if (name.EndsWith(ParameterTargeting.Suffix, StringComparison.Ordinal))
+                problems.AddRange(ParameterTargeting.Problems(name, entry.Value, entries).Select(p => $"{where}: {p}"));
         }
         return problems;
     }
+
+    /// <summary>Why the client could not read <paramref name="value"/> as the parameter named <paramref name="name"/>; null when it can.</summary>
+    public static string? ValueProblem(string name, string value) =>
+        ByName.TryGetValue(name, out var known) ? ValueProblem(known, value) : null;
 
     static string? ValueProblem(KnownParameter known, string value) => known.Kind switch
     {
         ParameterKind.Number when !TryReadInt(value, out _) => $"is read as a whole number (32-bit, digits only), not \"{value}\"",
         ParameterKind.Switch when !TryReadInt(value, out var n) || n is not (0 or 1) => $"is a switch: 0 or 1, not \"{value}\"",
+        ParameterKind.Seconds when !IsCurve(value, v => TryReadInt(v, out _)) =>
+            $"is whole seconds, or a level curve such as \"1:2,5:3\" (from level 5 on, 3), not \"{value}\"",
+        ParameterKind.ColourMix when !IsCurve(value, IsMix) =>
+            $"is a Red/Blue/Black mix such as \"6/6/6\", or a level curve such as \"1:6/6/6,10:8/5/5\", not \"{value}\"",
         _ => null,
     };
+
+    /// <summary>A value that holds at every level, or steps "level:value" with rising levels from 1 on.</summary>
+    static bool IsCurve(string value, Func<string, bool> isStep)
+    {
+        if (!value.Contains(':'))
+            return isStep(value);
+        var last = 0;
+        foreach (var part in value.Split(','))
+        {
+            var colon = part.IndexOf(':');
+            if (colon < 0 || !TryReadInt(part[..colon], out var level) || level <= last || !isStep(part[(colon + 1)..]))
+                return false;
+            last = level;
+        }
+        return true;
+    }
+
+    static bool IsMix(string value)
+    {
+        var parts = value.Split('/');
+        return parts.Length == 3 && parts.All(p => TryReadInt(p, out _));
+    }
 
     /// <summary>The client's reading of a number: blanks around, one optional sign, decimal digits, within 32 bits.</summary>
     public static bool TryReadInt(string text, out int number)

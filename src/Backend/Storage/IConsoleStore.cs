@@ -28,6 +28,12 @@ public interface IConsoleStore
     /// <summary>Level starts, finishes, fails and players per level name, over the UTC days from..to (inclusive).</summary>
     Task<IReadOnlyList<FunnelLevel>> GetFunnelAsync(long fromDay, long toDay, CancellationToken ct = default);
 
+    /// <summary>Level starts, finishes and fails per device and level over the UTC days from..to, for splitting the funnel by variant.</summary>
+    Task<IReadOnlyList<DeviceLevelStage>> GetDeviceStagesAsync(long fromDay, long toDay, CancellationToken ct = default);
+
+    /// <summary>Every record of the analytics event <paramref name="name"/> (any day), oldest first: which device told what.</summary>
+    Task<IReadOnlyList<DeviceEvent>> GetEventsAsync(string name, CancellationToken ct = default);
+
     /// <summary>How many records the clients' queues reported dropping, over the same days.</summary>
     Task<long> GetDroppedAsync(long fromDay, long toDay, CancellationToken ct = default);
 
@@ -75,6 +81,11 @@ public sealed record AnalyticsRow(
     string Id, string Device, long TimeMs, string Call, string Name, string? ParamsJson, string? Stage, string? Level, long ReceivedMs);
 
 public sealed record FunnelLevel(string Level, long Starts, long Finishes, long Fails, long Players);
+
+/// <param name="Stage">"start", "finish" or "fail".</param>
+public sealed record DeviceLevelStage(string Device, string Level, string Stage, long Count);
+
+public sealed record DeviceEvent(string Device, long TimeMs, string? ParamsJson);
 
 /// <param name="EntriesJson">The list as the parameter port answers it; null in a listing of versions.</param>
 public sealed record ParameterVersion(string AppKey, long Version, string Author, string Note, long CreatedMs, string? EntriesJson);

@@ -63,6 +63,16 @@ public abstract partial class SqlBackendStore
         GROUP BY level
         """;
 
+    const string DeviceStagesSql = """
+        SELECT device, level, stage, COUNT(*) FROM analytics
+        WHERE day >= @from AND day <= @to AND stage IS NOT NULL
+        GROUP BY device, level, stage
+        """;
+
+    const string EventsSql = """
+        SELECT device, time_ms, params FROM analytics WHERE kind = 'event' AND name = @name ORDER BY time_ms, id
+        """;
+
     const string DroppedSql = """
         SELECT name FROM analytics WHERE day >= @from AND day <= @to AND kind = 'queueDropped'
         """;
@@ -193,6 +203,20 @@ public abstract partial class SqlBackendStore
         await using var command = Command(lease.Connection, FunnelSql, ("@from", fromDay), ("@to", toDay));
         return await ReadAll(command, r => new FunnelLevel(r.GetString(0),
             Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(4), CultureInfo.InvariantCulture)), ct);
+    }
+
+    public async Task<IReadOnlyList<DeviceLevelStage>> GetDeviceStagesAsync(long fromDay, long toDay, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, DeviceStagesSql, ("@from", fromDay), ("@to", toDay));
+        return await ReadAll(command, r => new DeviceLevelStage(r.GetString(0), r.GetString(1), r.GetString(2), Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture)), ct);
+    }
+
+    public async Task<IReadOnlyList<DeviceEvent>> GetEventsAsync(string name, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, EventsSql, ("@name", name));
+        return await ReadAll(command, r => new DeviceEvent(r.GetString(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.IsDBNull(2) ? null : r.GetString(2)), ct);
     }
 
     public async Task<long> GetDroppedAsync(long fromDay, long toDay, CancellationToken ct = default)

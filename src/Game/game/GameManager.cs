@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Shell;
+using RingClash.Game.Tuning;
 
 namespace RingClash.Game.Battle;
 
@@ -23,6 +24,9 @@ public sealed class GameManager : Behaviour
 
     /// <summary>A displacement must be longer than this to set a direction.</summary>
     const float SwipeThreshold = 0.1f;
+
+    /// <summary>Seconds after the doors open at which empty rings are judged by the route scan.</summary>
+    const float JudgeAfterOpening = 2f;
 
     /// <summary>Steps left on a route of eight points (indices 0 to 7), used by the route scan.</summary>
     const int RouteEnd = 7;
@@ -109,7 +113,7 @@ public sealed class GameManager : Behaviour
             UIManager.instance.gameUI.StartTime();
             AIHammerStopRotate = false;
             gameStatus = gameStatus.Rotate;
-            yield return Wait.Seconds(2f);
+            yield return Wait.Seconds(GameTuning.Current.OpponentSpinSeconds);
             AIHammerStopRotate = true;
             yield return Wait.Until(CountdownOver);
             gameStatus = gameStatus.Idle;
@@ -128,7 +132,7 @@ public sealed class GameManager : Behaviour
                     p.ChooseHammer();
                 }
             }
-            yield return Wait.Seconds(2f);
+            yield return Wait.Seconds(JudgeAfterOpening);
             if (AllGridsEmpty())
             {
                 var decision = ScanRoutes();
@@ -138,7 +142,7 @@ public sealed class GameManager : Behaviour
                     yield break;
                 }
             }
-            yield return Wait.Seconds(3f);
+            yield return Wait.Seconds(GameTuning.Current.DoorOpenSeconds - JudgeAfterOpening);
             SetDoors(false);
             yield return Wait.PhysicsStep;
         }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using RingClash.Engine;
+using RingClash.Game.Tuning;
 
 namespace RingClash.Game.Battle;
 
@@ -13,9 +14,6 @@ public sealed class Platform : Behaviour
 {
     /// <summary>Ring parameter between two neighbouring slots (0.34377 radians of orbit).</summary>
     public const float SlotStep = 0.006f;
-
-    /// <summary>Each colour goes into the bag this many times (18 entries in all).</summary>
-    const int BagRounds = 6;
 
     /// <summary>A unit this far or farther from a contact point is never chosen.</summary>
     const float ChooseReach = 1000f;
@@ -51,13 +49,14 @@ public sealed class Platform : Behaviour
     /// <summary>Fills every marked slot with a unit of a colour drawn from the bag.</summary>
     public void Init()
     {
-        var bag = new List<HammerColor>(HammerColors.All.Length * BagRounds);
+        var mix = isPlayer ? GameTuning.Current.PlayerMix : GameTuning.Current.OpponentMix;
+        var bag = new List<HammerColor>(ColourMix.BagSize);
         for (var i = 0; i < Grids.Count; i++)
         {
             var grid = Grids[i];
             if (!grid.isEmpty) continue;
             // A ring of more than 18 slots starts a fresh bag, so colours stay balanced.
-            if (bag.Count == 0) FillBag(bag);
+            if (bag.Count == 0) FillBag(bag, mix);
             grid.isEmpty = false;
             var pick = Rng.Range(0, bag.Count);
             grid.color = bag[pick];
@@ -73,11 +72,15 @@ public sealed class Platform : Behaviour
         }
     }
 
-    static void FillBag(List<HammerColor> bag)
+    /// <summary>The colours in rounds, one of each colour still owed per round: 6/6/6 gives Red, Blue, Black six times.</summary>
+    static void FillBag(List<HammerColor> bag, ColourMix mix)
     {
-        for (var round = 0; round < BagRounds; round++)
+        for (var round = 0; round < ColourMix.BagSize; round++)
         {
-            foreach (var color in HammerColors.All) bag.Add(color);
+            foreach (var color in HammerColors.All)
+            {
+                if (round < mix.Count(color)) bag.Add(color);
+            }
         }
     }
 

@@ -8,8 +8,9 @@ using RingClash.Game.Shell;
 namespace RingClash.Game.Net;
 
 /// <summary>
-/// Online parameters: the whole list is fetched once when the manager is created, the last list that
-/// parsed is kept in the preferences store, and lookups by name fall back to a default.
+/// Online parameters: the whole list is fetched when the manager is created, the last list that
+/// parsed is kept in the preferences store, and lookups by name fall back to a default. The game may
+/// fetch again (<see cref="Refresh"/>); a refresh that fails keeps the list in use.
 /// </summary>
 public sealed class KMParamManager : Singleton<KMParamManager>
 {
@@ -25,29 +26,97 @@ public sealed class KMParamManager : Singleton<KMParamManager>
     /// <summary>The current list; none until the fetch has ended, and none if nothing usable came.</summary>
     public KMParamsData? paramsData;
 
+    // The answer of the fetch under way, set by the transport's worker; handled once, on the main thread.
+    readonly object _answerGate = new();
+    string? _answer;
+
+    /// <summary>Where <see cref="paramsData"/> came from.</summary>
+    public ParamsSource Source { get; private set; }
+
+    /// <summary>When the last fetch ended (UTC), answered or not; none before that.</summary>
+    public DateTime? FetchedUtc { get; private set; }
+
+    /// <summary>True while a fetch is under way.</summary>
+    public bool Fetching { get; private set; }
+
     protected override void OnCreated() => InitialParams();
 
-    /// <summary>Starts the one fetch of the run; the answer is handled on the main thread.</summary>
-    public void InitialParams() =>
-        HttpUtils.AsyncHttpGet(ParamsDefine.KMPARAMS_URL, null, text => UFThreadLoom.QueueOnMainThread(() => OnParamsAnswer(text)));
+    /// <summary>Starts the fetch; the answer is handled on the main thread.</summary>
+    public void InitialParams()
+    {
+        Fetching = true;
+        HttpUtils.AsyncHttpGet(ParamsDefine.KMPARAMS_URL, null, text =>
+        {
+            lock (_answerGate)
+            {
+                _answer = text;
+                Monitor.PulseAll(_answerGate);
+            }
+            UFThreadLoom.QueueOnMainThread(TakeAnswer);
+        });
+    }
+
+    /// <summary>Fetches the list again unless a fetch is under way.</summary>
+    public void Refresh()
+    {
+        if (!Fetching) InitialParams();
+    }
+
+    /// <summary>
+    /// Waits on the main thread, at most <paramref name="limit"/>, for the fetch under way and handles its
+    /// answer at once; true when no fetch is left under way. Frames do not run meanwhile, so a run's
+    /// frames do not depend on how fast the server answered.
+    /// </summary>
+    public bool AwaitAnswer(TimeSpan limit)
+    {
+        if (!Fetching) return true;
+        var until = DateTime.UtcNow + limit;
+        lock (_answerGate)
+        {
+            while (_answer is null)
+            {
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) break;
+                Monitor.Wait(_answerGate, left);
+            }
+        }
+        TakeAnswer();
+        return !Fetching;
+    }
+
+    void TakeAnswer()
+    {
+        string? text;
+        lock (_answerGate)
+        {
+            text = _answer;
+            _answer = null;
+        }
+        if (text is null) return;
+        OnParamsAnswer(text);
+        Fetching = false;
+        FetchedUtc = DateTime.UtcNow;
+    }
 
     void OnParamsAnswer(string text)
     {
         if (text.Length == 0)
         {
-            paramsData = GetParamsFromLocal();
+            // A refresh that fails keeps the list in use; the first fetch falls back to the stored copy.
+            if (FetchedUtc is null) UseStored();
         }
         else
         {
             try
             {
                 paramsData = Parse(text);
+                Source = paramsData is null ? ParamsSource.None : ParamsSource.Server;
                 if (paramsData is not null) SaveParamsToLocal(paramsData);
             }
             catch (JsonException)
             {
                 Log.Info("转换Json格式失败:" + text);
-                paramsData = GetParamsFromLocal();
+                if (FetchedUtc is null) UseStored();
             }
         }
         if (paramsData?.dataList is { } list)
@@ -56,6 +125,20 @@ public sealed class KMParamManager : Singleton<KMParamManager>
             foreach (var p in list) line.Append(" || ").Append(p.name).Append(" : ").Append(p.value);
             Log.Info(line.ToString());
         }
+    }
+
+    void UseStored()
+    {
+        paramsData = GetParamsFromLocal();
+        Source = paramsData is null ? ParamsSource.None : ParamsSource.Stored;
+    }
+
+    /// <summary>The parameter's value without a log line when it is missing (for parameters that are optional by nature).</summary>
+    public bool TryGetParam(string pType, out string value)
+    {
+        var found = Find(pType);
+        value = found?.value ?? "";
+        return found is not null;
     }
 
     public string GetParam(string pType, string defaultVal = "")
@@ -76,9 +159,13 @@ public sealed class KMParamManager : Singleton<KMParamManager>
             return defaultVal;
         }
         if (TryReadInt(found.value, out var number)) return number;
-        Log.Info("在线参数格式错误=>" + pType + ":" + found.value + " 使用默认值:" + fallback);
+        LogBadValue(pType, found.value, fallback);
         return defaultVal;
     }
+
+    /// <summary>The line for a value that cannot be read, with the default used instead.</summary>
+    public static void LogBadValue(string pType, string value, string fallback) =>
+        Log.Info("在线参数格式错误=>" + pType + ":" + value + " 使用默认值:" + fallback);
 
     public int GetParam_Int(KMParamsType pType, int defaultVal = -1) => GetParam_Int(pType.ToString(), defaultVal);
 

@@ -293,6 +293,11 @@ public class SDKBinding : Singleton<SDKBinding>
 
     public int GetParam_Int(KMParamsType pType, int defaultVal = -1) => KMParamManager.Instance.GetParam_Int(pType, defaultVal);
 
+    /// <summary>A parameter outside the framework's own names (the game's tunables), looked up by its name.</summary>
+    public string GetParam(string name, string defaultVal = "") => KMParamManager.Instance.GetParam(name, defaultVal);
+
+    public int GetParam_Int(string name, int defaultVal = -1) => KMParamManager.Instance.GetParam_Int(name, defaultVal);
+
     public bool Review(Action<bool> callback)
     {
         SDKRateUs.Instance.Review(callback);

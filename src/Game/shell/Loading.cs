@@ -1,5 +1,6 @@
 using System.Collections;
 using RingClash.Engine;
+using RingClash.Game.Tuning;
 
 namespace RingClash.Game.Shell;
 
@@ -14,12 +15,15 @@ public sealed class Loading : Behaviour
     protected override void OnFirstFrame()
     {
         App.TargetFrameRate = FrameRate;
+        // The first lookup of the run: the online parameters are fetched while the title shows.
+        GameTuning.StartFetch();
         StartRoutine(OpenGame());
     }
 
     IEnumerator OpenGame()
     {
         yield return Wait.Seconds(Pause);
+        GameTuning.AwaitFirstList();
         Engine.Scenes.LoadAsync(GameScene);
         yield return Wait.Frame;
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using RingClash.Engine;
 using RingClash.Game.Net;
 using RingClash.Game.Sdk;
+using RingClash.Game.Tuning;
 
 namespace RingClash.Game.Shell;
 
@@ -89,6 +90,7 @@ public class TestSDK : Singleton<TestSDK>
             HttpUtils.AsyncUploadFile(ParamsDefine.KMSERVER_URL_UPLOADIMAGE, GameSettings.UploadTestFile, "aaaa.jpg", OnUploaded);
         }
         GUIButton(4, 2, "Test Log10");
+        if (GUIButton(4, 3, "Tuning")) ShowInLabel(true, GameTuning.Describe());
 
         DebugGui.BeginRow();
         BannerWidth = GUITextField(BannerWidth, 80f);

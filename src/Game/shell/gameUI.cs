@@ -1,16 +1,15 @@
 using System.Globalization;
 using RingClash.Engine;
 using RingClash.Game.Battle;
+using RingClash.Game.Tuning;
 
 namespace RingClash.Game.Shell;
 
 /// <summary>The in-game screen: the level caption and the countdown of the rotate phase.</summary>
 public sealed class gameUI : Behaviour
 {
-    const float CountdownSeconds = 5f;
-
     // The countdown shows whole seconds; their texts are made once so a frame builds no string.
-    static readonly string[] SecondTexts = ["0", "1", "2", "3", "4", "5"];
+    static readonly string[] SecondTexts = [.. Enumerable.Range(0, GameTuning.RotateSeconds.Max + 1).Select(i => i.ToString(CultureInfo.InvariantCulture))];
 
     public UiText TimeTxt = null!;
 
@@ -23,11 +22,11 @@ public sealed class gameUI : Behaviour
 
     protected override void OnFirstFrame() => LevelTxt.Text = "level " + GameData.EventLevelId;
 
-    /// <summary>Starts (or restarts) the 5-second countdown.</summary>
+    /// <summary>Starts (or restarts) the countdown: the level's rotate seconds (5 as built).</summary>
     public void StartTime()
     {
         TimeObj.Show();
-        TimeFloat = CountdownSeconds;
+        TimeFloat = GameTuning.Current.RotateSeconds;
         GameManager.isCoolDown = true;
     }
 

@@ -27,15 +27,8 @@ public sealed class HeadlessRunTests : IDisposable
 
     RunReport Run(string data, int seed, Settings settings, params string[] args) => Run(data, seed, settings, null, args);
 
-    RunReport Run(string data, int seed, Settings settings, IRunWatch? watch, params string[] args)
-    {
-        Network.Settle();
-        GameStatics.Reset();
-        Settings.Current = settings;
-        Log.ToConsole = false;
-        var options = Options.Parse(args);
-        return new GameRun(options, TextWriter.Null, watch).Run(Path.Combine(_folder, data), seed, Program.Loop(options));
-    }
+    RunReport Run(string data, int seed, Settings settings, IRunWatch? watch, params string[] args) =>
+        InProcessRun.Play(Path.Combine(_folder, data), seed, settings, watch, args);
 
     [Fact]
     public void The_bot_plays_decided_levels_a_second_run_continues_the_stored_number_and_a_seed_repeats_a_run()

@@ -80,9 +80,9 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         var random = new Random(16);
         const int kills = 4;
         for (var i = 0; i < kills; i++)
-            RunGame(data, random.Next(), lifeMs: random.Next(400, 1500), port);
+            RunGame(data, random.Next(), lifeMs: random.Next(400, 1500), port, backend.ParameterPort);
         // A last run that ends by itself sends what the killed ones left.
-        RunGame(data, 1, lifeMs: 60_000, port, "--levels", "1");
+        RunGame(data, 1, lifeMs: 60_000, port, backend.ParameterPort, "--levels", "1");
 
         var written = new List<(long, string, string)>();
         foreach (var line in File.ReadAllLines(Path.Combine(data, AnalyticsKit.FileName)))
@@ -116,7 +116,8 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         return queue.Pending;
     }
 
-    static void RunGame(string data, int seed, int lifeMs, int port, params string[] more)
+    // The parameter port too: the game fetches its parameters at start and would otherwise ask the default port.
+    static void RunGame(string data, int seed, int lifeMs, int port, int parameterPort, params string[] more)
     {
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "RingClash.exe" : "RingClash"))
         {
@@ -125,7 +126,8 @@ public sealed class AnalyticsDeliveryTests : IDisposable
             UseShellExecute = false,
         };
         foreach (var a in new[] { "--headless", "--autoplay", "--no-backend", "--data", data, "--seed", seed.ToString(CultureInfo.InvariantCulture),
-                     "--set", "AccountHost=127.0.0.1", "--set", "AccountPort=" + port.ToString(CultureInfo.InvariantCulture) })
+                     "--set", "AccountHost=127.0.0.1", "--set", "AccountPort=" + port.ToString(CultureInfo.InvariantCulture),
+                     "--set", "ParamHost=127.0.0.1", "--set", "ParamPort=" + parameterPort.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         foreach (var a in more) start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;

@@ -69,14 +69,16 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
     async Task<string> Cell(string rowSelector, int column) =>
         (await _page.Locator(rowSelector).Locator("td").Nth(column).TextContentAsync())!.Trim();
 
-    RunReport PlayHeadless(string data, params string[] args)
+    RunReport PlayHeadless(string data, params string[] args) => PlayHeadless(data, 2, args);
+
+    RunReport PlayHeadless(string data, int seed, params string[] args)
     {
         Network.Settle();
         GameStatics.Reset();
         Settings.Current = ConsoleBrowser.SettingsFor(_backend);
         Log.ToConsole = false;
         var options = Options.Parse(args);
-        return new GameRun(options, TextWriter.Null).Run(Path.Combine(_folder, data), 2, RingClash.App.Program.Loop(options));
+        return new GameRun(options, TextWriter.Null).Run(Path.Combine(_folder, data), seed, RingClash.App.Program.Loop(options));
     }
 
     [Fact]
@@ -249,5 +251,55 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
             await _page.ClickAsync("#tabs button[data-tab='content']");
         }
         await Assertions.Expect(fetchRow.Locator("td").Nth(1)).ToHaveTextAsync("1");
+    }
+
+    [Fact]
+    public async Task A_curve_and_an_experiment_set_up_in_the_page_are_played_read_by_variant_and_ended()
+    {
+        await SignIn();
+        await _page.ClickAsync("#tabs button[data-tab='parameters']");
+        await _page.Locator("#param-table tbody tr[data-name='OpponentSpinSeconds'] input.param-value").FillAsync("1:2,2:3");
+        await _page.ClickAsync("#param-add");
+        var rules = _page.Locator("#param-table tbody tr").Last;
+        await rules.Locator("input.param-name").FillAsync("OpponentBagMix@rules");
+        await rules.Locator("input.param-value").FillAsync(Tuning.TuningRunTests.BagExperiment);
+        await _page.FillAsync("#param-note", "spin curve; opponent bag experiment");
+        await _page.ClickAsync("#param-save");
+        await Assertions.Expect(_page.Locator("#status")).ToContainTextAsync("Saved version 2");
+        await Assertions.Expect(rules.Locator("td").Nth(3)).ToHaveTextAsync("rules (JSON)");
+
+        var devices = new List<(List<(string Level, string Stage)> Stages, string? Variant)>();
+        for (var i = 0; i < 30; i++)
+        {
+            var data = Path.Combine(_folder, "device" + i);
+            Tuning.TuningRunTests.MakeDevice(data, i);
+            var report = PlayHeadless("device" + i, i + 1, "--headless", "--bot", "random", "--levels", "4");
+            Assert.All(report.Levels, l => Assert.Equal(l.Level >= 2 ? "3" : "2", l.Tuning.Single(t => t.Name == "OpponentSpinSeconds").Value));
+            devices.Add(Tuning.TuningRunTests.ReadAnalytics(data, "opponent-bag"));
+        }
+
+        await _page.ClickAsync("#tabs button[data-tab='funnel']");
+        await Assertions.Expect(_page.Locator("#experiment-name option")).ToHaveTextAsync(["opponent-bag (running)"]);
+        var expected = Tuning.TuningRunTests.ExpectedFunnel(devices);
+        await Assertions.Expect(_page.Locator("#experiment-table tbody tr")).ToHaveCountAsync(expected.Select(e => e.Item1).Distinct().Count() * 2);
+        foreach (var (level, variant, starts, finishes, fails, players) in expected)
+        {
+            var row = $"#experiment-table tbody tr[data-level='{level}'][data-variant='{variant}']";
+            Assert.Equal([Text((int)starts), Text((int)finishes), Text((int)fails), Text((int)players)],
+                [await Cell(row, 2), await Cell(row, 3), await Cell(row, 4), await Cell(row, 6)]);
+        }
+        Assert.Matches(@"^[+-]\d+\.\d points \([+-]\d+\.\d to [+-]\d+\.\d\)$", await Cell("#experiment-table tbody tr[data-level='1'][data-variant='red-heavy']", 7));
+        if (Environment.GetEnvironmentVariable("RINGCLASH_EXPERIMENT_SCREENSHOT") is { Length: > 0 } shot)
+            await _page.ScreenshotAsync(new PageScreenshotOptions { Path = shot, FullPage = true });
+
+        _page.Dialog += (_, dialog) => dialog.AcceptAsync();
+        await _page.SelectOptionAsync("#experiment-variant", "red-heavy");
+        await _page.ClickAsync("#experiment-end");
+        await Assertions.Expect(_page.Locator("#status")).ToContainTextAsync("ended with variant red-heavy");
+        await Assertions.Expect(_page.Locator("#experiment-name option")).ToHaveTextAsync(["opponent-bag (ended)"]);
+        using var http = new HttpClient();
+        var served = await http.GetStringAsync($"{_backend.ParameterUrl}/gameserver/app/v1/gameParam/{GameSettings.DefaultAppKey}", TestContext.Current.CancellationToken);
+        Assert.Contains("{\"name\":\"OpponentBagMix\",\"value\":\"10/4/4\"", served);
+        Assert.DoesNotContain("@rules", served);
     }
 }

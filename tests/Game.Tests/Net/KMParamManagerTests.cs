@@ -190,4 +190,45 @@ public sealed class KMParamManagerTests : NetWorld
         if (expected is null) Assert.Equal(["在线参数格式错误=>InterCount:" + value + " 使用默认值:-5"], lines);
         else Assert.Empty(lines);
     }
+
+    [Fact]
+    public void A_refresh_fetches_again_keeps_the_list_in_use_when_it_fails_and_can_be_awaited_without_frames()
+    {
+        var answers = new Queue<RawReply>([
+            new RawReply(Body: Answer(("RotateSeconds", "4"))), new RawReply(Status: 500), new RawReply(Body: "<html>busy</html>"),
+            new RawReply(Body: Answer(("RotateSeconds", "6"))),
+        ]);
+        var manager = FetchedWith(_ => answers.Dequeue());
+        Assert.Equal((ParamsSource.Server, "4"), (manager.Source, manager.GetParam("RotateSeconds")));
+        var firstFetch = manager.FetchedUtc;
+        Assert.NotNull(firstFetch);
+
+        // An error status, then an answer that does not parse: the list in use stays, the stored copy is not read.
+        for (var failed = 0; failed < 2; failed++)
+        {
+            manager.Refresh();
+            Assert.True(manager.Fetching);
+            FramesUntil(() => !manager.Fetching, "the refresh");
+            Assert.Equal((ParamsSource.Server, "4"), (manager.Source, manager.GetParam("RotateSeconds")));
+        }
+        Assert.True(manager.FetchedUtc > firstFetch);
+
+        manager.Refresh();
+        manager.Refresh();
+        Assert.True(manager.AwaitAnswer(TimeSpan.FromSeconds(10)));
+        Assert.Equal("6", manager.GetParam("RotateSeconds"));
+        Assert.Empty(answers);
+    }
+
+    [Fact]
+    public void The_stored_copy_says_it_is_the_stored_copy()
+    {
+        Prefs.SetString("KMParams", Stored);
+        var manager = FetchedWith(_ => new RawReply(), refused: true);
+        Assert.Equal(ParamsSource.Stored, manager.Source);
+        Assert.True(manager.TryGetParam("ShowBanner", out var value));
+        Assert.Equal("0", value);
+        Assert.False(manager.TryGetParam("RotateSeconds", out _));
+        Assert.DoesNotContain(Lines.Texts(LogLevel.Info), l => l.Contains("RotateSeconds", StringComparison.Ordinal));
+    }
 }

@@ -51,7 +51,7 @@ public sealed class TestSDKTests : NetWorld
 
         Press(0, 9);
         Host.Frame();
-        Assert.Equal(21, Labels().Length);
+        Assert.Equal(22, Labels().Length);
         Assert.Equal(4, DebugGui.Commands.Count(c => c.Control == GuiControl.TextField));
         Press(1, 9);
         Host.Frame();
@@ -96,7 +96,7 @@ public sealed class TestSDKTests : NetWorld
         bool Logged(string line) => Lines.Contains(line);
         (int Row, int Column, string Label, Func<bool> Done)[] buttons =
         [
-            (0, 9, "测试", () => Labels().Length == 21),
+            (0, 9, "测试", () => Labels().Length == 22),
             (0, 0, "Video", () => Called("VexelAdsVideo PlayVideo")),
             (0, 1, "Inter", () => Called("VexelAdsInter PlayInter")),
             (0, 2, "BannerShow", () => Called("VexelAdsBanner ShowBanner")),
@@ -114,6 +114,7 @@ public sealed class TestSDKTests : NetWorld
             (3, 4, "Show Total Rank", () => Logged("Kelmarsdk:获取总排行<=")),
             (4, 1, "Test Upload Image", () => Logged("result:{\"code\":0")),
             (4, 2, "Test Log10", () => ServiceCalls.Seen.Count == 0 && Lines.Lines.Count == 0),
+            (4, 3, "Tuning", () => _panel.logLabel!.Text.StartsWith("list: ", StringComparison.Ordinal) && _panel.logLabel.Text.Contains("| RotateSeconds 5 (default)")),
             (2, 9, "跳过广告", () => TestSDK.SKIP_ADS),
             (3, 9, "日志", () => TestSDK.USE_SDK_LOG),
             (1, 9, "隐藏", () => DebugGui.Commands.Count == 0),

@@ -60,6 +60,19 @@ function button(parent, label, onClick) {
   return b;
 }
 
+// Options of a select, keeping the chosen one when it is still offered.
+function fillOptions(select, items, valueOf, labelOf) {
+  const chosen = select.value;
+  select.replaceChildren();
+  for (const item of items) {
+    const option = document.createElement("option");
+    option.value = valueOf(item);
+    option.textContent = labelOf(item);
+    select.appendChild(option);
+  }
+  if (chosen && [...select.options].some((o) => o.value === chosen)) select.value = chosen;
+}
+
 function fill(tableId, items, addRow) {
   const body = $(tableId).querySelector("tbody");
   body.replaceChildren();
@@ -180,7 +193,67 @@ loaders.funnel = async () => {
   $("funnel-info").textContent = `${funnel.levels.length} levels from ${funnel.from} to ${funnel.to}` +
     (funnel.dropped > 0 ? `; ${funnel.dropped} records were dropped by full client queues` : "");
   drawFunnel(funnel.levels);
+  await loadExperiments();
 };
+
+// ---- the funnel by experiment variant ----
+
+let experiments = { running: [], recorded: [] };
+
+async function loadExperiments() {
+  experiments = await api("/experiments");
+  const names = [...new Set([...experiments.running.map((e) => e.experiment), ...experiments.recorded])].sort();
+  fillOptions($("experiment-name"), names, (name) => name,
+    (name) => name + (experiments.running.some((e) => e.experiment === name) ? " (running)" : " (ended)"));
+  if (names.length === 0) {
+    $("experiment-info").textContent = "No experiment yet: give a parameter rules in Online parameters.";
+    fill("experiment-table", [], () => {});
+    $("experiment-ending").hidden = true;
+    return;
+  }
+  await loadVariantFunnel();
+}
+
+const percent = (rate) => (rate * 100).toFixed(1) + " %";
+const points = (rate) => (rate >= 0 ? "+" : "") + (rate * 100).toFixed(1);
+
+async function loadVariantFunnel() {
+  const experiment = $("experiment-name").value;
+  if (!experiment) return;
+  const query = new URLSearchParams({ experiment, from: $("funnel-from").value, to: $("funnel-to").value });
+  const funnel = await api("/experiments/funnel?" + query);
+  const rows = funnel.levels.flatMap((l) => l.variants.map((v, i) => ({ level: l.level, first: i === 0, v, comparison: l.comparisons.find((c) => c.variant === v.variant) })));
+  fill("experiment-table", rows, (row, r) => {
+    row.dataset.level = r.level;
+    row.dataset.variant = r.v.variant;
+    if (r.first) row.className = "level-first";
+    cell(row, r.first ? r.level : ""); cell(row, r.v.variant); cell(row, r.v.starts, "number"); cell(row, r.v.finishes, "number");
+    cell(row, r.v.fails, "number"); cell(row, percent(r.v.failRate), "number"); cell(row, r.v.players, "number");
+    const c = r.comparison;
+    const text = r.first ? "(first variant)" : c ? `${points(c.difference)} points (${points(c.low)} to ${points(c.high)})` : "no ended levels to compare";
+    const td = cell(row, text, c ? "number" : "");
+    if (c && (c.low > 0 || c.high < 0)) td.classList.add("significant");
+  });
+  $("experiment-info").textContent = funnel.variants.map((v) => `${v.variant}: ${v.devices} devices`).join(", ") + ` from ${funnel.from} to ${funnel.to}`;
+  const running = experiments.running.filter((e) => e.experiment === experiment);
+  $("experiment-ending").hidden = running.length === 0;
+  fillOptions($("experiment-variant"), running.length > 0 ? running[0].variants : [], (v) => v.name,
+    (v) => `${v.name} (${running.map((e) => `${e.parameter} = ${e.variants.find((x) => x.name === v.name)?.value}`).join(", ")})`);
+}
+
+async function endExperiment() {
+  const experiment = $("experiment-name").value, variant = $("experiment-variant").value;
+  const keys = [...new Set(experiments.running.filter((e) => e.experiment === experiment).map((e) => e.appKey))];
+  if (!confirm(`End experiment ${experiment}? Variant ${variant}'s values become the plain values, in a new version.`)) return;
+  const versions = [];
+  for (const key of keys) {
+    const saved = await postJson(`/parameters/${key}/experiments/end`, { experiment, variant, note: $("experiment-note").value });
+    versions.push(`app key ${key}: version ${saved.version}`);
+  }
+  $("experiment-note").value = "";
+  await loadExperiments();
+  say(`Experiment ${experiment} ended with variant ${variant} (${versions.join("; ")}); the parameter port serves it now.`);
+}
 
 // Grouped bars (starts, finishes, fails) per level and a line for the players reaching it.
 function drawFunnel(levels) {
@@ -234,6 +307,13 @@ let shownVersion = null;
 loaders.parameters = async () => {
   const overview = await api("/parameters");
   known = Object.fromEntries(overview.known.map((k) => [k.name, k]));
+  const notices = $("param-file-notices");
+  notices.replaceChildren();
+  for (const n of overview.fileNotices) {
+    const item = document.createElement("li");
+    item.textContent = n.message;
+    notices.appendChild(item);
+  }
   const select = $("param-key");
   const chosen = select.value;
   select.replaceChildren();
@@ -294,7 +374,11 @@ function addParameterRow(row, entry) {
   input(entry.value, "param-value");
   input(entry.remark, "param-remark");
   const kind = cell(row, "");
-  const describe = () => { kind.textContent = known[name.value] ? known[name.value].kind.toLowerCase() : "text"; };
+  const describe = () => {
+    const k = known[name.value];
+    const ranged = k && (k.kind === "Seconds" || k.kind === "ColourMix");
+    kind.textContent = name.value.endsWith("@rules") ? "rules (JSON)" : k ? k.kind.toLowerCase() + (ranged ? ` ${k.min}–${k.max}, or by level` : "") : "text";
+  };
   name.addEventListener("input", describe);
   describe();
   button(cell(row, ""), "Delete", () => row.remove());
@@ -413,6 +497,8 @@ document.addEventListener("DOMContentLoaded", () => {
   $("rank-prev").addEventListener("click", guarded(() => { ranking.offset = Math.max(0, ranking.offset - ranking.limit); return loadRanking(); }));
   $("rank-next").addEventListener("click", guarded(() => { ranking.offset += ranking.limit; return loadRanking(); }));
   $("funnel-apply").addEventListener("click", guarded(loaders.funnel));
+  $("experiment-apply").addEventListener("click", guarded(loadVariantFunnel));
+  $("experiment-end").addEventListener("click", guarded(endExperiment));
   $("param-key").addEventListener("change", guarded(() => loadParameters()));
   $("param-add").addEventListener("click", addParameter);
   $("param-save").addEventListener("click", saveParameters);
