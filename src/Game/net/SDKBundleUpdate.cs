@@ -168,7 +168,7 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
                 _failedWrites.Add(name);
                 continue;
             }
-            var url = SERVER_RES_URL + name;
+            var url = SERVER_RES_URL + EscapedPath(name);
             StartRoutine(DownLoad(url, www =>
             {
                 if (Mismatch(www.Bytes, ServerBundleVersion[name]) is string mismatch)
@@ -359,6 +359,12 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
             return null;
         }
     }
+
+    /// <summary>
+    /// The name as an address path: each segment percent-encoded, so "#", "?" or "%" in a name ask
+    /// for that file rather than end the path or start an escape.
+    /// </summary>
+    public static string EscapedPath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
     static string LocalFolder() => App.DataFolder + "/res/";
 
