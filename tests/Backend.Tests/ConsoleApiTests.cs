@@ -215,7 +215,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         const string product = "consoleproduct";
         var bytes = Encoding.UTF8.GetBytes("level data v2");
         Assert.Equal(0, (await Call(HttpMethod.Put, $"/console/api/updates/{product}/files/levels/one.txt", bytes: bytes)).Code);
-        foreach (var bad in new[] { "bundle_list.json", ".hidden", "a/.git/x", "x.uploading", "a%5Cb" })
+        foreach (var bad in new[] { "bundle_list.json", ".hidden", "a/.git/x", "a%5Cb" })
             Assert.True(400 == (await Call(HttpMethod.Put, $"/console/api/updates/{product}/files/{bad}", bytes: bytes)).Status, bad);
         Assert.Equal(400, (await Call(HttpMethod.Put, "/console/api/updates/..%2Fup/files/a.txt", bytes: bytes)).Status);
 

@@ -40,7 +40,7 @@ public sealed class UpdateFileTests : IClassFixture<BackendFixture>
     }
 
     /// <summary>Saved by a browser, never shown: no type to sniff, no script to run in the console's origin.</summary>
-    public static void AssertDownload(HttpResponseMessage response)
+    internal static void AssertDownload(HttpResponseMessage response)
     {
         Assert.Equal("application/octet-stream", response.Content.Headers.ContentType?.MediaType);
         Assert.Equal("nosniff", response.Headers.GetValues("X-Content-Type-Options").Single());
