@@ -59,6 +59,21 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
+    public async Task A_folder_with_a_name_that_breaks_a_rule_keeps_its_old_table_and_the_rule_is_named()
+    {
+        var table = File.ReadAllBytes(Path.Combine(_folder, BundlePublisher.VersionFileName));
+        File.WriteAllText(Path.Combine(_folder, "100%.txt"), "percent");
+
+        var refused = await Run("publish", _folder);
+
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("\"100%.txt\": \"%\" is not allowed", refused.Err);
+        Assert.Equal(table, File.ReadAllBytes(Path.Combine(_folder, BundlePublisher.VersionFileName)));
+        File.Delete(Path.Combine(_folder, "100%.txt"));
+        Assert.Equal(0, (await Run("publish", _folder)).Code);
+    }
+
+    [Fact]
     public async Task A_published_folder_is_what_the_update_path_serves()
     {
         var data = Path.Combine(_folder, "data");
