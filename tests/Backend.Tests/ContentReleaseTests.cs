@@ -74,7 +74,8 @@ public abstract class ContentReleaseTests<TBackend>(TBackend backend) : PerStore
             Assert.True(refused.Status == 400, clash);
             Assert.Contains(ContentNames.FileAndFolder, refused.Msg);
         }
-        var batch = await Console.Post($"/updates/{product}/check", new { names = new[] { "p", "p/q", "dir/other.txt" } });
+        string[] upload = ["p", "p/q", "dir/other.txt"];
+        var batch = await Console.Post($"/updates/{product}/check", new { names = upload });
         Assert.Equal(["p"], batch.Json.GetProperty("problems").EnumerateArray().Select(p => p.GetProperty("name").GetString()));
 
         // Nothing of the refusals reached clients; the next publish goes through whole.

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using RingClash.Backend.Content;
 
@@ -125,7 +126,7 @@ public abstract partial class SqlBackendStore : IContentStore
         await reader.ReadAsync(ct);
         if (reader.IsDBNull(0))
             return (false, null);
-        return (true, reader.IsDBNull(1) ? null : new ContentEntry(name, reader.GetString(1), Convert.ToInt64(reader.GetValue(2))));
+        return (true, reader.IsDBNull(1) ? null : new ContentEntry(name, reader.GetString(1), Convert.ToInt64(reader.GetValue(2), CultureInfo.InvariantCulture)));
     }
 
     public async Task<byte[]?> ReadPartAsync(string hash, int part, CancellationToken ct = default)
@@ -254,7 +255,7 @@ public abstract partial class SqlBackendStore : IContentStore
     /// </summary>
     static async Task StoreFileAsync(DbConnection connection, DbTransaction transaction, string hash, string path, CancellationToken ct)
     {
-        if (Convert.ToInt64(await ScalarAsync(connection, transaction, HasBlobSql, ct, ("@hash", hash))) > 0)
+        if (Convert.ToInt64(await ScalarAsync(connection, transaction, HasBlobSql, ct, ("@hash", hash)), CultureInfo.InvariantCulture) > 0)
             return;
         await using var insert = Command(connection, InsertPartSql, ("@hash", hash), ("@part", 0), ("@bytes", Array.Empty<byte>()));
         insert.Transaction = transaction;
@@ -290,18 +291,18 @@ public abstract partial class SqlBackendStore : IContentStore
     {
         await using var command = Command(connection, EntriesSql, ("@product", product), ("@release", release));
         command.Transaction = transaction;
-        return await ReadAll(command, r => new ContentEntry(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2))), ct);
+        return await ReadAll(command, r => new ContentEntry(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), ct);
     }
 
     static async Task<IReadOnlyList<StagedFile>> StagedAsync(DbConnection connection, DbTransaction? transaction, string product, CancellationToken ct)
     {
         await using var command = Command(connection, StagedSql, ("@product", product));
         command.Transaction = transaction;
-        return await ReadAll(command, r => new StagedFile(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2)), r.GetString(3), Convert.ToInt64(r.GetValue(4))), ct);
+        return await ReadAll(command, r => new StagedFile(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), r.GetString(3), Convert.ToInt64(r.GetValue(4), CultureInfo.InvariantCulture)), ct);
     }
 
     static ContentRelease ReadRelease(DbDataReader r) =>
-        new(r.GetString(0), Convert.ToInt64(r.GetValue(1)), r.GetString(2), r.GetString(3), r.GetString(4), Convert.ToInt64(r.GetValue(5)), Convert.ToInt32(r.GetValue(6)));
+        new(r.GetString(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2), r.GetString(3), r.GetString(4), Convert.ToInt64(r.GetValue(5), CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(6), CultureInfo.InvariantCulture));
 
     static async Task ExecuteAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
     {
