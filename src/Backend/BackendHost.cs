@@ -145,13 +145,14 @@ public sealed class BackendHost : IAsyncDisposable
         {
             var parameters = BuildParameters(options, folders, store, out versions);
             built.Add(parameters);
-            var accounts = BuildAccounts(options, folders, store, access, versions);
+            var accounts = BuildAccounts(options, folders, store, access, versions, out var updates);
             built.Add(accounts);
             index = await OpenIndex(options, store, accounts.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RingClash.Backend.Ranking"), ct);
             await store.UseIndexAsync(index, ct);
             await store.DeleteDaysBeforeAsync(OldestKeptDay(options), ct);
             // The file's lists become the first versions before anything is served.
             await versions.ImportFileAsync(ct);
+            await updates.AdoptOldStagingAsync(Path.Combine(folders.Data, "console-staging"), accounts.Logger, ct);
             await Listen(accounts, options, "account", started, ct);
             await Listen(parameters, options, "parameter", started, ct);
             return new BackendHost(accounts, parameters, store, index, versions, options, folders, generatedToken);
@@ -299,7 +300,7 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    static WebApplication BuildAccounts(BackendOptions options, Folders folders, IBackendStore store, ConsoleAccess access, ParameterVersions versions)
+    static WebApplication BuildAccounts(BackendOptions options, Folders folders, IBackendStore store, ConsoleAccess access, ParameterVersions versions, out ConsoleUpdates updates)
     {
         var app = NewApp(options, options.AccountPort, options.UploadLimitBytes + UploadApi.MultipartOverhead);
         access.Guard(app);
@@ -309,19 +310,21 @@ public sealed class BackendHost : IAsyncDisposable
         UploadApi.Map(game, folders.Uploads, options.UploadLimitBytes, new UploadQuota(folders.Uploads, options), options.LimitLoopback);
         UpdateFiles.Map(app, folders.Updates, (IContentStore)store, (product, path, ct) => CountFetch(app, console, options.Clock, product, path, ct));
         new AnalyticsApi(console, options.Clock).Map(game);
-        MapConsole(app, new ConsoleApi(console, options.Clock), (IContentStore)store, versions, folders);
+        updates = MapConsole(app, new ConsoleApi(console, options.Clock), (IContentStore)store, versions, folders);
         ErrorAnswers.MapNotFound(app);
         return app;
     }
 
-    static void MapConsole(WebApplication app, ConsoleApi api, IContentStore content, ParameterVersions versions, Folders folders)
+    static ConsoleUpdates MapConsole(WebApplication app, ConsoleApi api, IContentStore content, ParameterVersions versions, Folders folders)
     {
         ConsolePage.Map(app);
         var calls = app.MapGroup(ConsoleAccess.ApiPrefix);
         ConsoleRankings.Map(calls, api);
         ConsoleFunnel.Map(calls, api);
         ConsoleParameters.Map(calls, api, versions);
-        new ConsoleUpdates(api, content, folders.Updates, folders.Incoming).Map(calls);
+        var updates = new ConsoleUpdates(api, content, folders.Updates, folders.Incoming);
+        updates.Map(calls);
+        return updates;
     }
 
     // A count that cannot be written never stops the file from being served.

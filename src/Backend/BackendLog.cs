@@ -29,4 +29,7 @@ internal static partial class BackendLog
 
     [LoggerMessage(EventId = 8, Level = LogLevel.Information, Message = "Redis ({Index}) is back; ranking places come from it again.")]
     public static partial void RedisBack(this ILogger log, string index);
+
+    [LoggerMessage(EventId = 20, Level = LogLevel.Warning, Message = "The staged file {Product}/{Name} of an older backend was left in console-staging: {Rule}")]
+    public static partial void OldStagedFileLeft(this ILogger log, string product, string name, string rule);
 }

@@ -93,6 +93,24 @@ public sealed class PublishTests : IDisposable
         Assert.Equal(list.GetProperty("resource").GetProperty(name).GetString(), Convert.ToHexStringLower(SHA256.HashData(file)));
     }
 
+    [Fact]
+    public async Task Files_an_older_backend_staged_on_disk_are_staged_in_the_store_at_start()
+    {
+        var data = Path.Combine(_folder, "data");
+        var old = Path.Combine(data, "console-staging", "ringclash");
+        Directory.CreateDirectory(Path.Combine(old, "levels"));
+        File.WriteAllText(Path.Combine(old, "levels", "2.json"), "{}");
+        File.WriteAllText(Path.Combine(old, "m#frag.txt"), "refused");
+        File.WriteAllText(Path.Combine(old, "half.txt.uploading"), "cut off");
+
+        await using var host = await BackendHost.StartAsync(
+            new BackendOptions { AccountPort = 0, ParameterPort = 0, DataFolder = data }, TestContext.Current.CancellationToken);
+
+        var staged = await host.Store.ListStagedAsync("ringclash", TestContext.Current.CancellationToken);
+        Assert.Equal([("levels/2.json", Convert.ToHexStringLower(SHA256.HashData("{}"u8)))], staged.Select(s => (s.Name, s.Hash)));
+        Assert.Equal(["half.txt.uploading", "m#frag.txt"], Directory.GetFiles(old).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("publish")]
     [InlineData("publish", "a", "b")]

@@ -167,6 +167,33 @@ internal sealed class ConsoleUpdates(ConsoleApi api, IContentStore content, stri
     }
 
     /// <summary>
+    /// Stages the files an older backend kept in its staging folder (&lt;folder&gt;/PRODUCT/NAME),
+    /// removing each once the store has it; one the store refuses stays there, with a warning.
+    /// </summary>
+    public async Task AdoptOldStagingAsync(string folder, ILogger log, CancellationToken ct)
+    {
+        if (!Directory.Exists(folder))
+            return;
+        foreach (var productFolder in Directory.EnumerateDirectories(folder))
+        {
+            var product = Path.GetFileName(productFolder);
+            if (Folder(product) is not { } live)
+                continue;
+            // A name ending so is half an upload the older backend never offered.
+            foreach (var (name, path) in FilesIn(productFolder).Where(f => !f.Name.EndsWith(".uploading", StringComparison.Ordinal)))
+            {
+                var file = new StagedFile(name, BundlePublisher.Hash(path), new FileInfo(path).Length, "console", api.NowMs);
+                var rule = ContentNames.Problem(name)
+                           ?? await content.StageAsync(product, file, path, [.. FilesIn(live).Select(f => f.Name)], ct);
+                if (rule is null)
+                    File.Delete(path);
+                else
+                    log.OldStagedFileLeft(product, name, rule);
+            }
+        }
+    }
+
+    /// <summary>
     /// Checks a whole upload before any of it is sent: every name's own rules, a name that is a file
     /// in one place and a folder in another, and the fit with the files there already.
     /// </summary>
