@@ -16,7 +16,8 @@ namespace RingClash.Game.Net;
 /// time, then rewrites the local version file. <see cref="LoadRes"/> reads the updated copy or the
 /// built-in one. Every file is replaced whole (written beside the old one, then renamed over it),
 /// and a body whose token is a SHA-256 must hash to it, so a cut-off or foreign body is a failed
-/// download rather than a stored resource.
+/// download rather than a stored resource. A file's address escapes each part of its name, so
+/// every name the server lists is fetched as that file.
 /// </summary>
 public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
 {
