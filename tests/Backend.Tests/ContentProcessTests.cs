@@ -29,7 +29,7 @@ public sealed class ContentProcessTests : IAsyncLifetime
 
     static async Task Execute(string sql)
     {
-        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(PostgresBackend.Server) { Pooling = false }.ToString());
+        await using var connection = new NpgsqlConnection(new NpgsqlConnectionStringBuilder(StoreServers.Postgres) { Pooling = false }.ToString());
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(sql, connection);
         await command.ExecuteNonQueryAsync();
@@ -41,12 +41,11 @@ public sealed class ContentProcessTests : IAsyncLifetime
         var environment = new Dictionary<string, string> { [Program.AdminTokenVariable] = Token };
         if (store == "SQLite")
             return environment;
-        if (PostgresBackend.Server is null)
-            Assert.Skip($"needs PostgreSQL: set {PostgresBackend.Variable}");
+        var server = StoreServers.RequirePostgres();
         if (!_schemaMade)
             await Execute($"CREATE SCHEMA {_schema}");
         _schemaMade = true;
-        environment[Program.PostgresVariable] = new NpgsqlConnectionStringBuilder(PostgresBackend.Server) { SearchPath = _schema, MaxPoolSize = 5 }.ToString();
+        environment[Program.PostgresVariable] = new NpgsqlConnectionStringBuilder(server) { SearchPath = _schema, MaxPoolSize = 5 }.ToString();
         return environment;
     }
 

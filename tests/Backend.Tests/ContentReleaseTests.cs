@@ -140,7 +140,7 @@ public abstract class ContentReleaseTests<TBackend>(TBackend backend) : PerStore
         Assert.Equal("releases", view.GetProperty("source").GetString());
         Assert.Equal([(2L, "2.0", "more tips", "Zoë", 2), (1L, "1.0", "first tips", "Zoë", 1)], view.GetProperty("releases").EnumerateArray()
             .Select(r => (r.GetProperty("id").GetInt64(), r.GetProperty("version").GetString(), r.GetProperty("note").GetString(), r.GetProperty("author").GetString(), r.GetProperty("files").GetInt32())));
-        Assert.Equal(Backend.Clock.Now.ToUnixTimeMilliseconds(), view.GetProperty("releases")[0].GetProperty("createdMs").GetInt64());
+        Assert.Equal(Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds(), view.GetProperty("releases")[0].GetProperty("createdMs").GetInt64());
 
         var rollback = await Console.Post($"/updates/{product}/rollback", new { release = 1 });
         Assert.Equal((3L, "1.0", 1), (rollback.Content.GetProperty("id").GetInt64(), rollback.Content.GetProperty("version").GetString(), rollback.Content.GetProperty("files").GetInt32()));
