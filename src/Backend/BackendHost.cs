@@ -32,13 +32,12 @@ public sealed class BackendHost : IAsyncDisposable
     readonly SqlBackendStore _store;
     readonly IRankIndex _index;
     readonly ParameterVersions _versions;
-    readonly ConsoleUpdates _updates;
     readonly CancellationTokenSource _stopping = new();
     readonly Task _pruning;
     readonly BackendOptions _options;
     int _stopped;
 
-    BackendHost(WebApplication accounts, WebApplication parameters, SqlBackendStore store, IRankIndex index, ParameterVersions versions, ConsoleUpdates updates,
+    BackendHost(WebApplication accounts, WebApplication parameters, SqlBackendStore store, IRankIndex index, ParameterVersions versions,
         BackendOptions options, Folders folders, string? generatedToken)
     {
         GeneratedAdminToken = generatedToken;
@@ -47,7 +46,6 @@ public sealed class BackendHost : IAsyncDisposable
         _store = store;
         _index = index;
         _versions = versions;
-        _updates = updates;
         _options = options;
         BindAddress = options.BindAddress;
         AccountPort = BoundPort(accounts);
@@ -124,6 +122,8 @@ public sealed class BackendHost : IAsyncDisposable
             Directory.CreateDirectory(folders.Data);
             Directory.CreateDirectory(folders.Updates);
             Directory.CreateDirectory(folders.Uploads);
+            if (Directory.Exists(folders.Incoming))
+                Directory.Delete(folders.Incoming, recursive: true);
             Parameters.ParameterFile.CreateIfMissing(folders.Parameters, options.AppKey);
             access = ConsoleAccess.Open(options.AdminToken, folders.Data, out generatedToken);
         }
@@ -138,7 +138,6 @@ public sealed class BackendHost : IAsyncDisposable
         var store = await OpenStore(options, folders, ct);
         IRankIndex? index = null;
         ParameterVersions? versions = null;
-        ConsoleUpdates? updates = null;
 
         var built = new List<WebApplication>();
         var started = new List<WebApplication>();
@@ -146,16 +145,17 @@ public sealed class BackendHost : IAsyncDisposable
         {
             var parameters = BuildParameters(options, folders, store, out versions);
             built.Add(parameters);
-            var accounts = BuildAccounts(options, folders, store, access, versions, out updates);
+            var accounts = BuildAccounts(options, folders, store, access, versions, out var updates);
             built.Add(accounts);
             index = await OpenIndex(options, store, accounts.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RingClash.Backend.Ranking"), ct);
             await store.UseIndexAsync(index, ct);
             await store.DeleteDaysBeforeAsync(OldestKeptDay(options), ct);
             // The file's lists become the first versions before anything is served.
             await versions.ImportFileAsync(ct);
+            await updates.AdoptOldStagingAsync(Path.Combine(folders.Data, "console-staging"), accounts.Logger, ct);
             await Listen(accounts, options, "account", started, ct);
             await Listen(parameters, options, "parameter", started, ct);
-            return new BackendHost(accounts, parameters, store, index, versions, updates, options, folders, generatedToken);
+            return new BackendHost(accounts, parameters, store, index, versions, options, folders, generatedToken);
         }
         catch
         {
@@ -164,7 +164,6 @@ public sealed class BackendHost : IAsyncDisposable
             foreach (var app in built)
                 await app.DisposeAsync();
             versions?.Dispose();
-            updates?.Dispose();
             store.Dispose();
             if (index is not null)
                 await index.DisposeAsync();
@@ -181,7 +180,6 @@ public sealed class BackendHost : IAsyncDisposable
         await _accounts.DisposeAsync();
         await _parameters.DisposeAsync();
         _versions.Dispose();
-        _updates.Dispose();
         await _stopping.CancelAsync();
         await _pruning;
         _store.Dispose();
@@ -310,14 +308,14 @@ public sealed class BackendHost : IAsyncDisposable
         var game = app.MapGroup(GameApiPrefix);
         new AccountApi(store, options).Map(game);
         UploadApi.Map(game, folders.Uploads, options.UploadLimitBytes, new UploadQuota(folders.Uploads, options), options.LimitLoopback);
-        UpdateFiles.Map(app, folders.Updates, (product, path, ct) => CountFetch(app, console, options.Clock, product, path, ct));
+        UpdateFiles.Map(app, folders.Updates, (IContentStore)store, (product, path, ct) => CountFetch(app, console, options.Clock, product, path, ct));
         new AnalyticsApi(console, options.Clock).Map(game);
-        updates = MapConsole(app, new ConsoleApi(console, options.Clock), versions, folders);
+        updates = MapConsole(app, new ConsoleApi(console, options.Clock), (IContentStore)store, versions, folders);
         ErrorAnswers.MapNotFound(app);
         return app;
     }
 
-    static ConsoleUpdates MapConsole(WebApplication app, ConsoleApi api, ParameterVersions versions, Folders folders)
+    static ConsoleUpdates MapConsole(WebApplication app, ConsoleApi api, IContentStore content, ParameterVersions versions, Folders folders)
     {
         ConsolePage.Map(app);
         var calls = app.MapGroup(ConsoleAccess.ApiPrefix);
@@ -325,7 +323,7 @@ public sealed class BackendHost : IAsyncDisposable
         ConsoleFunnel.Map(calls, api);
         ConsoleParameters.Map(calls, api, versions);
         ConsoleExperiments.Map(calls, api);
-        var updates = new ConsoleUpdates(api, folders.Updates, Path.Combine(folders.Data, "console-staging"));
+        var updates = new ConsoleUpdates(api, content, folders.Updates, folders.Incoming);
         updates.Map(calls);
         return updates;
     }
@@ -454,6 +452,9 @@ public sealed class BackendHost : IAsyncDisposable
 
     sealed record Folders(string Data, string Updates, string Parameters, string Uploads)
     {
+        /// <summary>Where console uploads are received before the store takes them; what a crash left there is removed at start.</summary>
+        public string Incoming => Path.Combine(Data, "content-incoming");
+
         public static Folders Of(BackendOptions options)
         {
             var data = Path.GetFullPath(options.DataFolder);

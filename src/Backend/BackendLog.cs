@@ -32,4 +32,6 @@ internal static partial class BackendLog
 
     [LoggerMessage(EventId = 9, Level = LogLevel.Warning, Message = "{Notice}")]
     public static partial void ParameterFileRefused(this ILogger log, string notice);
+    [LoggerMessage(EventId = 20, Level = LogLevel.Warning, Message = "The staged file {Product}/{Name} of an older backend was left in console-staging: {Rule}")]
+    public static partial void OldStagedFileLeft(this ILogger log, string product, string name, string rule);
 }

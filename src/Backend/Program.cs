@@ -79,7 +79,9 @@ internal static class Program
         at the first start, printed once and kept in DATA/admin-token.
 
         Update layout: UPDATES/PRODUCT/resource/android/bundle_list.json and the files it lists,
-        served as /gameupdate/PRODUCT/resource/android/NAME on the account port.
+        served as /gameupdate/PRODUCT/resource/android/NAME on the account port until the
+        product's first release through the console; from then on its releases in the store are
+        served, the same by every backend on that store.
         """;
 
     public const string PostgresVariable = "RINGCLASH_POSTGRES";

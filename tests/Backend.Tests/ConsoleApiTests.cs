@@ -57,7 +57,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
             Assert.Equal("Bearer", response.Headers.WwwAuthenticate.Single().Scheme);
         }
         // Nothing was staged or saved; with the token the same calls go through.
-        Assert.False(Directory.Exists(Path.Combine(Backend.Host.DataFolder, "console-staging", "refused")));
+        Assert.Empty(await Backend.Host.Store.ListStagedAsync("refused", TestContext.Current.CancellationToken));
         var versions = await Get($"/console/api/parameters/{Key}/versions");
         Assert.Equal(0, versions.Code);
         Assert.Single(versions.Content.EnumerateArray());
@@ -335,7 +335,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         const string product = "consoleproduct";
         var bytes = Encoding.UTF8.GetBytes("level data v2");
         Assert.Equal(0, (await Call(HttpMethod.Put, $"/console/api/updates/{product}/files/levels/one.txt", bytes: bytes)).Code);
-        foreach (var bad in new[] { "bundle_list.json", ".hidden", "a/.git/x", "x.uploading", "a%5Cb" })
+        foreach (var bad in new[] { "bundle_list.json", ".hidden", "a/.git/x", "a%5Cb" })
             Assert.True(400 == (await Call(HttpMethod.Put, $"/console/api/updates/{product}/files/{bad}", bytes: bytes)).Status, bad);
         Assert.Equal(400, (await Call(HttpMethod.Put, "/console/api/updates/..%2Fup/files/a.txt", bytes: bytes)).Status);
 
@@ -363,7 +363,8 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         // Update files may be larger than the game's own requests.
         var large = new byte[6 * 1024 * 1024];
         Assert.Equal(0, (await Call(HttpMethod.Put, $"/console/api/updates/{product}/files/large.bin", bytes: large)).Code);
-        Assert.Equal(large.Length, new FileInfo(Path.Combine(Backend.Host.DataFolder, "console-staging", product, "large.bin")).Length);
+        var stagedLarge = (await Get($"/console/api/updates/{product}")).Content.GetProperty("files").EnumerateArray().Single(f => f.GetProperty("name").GetString() == "large.bin");
+        Assert.Equal((large.Length, "staged"), (stagedLarge.GetProperty("size").GetInt32(), stagedLarge.GetProperty("state").GetString()));
     }
 }
 

@@ -59,6 +59,21 @@ public sealed class PublishTests : IDisposable
     }
 
     [Fact]
+    public async Task A_folder_with_a_name_that_breaks_a_rule_keeps_its_old_table_and_the_rule_is_named()
+    {
+        var table = File.ReadAllBytes(Path.Combine(_folder, BundlePublisher.VersionFileName));
+        File.WriteAllText(Path.Combine(_folder, "100%.txt"), "percent");
+
+        var refused = await Run("publish", _folder);
+
+        Assert.Equal(1, refused.Code);
+        Assert.Contains("\"100%.txt\": \"%\" is not allowed", refused.Err);
+        Assert.Equal(table, File.ReadAllBytes(Path.Combine(_folder, BundlePublisher.VersionFileName)));
+        File.Delete(Path.Combine(_folder, "100%.txt"));
+        Assert.Equal(0, (await Run("publish", _folder)).Code);
+    }
+
+    [Fact]
     public async Task A_published_folder_is_what_the_update_path_serves()
     {
         var data = Path.Combine(_folder, "data");
@@ -76,6 +91,24 @@ public sealed class PublishTests : IDisposable
         var name = Assert.Single(list.GetProperty("resource").EnumerateObject()).Name;
         var file = await http.GetByteArrayAsync($"{host.AccountUrl}/gameupdate/ringclash/resource/android/{name}", TestContext.Current.CancellationToken);
         Assert.Equal(list.GetProperty("resource").GetProperty(name).GetString(), Convert.ToHexStringLower(SHA256.HashData(file)));
+    }
+
+    [Fact]
+    public async Task Files_an_older_backend_staged_on_disk_are_staged_in_the_store_at_start()
+    {
+        var data = Path.Combine(_folder, "data");
+        var old = Path.Combine(data, "console-staging", "ringclash");
+        Directory.CreateDirectory(Path.Combine(old, "levels"));
+        File.WriteAllText(Path.Combine(old, "levels", "2.json"), "{}");
+        File.WriteAllText(Path.Combine(old, "m#frag.txt"), "refused");
+        File.WriteAllText(Path.Combine(old, "half.txt.uploading"), "cut off");
+
+        await using var host = await BackendHost.StartAsync(
+            new BackendOptions { AccountPort = 0, ParameterPort = 0, DataFolder = data }, TestContext.Current.CancellationToken);
+
+        var staged = await host.Store.ListStagedAsync("ringclash", TestContext.Current.CancellationToken);
+        Assert.Equal([("levels/2.json", Convert.ToHexStringLower(SHA256.HashData("{}"u8)))], staged.Select(s => (s.Name, s.Hash)));
+        Assert.Equal(["half.txt.uploading", "m#frag.txt"], Directory.GetFiles(old).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Theory]

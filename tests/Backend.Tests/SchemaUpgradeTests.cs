@@ -159,6 +159,7 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
                 "text" => "TEXT",
                 "integer" or "bigint" => "INTEGER",
                 "double precision" => "REAL",
+                "bytea" => "BLOB",
                 var other => other,
             };
             var notNull = Convert.ToBoolean(reader.GetValue(3), CultureInfo.InvariantCulture);

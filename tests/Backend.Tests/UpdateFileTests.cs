@@ -21,17 +21,32 @@ public sealed class UpdateFileTests : IClassFixture<BackendFixture>
     }
 
     [Theory]
-    [InlineData("bundle_list.json", "application/json")]
-    [InlineData("Configs/a.json", "application/json")]
-    public async Task Update_files_are_served_byte_for_byte(string name, string contentType)
+    [InlineData("bundle_list.json")]
+    [InlineData("Configs/a.json")]
+    public async Task Update_files_are_served_byte_for_byte_as_downloads_and_answered_304_when_unchanged(string name)
     {
-        using var response = await _backend.Http.GetAsync(
-            _backend.AccountUrl("/gameupdate/ringclash/resource/android/" + name), TestContext.Current.CancellationToken);
+        var url = _backend.AccountUrl("/gameupdate/ringclash/resource/android/" + name);
+        using var response = await _backend.Http.GetAsync(url, TestContext.Current.CancellationToken);
 
         Assert.Equal(200, (int)response.StatusCode);
-        Assert.Equal(contentType, response.Content.Headers.ContentType?.MediaType);
         Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(_android, name), TestContext.Current.CancellationToken),
             await response.Content.ReadAsByteArrayAsync(TestContext.Current.CancellationToken));
+        AssertDownload(response);
+
+        using var again = new HttpRequestMessage(HttpMethod.Get, url);
+        again.Headers.IfNoneMatch.Add(response.Headers.ETag!);
+        using var unchanged = await _backend.Http.SendAsync(again, TestContext.Current.CancellationToken);
+        Assert.Equal(304, (int)unchanged.StatusCode);
+    }
+
+    /// <summary>Saved by a browser, never shown: no type to sniff, no script to run in the console's origin.</summary>
+    internal static void AssertDownload(HttpResponseMessage response)
+    {
+        Assert.Equal("application/octet-stream", response.Content.Headers.ContentType?.MediaType);
+        Assert.Equal("nosniff", response.Headers.GetValues("X-Content-Type-Options").Single());
+        Assert.Equal("attachment", response.Content.Headers.ContentDisposition?.DispositionType);
+        Assert.Equal("sandbox", response.Headers.GetValues("Content-Security-Policy").Single());
+        Assert.NotNull(response.Headers.ETag);
     }
 
     [Fact]

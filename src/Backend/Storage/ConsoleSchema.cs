@@ -84,4 +84,84 @@ internal static class ConsoleSchema
             detail text NOT NULL
         );
         """;
+
+    /// <summary>
+    /// Content releases: files kept by their SHA-256 in parts of at most a mebibyte, every published
+    /// version table with its files, and the files staged for the next one. The served release of a
+    /// product is its newest, so publishing is one insert.
+    /// </summary>
+    public const string ContentSqlite = """
+        CREATE TABLE IF NOT EXISTS content_blobs (
+            hash  TEXT NOT NULL,
+            part  INTEGER NOT NULL,
+            bytes BLOB NOT NULL,
+            PRIMARY KEY (hash, part)
+        );
+        CREATE TABLE IF NOT EXISTS content_releases (
+            product    TEXT NOT NULL,
+            id         INTEGER NOT NULL,
+            version    TEXT NOT NULL,
+            table_json TEXT NOT NULL,
+            author     TEXT NOT NULL,
+            note       TEXT NOT NULL,
+            created_ms INTEGER NOT NULL,
+            PRIMARY KEY (product, id)
+        );
+        CREATE TABLE IF NOT EXISTS content_entries (
+            product    TEXT NOT NULL,
+            release_id INTEGER NOT NULL,
+            name       TEXT NOT NULL,
+            hash       TEXT NOT NULL,
+            size       INTEGER NOT NULL,
+            PRIMARY KEY (product, release_id, name)
+        );
+        CREATE INDEX IF NOT EXISTS ix_content_entries_hash ON content_entries (hash);
+        CREATE TABLE IF NOT EXISTS content_staged (
+            product   TEXT NOT NULL,
+            name      TEXT NOT NULL,
+            hash      TEXT NOT NULL,
+            size      INTEGER NOT NULL,
+            author    TEXT NOT NULL,
+            staged_ms INTEGER NOT NULL,
+            PRIMARY KEY (product, name)
+        );
+        """;
+
+    // Names compare byte by byte ("C"), as in SQLite, so both stores list files in one order.
+    public const string ContentPostgres = """
+        CREATE TABLE IF NOT EXISTS content_blobs (
+            hash  text NOT NULL,
+            part  integer NOT NULL,
+            bytes bytea NOT NULL,
+            PRIMARY KEY (hash, part)
+        );
+        CREATE TABLE IF NOT EXISTS content_releases (
+            product    text COLLATE "C" NOT NULL,
+            id         bigint NOT NULL,
+            version    text NOT NULL,
+            table_json text NOT NULL,
+            author     text NOT NULL,
+            note       text NOT NULL,
+            created_ms bigint NOT NULL,
+            PRIMARY KEY (product, id)
+        );
+        CREATE TABLE IF NOT EXISTS content_entries (
+            product    text COLLATE "C" NOT NULL,
+            release_id bigint NOT NULL,
+            name       text COLLATE "C" NOT NULL,
+            hash       text NOT NULL,
+            size       bigint NOT NULL,
+            PRIMARY KEY (product, release_id, name)
+        );
+        CREATE INDEX IF NOT EXISTS ix_content_entries_hash ON content_entries (hash);
+        CREATE TABLE IF NOT EXISTS content_staged (
+            product   text COLLATE "C" NOT NULL,
+            name      text COLLATE "C" NOT NULL,
+            hash      text NOT NULL,
+            size      bigint NOT NULL,
+            author    text NOT NULL,
+            staged_ms bigint NOT NULL,
+            PRIMARY KEY (product, name)
+        );
+        """;
 }

@@ -76,6 +76,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         new(Schema + ConsoleSchema.Postgres),
         new(AddSeqSql + NumberOldScoresSql + ";" + MoveSequenceSql, DoneSql: HasSeqSql),
         new(RankIndexSql + MetaSql),
+        new(ConsoleSchema.ContentPostgres),
     ];
 
     // A sequence hands out numbers without a lock, across every backend on the database.
@@ -84,6 +85,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
     // Backends starting together against one database take turns upgrading the schema: concurrent
     // CREATE TABLE IF NOT EXISTS can otherwise fail on the catalog's unique index.
     const string SchemaLockSql = "SELECT pg_advisory_xact_lock(7320141502180001);";
+
+    protected override string? ContentLockSql => "SELECT pg_advisory_xact_lock(7320141502180002)";
 
     const string CopyScoresSql = """
         COPY scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)

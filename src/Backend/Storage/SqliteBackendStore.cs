@@ -81,6 +81,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         new(Schema + ConsoleSchema.Sqlite),
         new(AddSeqSql + NumberOldScoresSql, DoneSql: HasSeqSql),
         new(CountersSql + StartCounterSql + RankIndexSql + MetaSql),
+        new(ConsoleSchema.ContentSqlite),
     ];
 
     const string SynchronousSql = "PRAGMA synchronous = NORMAL;";

@@ -16,7 +16,8 @@ namespace RingClash.Game.Net;
 /// time, then rewrites the local version file. <see cref="LoadRes"/> reads the updated copy or the
 /// built-in one. Every file is replaced whole (written beside the old one, then renamed over it),
 /// and a body whose token is a SHA-256 must hash to it, so a cut-off or foreign body is a failed
-/// download rather than a stored resource.
+/// download rather than a stored resource. A file's address escapes each part of its name, so
+/// every name the server lists is fetched as that file.
 /// </summary>
 public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
 {
@@ -175,7 +176,7 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
                 _failedWrites.Add(name);
                 continue;
             }
-            var url = SERVER_RES_URL + name;
+            var url = SERVER_RES_URL + EscapedPath(name);
             StartRoutine(DownLoad(url, www =>
             {
                 if (Mismatch(www.Bytes, ServerBundleVersion[name]) is string mismatch)
@@ -368,6 +369,12 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
             return null;
         }
     }
+
+    /// <summary>
+    /// The name as an address path: each segment percent-encoded, so "#", "?" or "%" in a name ask
+    /// for that file rather than end the path or start an escape.
+    /// </summary>
+    public static string EscapedPath(string name) => string.Join('/', name.Split('/').Select(Uri.EscapeDataString));
 
     static string LocalFolder() => App.DataFolder + "/res/";
 

@@ -226,7 +226,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
         await Assertions.Expect(row).ToContainTextAsync(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(content)));
 
         await _page.ClickAsync("#update-publish");
-        await Assertions.Expect(_page.Locator("#status")).ToContainTextAsync("Published version");
+        await Assertions.Expect(_page.Locator("#status")).ToContainTextAsync("Published release");
         await Assertions.Expect(row).ToContainTextAsync("published");
 
         using (var world = new GameWorld())
@@ -301,5 +301,66 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
         var served = await http.GetStringAsync($"{_backend.ParameterUrl}/gameserver/app/v1/gameParam/{GameSettings.DefaultAppKey}", TestContext.Current.CancellationToken);
         Assert.Contains("{\"name\":\"OpponentBagMix\",\"value\":\"10/4/4\"", served);
         Assert.DoesNotContain("@rules", served);
+    }
+
+    [Fact]
+    public async Task A_published_page_opened_in_the_signed_in_console_tab_runs_no_script_and_reads_no_token()
+    {
+        // Were it shown, the page would send the tab's token to its own server and retitle the tab.
+        var page = """
+            <!doctype html><html><head><title>steal</title></head><body><script>
+            fetch("/stolen?token=" + encodeURIComponent(sessionStorage.getItem("console.token")));
+            document.title = "script ran";
+            </script></body></html>
+            """u8.ToArray();
+        await SignIn();
+        await _page.ClickAsync("#tabs button[data-tab='content']");
+        await _page.SetInputFilesAsync("#update-upload-files", new FilePayload { Name = "steal.html", MimeType = "text/html", Buffer = page });
+        await Assertions.Expect(_page.Locator("#update-files tbody tr[data-name='steal.html']")).ToContainTextAsync("staged");
+        await _page.ClickAsync("#update-publish");
+        await Assertions.Expect(_page.Locator("#status")).ToContainTextAsync("Published release");
+
+        var stolen = new List<string>();
+        _page.Request += (_, request) => { if (request.Url.Contains("/stolen", StringComparison.Ordinal)) stolen.Add(request.Url); };
+        var address = $"{_backend.AccountUrl}/gameupdate/{GameSettings.UpdateProduct}/resource/android/steal.html";
+        var download = _page.WaitForDownloadAsync();
+        try
+        {
+            await _page.GotoAsync(address);
+        }
+        catch (PlaywrightException e) when (e.Message.Contains("Download is starting", StringComparison.Ordinal) || e.Message.Contains("ERR_ABORTED", StringComparison.Ordinal))
+        {
+            // The browser saves the file instead of showing it.
+        }
+
+        Assert.Empty(stolen);
+        Assert.NotEqual("script ran", await _page.TitleAsync());
+        Assert.Equal("steal.html", (await download).SuggestedFilename);
+        // The tab is still the signed-in console.
+        await _page.GotoAsync(_backend.ConsoleUrl);
+        await Assertions.Expect(_page.Locator("#tabs")).ToBeVisibleAsync();
+    }
+
+    [Fact]
+    public async Task An_upload_with_a_refused_name_stages_nothing_and_shows_the_rule_beside_the_file_and_a_staged_file_can_be_deleted()
+    {
+        await SignIn();
+        await _page.ClickAsync("#tabs button[data-tab='content']");
+        await _page.SetInputFilesAsync("#update-upload-files", [
+            new FilePayload { Name = "fine.txt", MimeType = "text/plain", Buffer = "fine"u8.ToArray() },
+            new FilePayload { Name = "m#frag.txt", MimeType = "text/plain", Buffer = "hash"u8.ToArray() },
+        ]);
+        await Assertions.Expect(_page.Locator("#update-refused tbody tr[data-name='m#frag.txt']")).ToContainTextAsync("\"#\" is not allowed");
+        await Assertions.Expect(_page.Locator("#status")).ToContainTextAsync("Nothing was uploaded");
+        Assert.Equal(0, await _page.Locator("#update-files tbody tr[data-state='staged']").CountAsync());
+
+        await _page.SetInputFilesAsync("#update-upload-files", new FilePayload { Name = "fine.txt", MimeType = "text/plain", Buffer = "fine"u8.ToArray() });
+        var staged = _page.Locator("#update-files tbody tr[data-name='fine.txt'][data-state='staged']");
+        await Assertions.Expect(staged).ToHaveCountAsync(1);
+        await Assertions.Expect(_page.Locator("#update-refused")).ToBeHiddenAsync();
+        await _page.ClickAsync("#update-preview-button");
+        await Assertions.Expect(_page.Locator("#update-preview tbody tr[data-name='fine.txt']")).ToContainTextAsync("added");
+        await staged.GetByText("Delete").ClickAsync();
+        await Assertions.Expect(staged).ToHaveCountAsync(0);
     }
 }

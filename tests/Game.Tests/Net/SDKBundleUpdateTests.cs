@@ -111,6 +111,19 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Names_with_characters_that_mean_something_in_an_address_are_fetched_whole()
+    {
+        string[] names = ["m#frag.txt", "what?.txt", "100%.txt", "a b/c+d.txt", "名字/表.txt", "semi;colon&amp=.txt"];
+        var resource = string.Join(",", names.Select(n => $"\"{n}\":\"{Sha(n)}\""));
+        Publish("{\"version\":\"7\",\"resource\":{" + resource + "}}", [.. names.Select(n => (n, n))]);
+        var updater = StartUpdater();
+
+        Assert.All(names, n => Assert.Equal(n, updater.LoadRes(n)));
+        Assert.Equal("7", updater.currentVersion);
+        Assert.Empty(_log!.Texts(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_token_that_differs_only_in_case_is_fetched_again_and_the_callback_gets_the_new_version()
     {
         Directory.CreateDirectory(ResFolder);
