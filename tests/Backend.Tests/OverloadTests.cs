@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Data.Sqlite;
 using RingClash.Backend.Http;
 
 namespace RingClash.Backend.Tests;
@@ -86,36 +87,53 @@ public sealed class OverloadTests : IAsyncLifetime
     [Fact]
     public async Task A_burst_never_opens_more_database_connections_than_the_bound_and_waits_too_long_are_busy()
     {
-        // A wait of a millisecond: writes are quick, and a longer one lets the burst through without a busy answer.
-        await using var host = await Start(new BackendOptions { DatabaseConnections = 2, BusyWait = TimeSpan.FromMilliseconds(1) });
+        const int Bound = 2, Burst = 100;
+        var ct = TestContext.Current.CancellationToken;
+        await using var host = await Start(new BackendOptions { DatabaseConnections = Bound, BusyWait = TimeSpan.FromMilliseconds(100) });
         using var http = new HttpClient();
         var database = Path.Combine(host.DataFolder, BackendHost.DatabaseFileName);
+
+        // The test holds SQLite's one write lock, so every register keeps its connection until the
+        // lock is let go: the bound's worth of requests hold them all and the rest must wait too long.
+        using var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString());
+        holder.Open();
+        using var lockHeld = holder.BeginTransaction(deferred: false);
+        // The holder's own handle on the file is not the store's.
+        int StoreHandles() => OpenHandlesTo(database) - 1;
+
         var mostOpen = 0;
         using var sampling = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
         {
             while (!sampling.IsCancellationRequested)
             {
-                mostOpen = Math.Max(mostOpen, OpenHandlesTo(database));
+                mostOpen = Math.Max(mostOpen, StoreHandles());
                 await Task.Delay(2, CancellationToken.None);
             }
-        }, TestContext.Current.CancellationToken);
+        }, ct);
 
-        var replies = await Task.WhenAll(Enumerable.Range(0, 300).Select(async i =>
+        var requests = Enumerable.Range(0, Burst).Select(async i =>
         {
-            using var response = await http.PostAsync(host.AccountUrl + "/app/v1/mobile/register",
-                new StringContent(BackendFixture.Device("burst-" + i)), TestContext.Current.CancellationToken);
-            return (Reply: new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken)),
-                RetryAfter: response.Headers.RetryAfter?.Delta);
-        }));
+            using var response = await http.PostAsync(host.AccountUrl + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("burst-" + i)), ct);
+            return (Reply: new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(ct)), RetryAfter: response.Headers.RetryAfter?.Delta);
+        }).ToList();
+        var waiting = new List<Task<(Reply Reply, TimeSpan? RetryAfter)>>(requests);
+        while (waiting.Count > Bound)
+            waiting.Remove(await Task.WhenAny(waiting));
+        var openWhileHeld = StoreHandles();
+        lockHeld.Rollback();
+        var replies = await Task.WhenAll(requests);
         await sampling.CancelAsync();
         await sampler;
 
-        Assert.All(replies, r => Assert.True(r.Reply.Code == 0 || (r.Reply.Status, r.Reply.Code, r.RetryAfter) ==
-            (503, AnswerCode.Busy, TimeSpan.FromSeconds(ErrorAnswers.BusyRetrySeconds)), r.Reply.Text));
-        Assert.Contains(replies, r => r.Reply.Code == 0);
-        Assert.Contains(replies, r => r.Reply.Msg.Contains("database connections"));
-        Assert.InRange(mostOpen, 1, 2);
+        var busy = (503, AnswerCode.Busy, TimeSpan.FromSeconds(ErrorAnswers.BusyRetrySeconds));
+        Assert.All(replies, r => Assert.True(r.Reply.Code == 0 || (r.Reply.Status, r.Reply.Code, r.RetryAfter) == busy, r.Reply.Text));
+        // Answered while the lock was held: every one busy, for want of a database connection.
+        Assert.All(requests.Where(r => !waiting.Contains(r)), r => Assert.Contains("database connections", r.Result.Reply.Msg));
+        // The two that held the connections were served once the lock was free.
+        Assert.All(waiting, r => Assert.Equal(0, r.Result.Reply.Code));
+        Assert.Equal(Bound, openWhileHeld);
+        Assert.InRange(mostOpen, 1, Bound);
     }
 
     /// <summary>This process's open file handles on the database file itself (not its -wal or -shm files).</summary>
