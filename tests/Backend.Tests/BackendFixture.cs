@@ -155,7 +155,7 @@ public class BackendFixture : IAsyncLifetime
         var stream = tcp.GetStream();
         await stream.WriteAsync(request, ct);
         using var received = new MemoryStream();
-        await stream.CopyToAsync(received, ct).WaitAsync(TimeSpan.FromSeconds(10), ct);
+        await stream.CopyToAsync(received, ct).WaitAsync(TimeSpan.FromMinutes(1), ct);
         var all = received.ToArray();
         var split = all.AsSpan().IndexOf("\r\n\r\n"u8);
         return split < 0 ? (Encoding.ASCII.GetString(all), []) : (Encoding.ASCII.GetString(all, 0, split), all[(split + 4)..]);

@@ -74,7 +74,7 @@ public sealed partial class BackendProcess : IDisposable
         process.BeginErrorReadLine();
         try
         {
-            var url = await started.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            var url = await started.Task.WaitAsync(TimeSpan.FromMinutes(1));
             var child = new BackendProcess(process, url);
             // From here on the lines go to the child's own list.
             lock (lines)

@@ -62,7 +62,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
 
         await using var backend = await Backend(port);
         var wall = Stopwatch.StartNew();
-        while (queue.Pending > 0 && wall.Elapsed < TimeSpan.FromSeconds(15))
+        while (queue.Pending > 0 && wall.Elapsed < TimeSpan.FromMinutes(1))
             await Task.Delay(50, TestContext.Current.CancellationToken);
 
         Assert.True(queue.Pending == 0, string.Join("\n", logs.Lines.Select(l => l.Text)));

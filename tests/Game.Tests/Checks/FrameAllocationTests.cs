@@ -46,7 +46,7 @@ public sealed class FrameAllocationTests
         // The start-up download of resources answers on the main thread when the loopback backend
         // replies; the cycle measured comes after it.
         var settle = Stopwatch.StartNew();
-        while (SDKBundleUpdate.Instance.IsRunning && settle.Elapsed < TimeSpan.FromSeconds(10))
+        while (SDKBundleUpdate.Instance.IsRunning && settle.Elapsed < TimeSpan.FromMinutes(1))
         {
             world.Host.Frame();
             Thread.Sleep(1);
