@@ -67,6 +67,8 @@ public class BackendFixture : IAsyncLifetime
             ParameterPort = 0,
             DataFolder = Path.Combine(Folder, "data"),
             Clock = Clock,
+            // A busy machine must not turn a slow wait for a connection into a busy answer.
+            BusyWait = TimeSpan.FromMinutes(1),
             PlatformTypes = new HashSet<string> { "google" },
             ScoreRanges = new Dictionary<string, ScoreRange> { ["signed"] = new(-100, 100) },
         });

@@ -536,12 +536,13 @@ public sealed class WindowTests : IDisposable
         var caption = SceneObject.Create("Caption").AddComponent<UiText>();
         caption.Text = "关卡 12";
         SceneObject.Create("Panel").AddComponent<GuiProbe>();
-        // The burst comes when the object is shown: the long life must be set before it, or the
-        // sparks die within a second and a slow run sees none.
+        // The burst comes when the object is shown: the long life must be set before it, and be
+        // longer than the 90 frames can take in game time (at most MaxDelta each), however slow they are.
+        const int frames = 90;
         var sparksObject = SceneObject.Create("Sparks");
         sparksObject.Hide();
         var sparks = sparksObject.AddComponent<ParticleSystem>();
-        sparks.Lifetime = 10f;
+        sparks.Lifetime = 2 * frames * Clock.MaxDelta;
         sparksObject.Show();
         var host = new DesktopHost();
         long before = 0, after = 0;
@@ -549,7 +550,7 @@ public sealed class WindowTests : IDisposable
         var stats = host.Run(new DesktopOptions
         {
             HiddenWindow = true,
-            MaxFrames = 90,
+            MaxFrames = frames,
             BeforeFrame = () =>
             {
                 if (host.FramesRun == 30) before = GC.GetAllocatedBytesForCurrentThread();
@@ -559,8 +560,8 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(sparks.Particles.Length > 0, $"no particles were on screen after {Clock.Time:0.00} s");
         Assert.Equal(0, after - before);
-        Assert.Equal(90, stats.Frames);
-        Assert.Equal(90 - FrameStats.WarmupFrames, stats.MeasuredFrames);
+        Assert.Equal(frames, stats.Frames);
+        Assert.Equal(frames - FrameStats.WarmupFrames, stats.MeasuredFrames);
         foreach (var t in new[] { stats.Step, stats.Draw, stats.Frame })
         {
             Assert.True(t.MedianMs > 0 && t.P99Ms >= t.MedianMs, $"implausible frame times: {stats}");
