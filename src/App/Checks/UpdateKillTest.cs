@@ -27,7 +27,7 @@ public sealed class UpdateKillTest(TextWriter output, int largeFileBytes = Updat
 
     static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
-    /// <summary>The longest a child lives once it has said what it fetches: a few times what an update takes on a quiet machine.</summary>
+    /// <summary>The longest a child lives once it has said what it fetches: the kill falls inside the update or after it.</summary>
     const int MostMilliseconds = 700;
 
     // Each product's version label and its files' hashes, as published.
