@@ -196,7 +196,7 @@ public abstract class AccountTests<TBackend>(TBackend backend) : PerStoreTests<T
         Assert.Contains("\"code\":1001", refused.Body);
         Assert.Equal(registered.Body, last.Body);
         Assert.Equal(["keep-alive", "keep-alive", "close"], new[] { registered, refused, last }.Select(a => RawAnswers.Header(a.Head, "Connection")));
-        Assert.Equal(0, await stream.ReadAsync(new byte[1], ct).AsTask().WaitAsync(TimeSpan.FromSeconds(10), ct));
+        Assert.Equal(0, await stream.ReadAsync(new byte[1], ct).AsTask().WaitAsync(TimeSpan.FromMinutes(1), ct));
     }
 
     /// <summary>Reads answers one after another off one connection, each by its Content-Length.</summary>
@@ -221,7 +221,7 @@ public abstract class AccountTests<TBackend>(TBackend backend) : PerStoreTests<T
         async Task Fill(CancellationToken ct)
         {
             var chunk = new byte[4096];
-            var n = await stream.ReadAsync(chunk, ct).AsTask().WaitAsync(TimeSpan.FromSeconds(10), ct);
+            var n = await stream.ReadAsync(chunk, ct).AsTask().WaitAsync(TimeSpan.FromMinutes(1), ct);
             if (n == 0)
                 throw new IOException("The server closed the connection before its answer ended.");
             _buffer.AddRange(chunk.AsSpan(0, n));

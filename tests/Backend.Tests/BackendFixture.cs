@@ -67,6 +67,8 @@ public class BackendFixture : IAsyncLifetime
             ParameterPort = 0,
             DataFolder = Path.Combine(Folder, "data"),
             Clock = Clock,
+            // A busy machine must not turn a slow wait for a connection into a busy answer.
+            BusyWait = TimeSpan.FromMinutes(1),
             PlatformTypes = new HashSet<string> { "google" },
             ScoreRanges = new Dictionary<string, ScoreRange> { ["signed"] = new(-100, 100) },
         });
@@ -155,7 +157,7 @@ public class BackendFixture : IAsyncLifetime
         var stream = tcp.GetStream();
         await stream.WriteAsync(request, ct);
         using var received = new MemoryStream();
-        await stream.CopyToAsync(received, ct).WaitAsync(TimeSpan.FromSeconds(10), ct);
+        await stream.CopyToAsync(received, ct).WaitAsync(TimeSpan.FromMinutes(1), ct);
         var all = received.ToArray();
         var split = all.AsSpan().IndexOf("\r\n\r\n"u8);
         return split < 0 ? (Encoding.ASCII.GetString(all), []) : (Encoding.ASCII.GetString(all, 0, split), all[(split + 4)..]);

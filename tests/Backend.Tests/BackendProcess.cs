@@ -46,7 +46,8 @@ public sealed partial class BackendProcess : IDisposable
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RingClash.Backend.dll"));
-        foreach (var argument in (string[])["serve", "--account-port", "0", "--parameter-port", "0", "--data", dataFolder, .. options])
+        // A busy machine must not turn a slow wait for a connection into a busy answer; a test's own options come later and win.
+        foreach (var argument in (string[])["serve", "--account-port", "0", "--parameter-port", "0", "--data", dataFolder, "--busy-wait", "60", .. options])
             start.ArgumentList.Add(argument);
         start.Environment.Remove(Program.PostgresVariable);
         start.Environment.Remove(Program.RedisVariable);
@@ -74,7 +75,7 @@ public sealed partial class BackendProcess : IDisposable
         process.BeginErrorReadLine();
         try
         {
-            var url = await started.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            var url = await started.Task.WaitAsync(TimeSpan.FromMinutes(1));
             var child = new BackendProcess(process, url);
             // From here on the lines go to the child's own list.
             lock (lines)

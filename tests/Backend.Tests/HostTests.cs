@@ -150,7 +150,7 @@ public sealed class HostTests : IDisposable
         backend.BeginErrorReadLine();
         try
         {
-            var startLine = await backend.StandardOutput.ReadLineAsync(ct).AsTask().WaitAsync(TimeSpan.FromSeconds(20), ct);
+            var startLine = await backend.StandardOutput.ReadLineAsync(ct).AsTask().WaitAsync(TimeSpan.FromMinutes(1), ct);
             var accounts = Regex.Match(startLine!, @"accounts on (http://\S+),").Groups[1].Value;
             // A table gone from under the server: every registration now fails inside the store.
             await using (var database = new SqliteConnection($"Data Source={Path.Combine(_folder, BackendHost.DatabaseFileName)};Pooling=false"))
@@ -167,7 +167,7 @@ public sealed class HostTests : IDisposable
             var reply = new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(ct));
             Assert.Equal((500, AnswerCode.Internal), (reply.Status, reply.Code));
             var logged = "";
-            for (var wait = Stopwatch.StartNew(); !logged.Contains("   at ") && wait.Elapsed < TimeSpan.FromSeconds(10); await Task.Delay(50, ct))
+            for (var wait = Stopwatch.StartNew(); !logged.Contains("   at ") && wait.Elapsed < TimeSpan.FromMinutes(1); await Task.Delay(50, ct))
                 lock (errors)
                     logged = errors.ToString();
             Assert.Contains("Request POST /app/v1/mobile/register failed", logged);

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Data.Sqlite;
 using RingClash.Backend.Http;
 
 namespace RingClash.Backend.Tests;
@@ -46,26 +47,39 @@ public sealed class OverloadTests : IAsyncLifetime
     public async Task A_connection_beyond_the_cap_is_answered_busy_at_once_and_served_again_when_one_frees()
     {
         var ct = TestContext.Current.CancellationToken;
-        await using var host = await Start(new BackendOptions { MaxConnections = 3 });
+        await using var host = await Start(new BackendOptions { MaxConnections = 3, KeepAliveTimeout = TimeSpan.FromMinutes(5) });
         var held = new List<System.Net.Sockets.TcpClient>();
         for (var i = 0; i < 3; i++)
         {
+            // An answered request shows the server has taken the connection; keep-alive then holds it.
             var tcp = new System.Net.Sockets.TcpClient();
             await tcp.ConnectAsync(IPAddress.Loopback, host.AccountPort, ct);
-            await tcp.GetStream().WriteAsync("GET /app/v1/game/gettime HTTP/1.1\r\n"u8.ToArray(), ct);
+            await tcp.GetStream().WriteAsync("GET /app/v1/game/gettime HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8.ToArray(), ct);
+            Assert.StartsWith("HTTP/1.1 200", await ReadHead(tcp.GetStream(), ct));
             held.Add(tcp);
         }
-        await Task.Delay(200, ct);
 
         var (busyHead, busyBody) = await BackendFixture.RawGet(host.AccountPort, "/app/v1/game/gettime");
         held.ForEach(tcp => tcp.Dispose());
-        await Task.Delay(200, ct);
-        var (okHead, _) = await BackendFixture.RawGet(host.AccountPort, "/app/v1/game/gettime");
+        // The server frees the slots once it has seen the connections close, which it tells no one.
+        var okHead = "";
+        for (var wait = System.Diagnostics.Stopwatch.StartNew(); !okHead.StartsWith("HTTP/1.1 200", StringComparison.Ordinal) && wait.Elapsed < TimeSpan.FromMinutes(1); await Task.Delay(20, ct))
+            (okHead, _) = await BackendFixture.RawGet(host.AccountPort, "/app/v1/game/gettime");
 
         Assert.StartsWith("HTTP/1.1 503", busyHead);
         Assert.Contains($"\r\nRetry-After: {ErrorAnswers.BusyRetrySeconds}", busyHead);
         Assert.Equal(AnswerCode.Busy, new Reply(503, System.Text.Encoding.UTF8.GetString(busyBody)).Code);
         Assert.StartsWith("HTTP/1.1 200", okHead);
+    }
+
+    /// <summary>Reads an answer's head (its headers up to the empty line) from a connection kept open.</summary>
+    static async Task<string> ReadHead(Stream stream, CancellationToken ct)
+    {
+        var head = new System.Text.StringBuilder();
+        var one = new byte[1];
+        while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await stream.ReadAsync(one, ct) == 1)
+            head.Append((char)one[0]);
+        return head.ToString();
     }
 
     [Fact]
@@ -80,42 +94,60 @@ public sealed class OverloadTests : IAsyncLifetime
 
         Assert.StartsWith("HTTP/1.1 408", head);
         Assert.Equal(AnswerCode.RequestTimeout, new Reply(408, System.Text.Encoding.UTF8.GetString(body)).Code);
-        Assert.InRange(started.Elapsed, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(4));
+        // Not before the time-out; how long after it depends on the machine.
+        Assert.True(started.Elapsed >= TimeSpan.FromSeconds(0.9), $"answered after {started.Elapsed.TotalSeconds:0.00} s");
     }
 
     [Fact]
     public async Task A_burst_never_opens_more_database_connections_than_the_bound_and_waits_too_long_are_busy()
     {
-        // A wait of a millisecond: writes are quick, and a longer one lets the burst through without a busy answer.
-        await using var host = await Start(new BackendOptions { DatabaseConnections = 2, BusyWait = TimeSpan.FromMilliseconds(1) });
+        const int Bound = 2, Burst = 100;
+        var ct = TestContext.Current.CancellationToken;
+        await using var host = await Start(new BackendOptions { DatabaseConnections = Bound, BusyWait = TimeSpan.FromMilliseconds(100) });
         using var http = new HttpClient();
         var database = Path.Combine(host.DataFolder, BackendHost.DatabaseFileName);
+
+        // The test holds SQLite's one write lock, so every register keeps its connection until the
+        // lock is let go: the bound's worth of requests hold them all and the rest must wait too long.
+        using var holder = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = database, Pooling = false }.ToString());
+        holder.Open();
+        using var lockHeld = holder.BeginTransaction(deferred: false);
+        // The holder's own handle on the file is not the store's.
+        int StoreHandles() => OpenHandlesTo(database) - 1;
+
         var mostOpen = 0;
         using var sampling = new CancellationTokenSource();
         var sampler = Task.Run(async () =>
         {
             while (!sampling.IsCancellationRequested)
             {
-                mostOpen = Math.Max(mostOpen, OpenHandlesTo(database));
+                mostOpen = Math.Max(mostOpen, StoreHandles());
                 await Task.Delay(2, CancellationToken.None);
             }
-        }, TestContext.Current.CancellationToken);
+        }, ct);
 
-        var replies = await Task.WhenAll(Enumerable.Range(0, 300).Select(async i =>
+        var requests = Enumerable.Range(0, Burst).Select(async i =>
         {
-            using var response = await http.PostAsync(host.AccountUrl + "/app/v1/mobile/register",
-                new StringContent(BackendFixture.Device("burst-" + i)), TestContext.Current.CancellationToken);
-            return (Reply: new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(TestContext.Current.CancellationToken)),
-                RetryAfter: response.Headers.RetryAfter?.Delta);
-        }));
+            using var response = await http.PostAsync(host.AccountUrl + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("burst-" + i)), ct);
+            return (Reply: new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(ct)), RetryAfter: response.Headers.RetryAfter?.Delta);
+        }).ToList();
+        var waiting = new List<Task<(Reply Reply, TimeSpan? RetryAfter)>>(requests);
+        while (waiting.Count > Bound)
+            waiting.Remove(await Task.WhenAny(waiting));
+        var openWhileHeld = StoreHandles();
+        lockHeld.Rollback();
+        var replies = await Task.WhenAll(requests);
         await sampling.CancelAsync();
         await sampler;
 
-        Assert.All(replies, r => Assert.True(r.Reply.Code == 0 || (r.Reply.Status, r.Reply.Code, r.RetryAfter) ==
-            (503, AnswerCode.Busy, TimeSpan.FromSeconds(ErrorAnswers.BusyRetrySeconds)), r.Reply.Text));
-        Assert.Contains(replies, r => r.Reply.Code == 0);
-        Assert.Contains(replies, r => r.Reply.Msg.Contains("database connections"));
-        Assert.InRange(mostOpen, 1, 2);
+        var busy = (503, AnswerCode.Busy, TimeSpan.FromSeconds(ErrorAnswers.BusyRetrySeconds));
+        Assert.All(replies, r => Assert.True(r.Reply.Code == 0 || (r.Reply.Status, r.Reply.Code, r.RetryAfter) == busy, r.Reply.Text));
+        // Answered while the lock was held: every one busy, for want of a database connection.
+        Assert.All(requests.Where(r => !waiting.Contains(r)), r => Assert.Contains("database connections", r.Result.Reply.Msg));
+        // The two that held the connections were served once the lock was free.
+        Assert.All(waiting, r => Assert.Equal(0, r.Result.Reply.Code));
+        Assert.Equal(Bound, openWhileHeld);
+        Assert.InRange(mostOpen, 1, Bound);
     }
 
     /// <summary>This process's open file handles on the database file itself (not its -wal or -shm files).</summary>

@@ -101,15 +101,29 @@ public sealed class AppWindowTests : IDisposable
         var data = Path.Combine(_folder, "click");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RingClash.dll"));
-        foreach (var a in new[] { "--no-backend", "--frames", "900", "--data", data, "--report", Path.Combine(_folder, "click.json") }) start.ArgumentList.Add(a);
-        using var app = Process.Start(start)!;
-        _ = app.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-        _ = app.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-        // The loader gives way to the game after 2 s; the start button sits below the screen's middle.
-        Thread.Sleep(6000);
+        foreach (var a in new[] { "--no-backend", "--print-flushes", "--frames", "900", "--data", data, "--report", Path.Combine(_folder, "click.json") }) start.ArgumentList.Add(a);
+        using var gameShown = new ManualResetEventSlim();
+        using var app = new Process { StartInfo = start };
+        // The store is flushed as the game scene loads, so its line says the start button is there.
+        app.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null || e.Data.StartsWith(RingClash.App.GameRun.FlushedLine, StringComparison.Ordinal)) gameShown.Set();
+        };
+        app.ErrorDataReceived += (_, _) => { };
+        app.Start();
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        Assert.True(gameShown.Wait(TimeSpan.FromMinutes(2), TestContext.Current.CancellationToken) && !app.HasExited, "the game scene never loaded");
         var window = X11.WindowId(Title);
-        using (var click = X11.Xdotool("mousemove", "--window", window, "640", "490", "mousedown", "1", "sleep", "0.15", "mouseup", "1")) click.WaitForExit();
-        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(60)), "the app did not end");
+        var analyticsFile = Path.Combine(data, AnalyticsKit.FileName);
+        bool Started() => File.Exists(analyticsFile) && File.ReadAllText(analyticsFile).Contains("StartLevel1", StringComparison.Ordinal);
+        // A press and release inside one slow frame is not seen, so the click is repeated until the level starts.
+        while (!Started() && !app.HasExited)
+        {
+            using (var click = X11.Xdotool("mousemove", "--window", window, "640", "490", "mousedown", "1", "sleep", "0.15", "mouseup", "1")) click.WaitForExit();
+            SpinWait.SpinUntil(() => Started() || app.HasExited, TimeSpan.FromSeconds(1));
+        }
+        Assert.True(app.WaitForExit(TimeSpan.FromMinutes(2)), "the app did not end");
         var analytics = File.ReadAllText(Path.Combine(data, AnalyticsKit.FileName));
         Assert.Contains("StartLevel1", analytics);
     }

@@ -156,27 +156,35 @@ public sealed class WindowTests : IDisposable
         App.TargetFrameRate = 60;
         var at = scene.Button.ScreenRect.Center;
         var host = new DesktopHost();
-        System.Diagnostics.Process? xdotool = null;
+        System.Diagnostics.Process? focus = null, press = null, release = null;
 
         host.Run(new DesktopOptions
         {
             Title = title,
-            MaxFrames = 600,
+            // Only a guard: the test quits once the events have arrived.
+            MaxFrames = 6000,
             BeforeFrame = () =>
             {
                 seenPressed |= scene.Button.IsPressed;
-                // The button is held for a while: a press and release inside one frame is not seen.
+                // A window without the focus is paused and takes no input; an earlier test may have left it elsewhere.
                 if (host.FramesRun == 5)
-                {
-                    xdotool = X11.Xdotool("mousemove", "--window", X11.WindowId(title), $"{(int)at.X}", $"{(int)at.Y}",
-                        "mousedown", "1", "sleep", "0.15", "mouseup", "1",
-                        "key", "s", "a", "b", "BackSpace");
-                }
+                    focus = X11.Xdotool("windowfocus", "--sync", X11.WindowId(title));
+                if (focus is { HasExited: true } && !App.IsPaused && press is null)
+                    press = X11.Xdotool("mousemove", "--window", X11.WindowId(title), $"{(int)at.X}", $"{(int)at.Y}", "mousedown", "1");
+                // Released only once a frame has seen the press: a press and release inside one frame is not seen.
+                if (scene.Button.IsPressed && release is null)
+                    release = X11.Xdotool("mouseup", "1", "key", "s", "a", "b", "BackSpace");
                 if (clicks > 0 && scene.Probe.Backspaces > 0) App.Quit();
             },
         });
 
-        Assert.True(xdotool!.WaitForExit(5000) && xdotool.ExitCode == 0, "xdotool failed");
+        foreach (var xdotool in new[] { focus, press, release })
+        {
+            Assert.NotNull(xdotool);
+            xdotool.WaitForExit();
+            Assert.True(xdotool.ExitCode == 0, "xdotool failed");
+            xdotool.Dispose();
+        }
         Assert.Equal(1, clicks);
         Assert.True(seenPressed, "the button never showed as pressed");
         Assert.Equal(1, scene.Probe.PointerDowns);
@@ -197,12 +205,12 @@ public sealed class WindowTests : IDisposable
         {
             // Focus back: the pause ends and game time moves on from where it stood.
             System.Diagnostics.Process? xdotool = null;
-            float frozen = -1f, resumedAfter = -1f;
+            float frozen = -1f, atResume = -1f, resumedAfter = -1f;
             long resumedAt = -1;
             host.Run(new DesktopOptions
             {
                 Title = title,
-                MaxFrames = 600,
+                MaxFrames = 6000,
                 BeforeFrame = () =>
                 {
                     if (host.FramesRun == 5) X11.DropFocus();
@@ -211,7 +219,11 @@ public sealed class WindowTests : IDisposable
                         frozen = Clock.Time;
                         xdotool = X11.Xdotool("windowfocus", "--sync", X11.WindowId(title));
                     }
-                    if (scene.Probe.Pauses.Count == 2 && resumedAt < 0) resumedAt = host.FramesRun;
+                    if (scene.Probe.Pauses.Count == 2 && resumedAt < 0)
+                    {
+                        resumedAt = host.FramesRun;
+                        atResume = Clock.Time;
+                    }
                     if (resumedAt >= 0 && host.FramesRun == resumedAt + 30)
                     {
                         resumedAfter = Clock.Time;
@@ -222,7 +234,10 @@ public sealed class WindowTests : IDisposable
 
             Assert.Equal([true, false], scene.Probe.Pauses);
             Assert.False(App.IsPaused);
-            Assert.True(resumedAfter - frozen is > 0.2f and < 1.5f, $"game time went from {frozen} s to {resumedAfter} s over 30 frames after the pause");
+            // The first frame after the pause starts from the time that stood; how far 30 frames then
+            // take it depends on the machine (at 60 frames a second, at least half a second).
+            Assert.Equal(frozen, atResume);
+            Assert.True(resumedAfter - frozen > 0.2f, $"game time went from {frozen} s to {resumedAfter} s over 30 frames after the pause");
 
             // Quit while still paused: the last frame, the screenshot, shows the veil.
             EngineRuntime.Reset(Path.Combine(_folder, "data"));
@@ -234,7 +249,7 @@ public sealed class WindowTests : IDisposable
             host.Run(new DesktopOptions
             {
                 Title = title,
-                MaxFrames = 600,
+                MaxFrames = 6000,
                 ScreenshotPath = path,
                 BeforeFrame = () =>
                 {
@@ -521,12 +536,13 @@ public sealed class WindowTests : IDisposable
         var caption = SceneObject.Create("Caption").AddComponent<UiText>();
         caption.Text = "关卡 12";
         SceneObject.Create("Panel").AddComponent<GuiProbe>();
-        // The burst comes when the object is shown: the long life must be set before it, or the
-        // sparks die within a second and a slow run sees none.
+        // The burst comes when the object is shown: the long life must be set before it, and be
+        // longer than the 90 frames can take in game time (at most MaxDelta each), however slow they are.
+        const int frames = 90;
         var sparksObject = SceneObject.Create("Sparks");
         sparksObject.Hide();
         var sparks = sparksObject.AddComponent<ParticleSystem>();
-        sparks.Lifetime = 10f;
+        sparks.Lifetime = 2 * frames * Clock.MaxDelta;
         sparksObject.Show();
         var host = new DesktopHost();
         long before = 0, after = 0;
@@ -534,7 +550,7 @@ public sealed class WindowTests : IDisposable
         var stats = host.Run(new DesktopOptions
         {
             HiddenWindow = true,
-            MaxFrames = 90,
+            MaxFrames = frames,
             BeforeFrame = () =>
             {
                 if (host.FramesRun == 30) before = GC.GetAllocatedBytesForCurrentThread();
@@ -544,8 +560,8 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(sparks.Particles.Length > 0, $"no particles were on screen after {Clock.Time:0.00} s");
         Assert.Equal(0, after - before);
-        Assert.Equal(90, stats.Frames);
-        Assert.Equal(90 - FrameStats.WarmupFrames, stats.MeasuredFrames);
+        Assert.Equal(frames, stats.Frames);
+        Assert.Equal(frames - FrameStats.WarmupFrames, stats.MeasuredFrames);
         foreach (var t in new[] { stats.Step, stats.Draw, stats.Frame })
         {
             Assert.True(t.MedianMs > 0 && t.P99Ms >= t.MedianMs, $"implausible frame times: {stats}");

@@ -12,6 +12,9 @@ public abstract class KillLoop(TextWriter output)
     /// <summary>Children run at once; each keeps to its own data folders.</summary>
     const int Workers = 4;
 
+    /// <summary>How long a child may take to print the line its kill is timed from, however busy the machine.</summary>
+    static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(2);
+
     readonly List<string> _faults = [];
     int _kills;
 
@@ -44,8 +47,12 @@ public abstract class KillLoop(TextWriter output)
         }
     }
 
-    /// <summary>Runs the program with <paramref name="args"/> and kills it after <paramref name="lifeMs"/>; gives the lines it printed.</summary>
-    protected static List<string> KillChild(IReadOnlyList<string> program, IEnumerable<string> args, int lifeMs)
+    /// <summary>
+    /// Runs the program with <paramref name="args"/> and kills it <paramref name="lifeMs"/> after it
+    /// started or, with <paramref name="from"/>, after it printed the first line that matches it;
+    /// gives the lines it printed.
+    /// </summary>
+    protected static List<string> KillChild(IReadOnlyList<string> program, IEnumerable<string> args, int lifeMs, Func<string, bool>? from = null)
     {
         var start = new ProcessStartInfo(program[0])
         {
@@ -55,16 +62,25 @@ public abstract class KillLoop(TextWriter output)
         };
         foreach (var a in program.Skip(1).Concat(args)) start.ArgumentList.Add(a);
         var lines = new List<string>();
+        // Set by the awaited line, or by the end of the output when the child ends without it.
+        using var reached = new ManualResetEventSlim(from is null);
         using var child = new Process { StartInfo = start };
         child.OutputDataReceived += (_, e) =>
         {
-            if (e.Data is null) return;
+            if (e.Data is null)
+            {
+                reached.Set();
+                return;
+            }
             lock (lines) lines.Add(e.Data);
+            if (from is not null && from(e.Data)) reached.Set();
         };
         child.ErrorDataReceived += (_, e) => { };
         child.Start();
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
+        // A child that hangs before the line is killed all the same; the caller sees the line missing.
+        reached.Wait(HangGuard);
         if (!child.WaitForExit(lifeMs)) child.Kill();
         // Reads the pipes to their end: a line written before the kill is still there.
         child.WaitForExit();

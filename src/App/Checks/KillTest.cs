@@ -13,7 +13,7 @@ namespace RingClash.App.Checks;
 /// </summary>
 public sealed class KillTest(TextWriter output) : KillLoop(output)
 {
-    /// <summary>The longest a child lives before it is killed.</summary>
+    /// <summary>The longest a child lives before it is killed, from its start or its first flush.</summary>
     const int MostMilliseconds = 2500;
 
     int _flushesSeen;
@@ -39,7 +39,11 @@ public sealed class KillTest(TextWriter output) : KillLoop(output)
             }
             var realTime = random.Next(4) == 0;
             string[] args = ["--headless", "--autoplay", "--no-backend", "--print-flushes", "--data", data, "--seed", random.Next().ToString(CultureInfo.InvariantCulture), .. realTime ? ["--realtime"] : Array.Empty<string>()];
-            var lines = KillChild(program, args, random.Next(100, MostMilliseconds));
+            // Every other child is timed from its first finished flush rather than its start, so
+            // flushes are seen however long a busy machine takes to start a child.
+            var lines = i % 2 == 0
+                ? KillChild(program, args, random.Next(MostMilliseconds), line => line.StartsWith(GameRun.FlushedLine, StringComparison.Ordinal))
+                : KillChild(program, args, random.Next(100, MostMilliseconds));
             var (flushed, flushing, count) = ReadFlushes(lines);
             Interlocked.Add(ref _flushesSeen, count);
             if (flushing is not null) Interlocked.Increment(ref _cutOff);

@@ -27,10 +27,8 @@ public sealed class UpdateKillTest(TextWriter output, int largeFileBytes = Updat
 
     static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
 
-    const string CountLine = "本次更新文件数：";
-
-    /// <summary>The shortest and longest a child lives before it is killed; the update runs early in a child's life.</summary>
-    const int FewestMilliseconds = 300, MostMilliseconds = 1000;
+    /// <summary>The longest a child lives once it has said what it fetches: the kill falls inside the update or after it.</summary>
+    const int MostMilliseconds = 700;
 
     // Each product's version label and its files' hashes, as published.
     readonly Dictionary<string, (string Version, Dictionary<string, string> Hashes)> _sets = [];
@@ -81,7 +79,8 @@ public sealed class UpdateKillTest(TextWriter output, int largeFileBytes = Updat
             var product = random.Next(2) == 0 ? OldProduct : NewProduct;
             string[] args = ["--headless", "--autoplay", "--no-backend", "--data", data, "--seed", random.Next().ToString(CultureInfo.InvariantCulture),
                 "--set", "UpdateHost=" + _host, "--set", "UpdateProduct=" + product];
-            var lines = KillChild(program, args, random.Next(FewestMilliseconds, MostMilliseconds));
+            // Timed from the child's count of files to fetch, so a busy machine delays the kill with the update.
+            var lines = KillChild(program, args, random.Next(MostMilliseconds), UpdateAnswered);
             if (ToFetch(lines) > 0)
             {
                 Interlocked.Increment(ref _updating);
@@ -91,13 +90,17 @@ public sealed class UpdateKillTest(TextWriter output, int largeFileBytes = Updat
         }
     }
 
+    /// <summary>The child has the server's version file, or has failed to get it.</summary>
+    static bool UpdateAnswered(string line) =>
+        line.Contains(SDKBundleUpdate.CountLine, StringComparison.Ordinal) || line.Contains(SDKBundleUpdate.FailedLine, StringComparison.Ordinal);
+
     /// <summary>The count of files to fetch the child logged, or 0.</summary>
     static int ToFetch(List<string> lines)
     {
         foreach (var line in lines)
         {
-            var at = line.IndexOf(CountLine, StringComparison.Ordinal);
-            if (at >= 0 && int.TryParse(line.AsSpan(at + CountLine.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
+            var at = line.IndexOf(SDKBundleUpdate.CountLine, StringComparison.Ordinal);
+            if (at >= 0 && int.TryParse(line.AsSpan(at + SDKBundleUpdate.CountLine.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
         }
         return 0;
     }

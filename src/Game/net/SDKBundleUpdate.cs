@@ -26,6 +26,9 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
     /// <summary>Beside the local version file: the names a run is replacing, so a run cut off mid-way trusts none of them.</summary>
     public const string PendingFile = "bundle_list.pending";
 
+    /// <summary>The log lines that start a run's count of files to fetch, and a failed fetch.</summary>
+    public const string CountLine = "本次更新文件数：", FailedLine = "www.url is ";
+
     static readonly JsonSerializerOptions Compact = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     // A member named twice is a broken file, refused while parsing rather than when the tree is read.
@@ -154,7 +157,7 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
             NeedDownFiles.Add(name);
         }
         totalUpdateFileCount = NeedDownFiles.Count;
-        Log.Info("本次更新文件数：" + totalUpdateFileCount);
+        Log.Info(CountLine + totalUpdateFileCount);
         NeedUpdateLocalVersionFile = totalUpdateFileCount > 0;
     }
 
@@ -268,7 +271,7 @@ public class SDKBundleUpdate : Singleton<SDKBundleUpdate>
 
     void Fail(string url, string error)
     {
-        Log.Error("www.url is " + url + ". error:" + error);
+        Log.Error(FailedLine + url + ". error:" + error);
         End(false, error);
     }
 

@@ -62,7 +62,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
 
         await using var backend = await Backend(port);
         var wall = Stopwatch.StartNew();
-        while (queue.Pending > 0 && wall.Elapsed < TimeSpan.FromSeconds(15))
+        while (queue.Pending > 0 && wall.Elapsed < TimeSpan.FromMinutes(1))
             await Task.Delay(50, TestContext.Current.CancellationToken);
 
         Assert.True(queue.Pending == 0, string.Join("\n", logs.Lines.Select(l => l.Text)));
@@ -78,11 +78,11 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         await using var backend = await Backend(port);
         var data = Path.Combine(_folder, "game");
         var random = new Random(16);
-        const int kills = 4;
+        const int kills = 4, recordsBeforeKill = 3;
         for (var i = 0; i < kills; i++)
-            RunGame(data, random.Next(), lifeMs: random.Next(400, 1500), port, backend.ParameterPort);
+            RunGame(data, random.Next(), lifeMs: random.Next(0, 1100), port, backend.ParameterPort, recordsBeforeKill);
         // A last run that ends by itself sends what the killed ones left.
-        RunGame(data, 1, lifeMs: 60_000, port, backend.ParameterPort, "--levels", "1");
+        RunGame(data, 1, lifeMs: 60_000, port, backend.ParameterPort, 0, "--levels", "1");
 
         var written = new List<(long, string, string)>();
         foreach (var line in File.ReadAllLines(Path.Combine(data, AnalyticsKit.FileName)))
@@ -101,8 +101,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         var unmatched = stored.GroupBy(r => r).Where(g => g.Count() > written.Count(w => w == g.Key)).Select(g => g.Key).ToList();
 
         TestContext.Current.TestOutputHelper?.WriteLine($"{written.Count} records written, {stored.Count} stored, {kills} kills");
-        // How many records a killed run writes depends on the machine's speed; a few per run show it ran.
-        Assert.True(written.Count > 10, $"only {written.Count} records were written");
+        Assert.True(written.Count >= kills * recordsBeforeKill, $"only {written.Count} records were written");
         Assert.Empty(unmatched);
         // Only a record being written at the moment of a kill may miss the queue.
         Assert.InRange(written.Count - stored.Count, 0, kills);
@@ -116,9 +115,15 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         return queue.Pending;
     }
 
-    // The parameter port too: the game fetches its parameters at start and would otherwise ask the default port.
-    static void RunGame(string data, int seed, int lifeMs, int port, int parameterPort, params string[] more)
+    /// <summary>
+    /// Runs the game and kills it <paramref name="lifeMs"/> after it has written <paramref name="records"/> analytics records
+    /// of its own. The parameter port too: the game fetches its parameters at start and would otherwise ask the default port.
+    /// </summary>
+    static void RunGame(string data, int seed, int lifeMs, int port, int parameterPort, int records, params string[] more)
     {
+        var file = Path.Combine(data, AnalyticsKit.FileName);
+        int Written() => File.Exists(file) ? File.ReadLines(file).Count() : 0;
+        var before = Written();
         var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "RingClash.exe" : "RingClash"))
         {
             RedirectStandardOutput = true,
@@ -135,6 +140,8 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         child.ErrorDataReceived += (_, _) => { };
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
+        // Timed from the records, not the start: a busy machine starts the game late.
+        SpinWait.SpinUntil(() => child.HasExited || Written() >= before + records, TimeSpan.FromMinutes(2));
         if (!child.WaitForExit(lifeMs)) child.Kill();
         child.WaitForExit();
     }

@@ -182,7 +182,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
         world.Host.RunUntil(() =>
         {
             Thread.Sleep(1);
-            return manager.paramsData != pending || wall.Elapsed > TimeSpan.FromSeconds(10);
+            return manager.paramsData != pending || wall.Elapsed > TimeSpan.FromMinutes(1);
         }, int.MaxValue);
         Assert.NotSame(pending, manager.paramsData);
         return manager.GetParam_Int(KMParamsType.InterCount);
@@ -238,14 +238,14 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
             world.Host.RunUntil(() =>
             {
                 Thread.Sleep(1);
-                return File.Exists(fetched) || wall.Elapsed > TimeSpan.FromSeconds(10);
+                return File.Exists(fetched) || wall.Elapsed > TimeSpan.FromMinutes(1);
             }, int.MaxValue);
             Assert.Equal(content, File.ReadAllBytes(fetched));
         }
 
         // The count is written just after the file was sent: look again until it shows.
         var fetchRow = _page.Locator("#update-fetches tbody tr[data-name='console-news.txt']");
-        for (var look = 0; look < 50 && await fetchRow.CountAsync() == 0; look++)
+        for (var look = 0; look < 600 && await fetchRow.CountAsync() == 0; look++)
         {
             await Task.Delay(100, TestContext.Current.CancellationToken);
             await _page.ClickAsync("#tabs button[data-tab='content']");

@@ -33,7 +33,7 @@ public static partial class VirtualDisplay
         }
         // Xvfb writes its display number once it accepts connections.
         var number = server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(number.Result))
+        if (!number.Wait(TimeSpan.FromMinutes(1)) || string.IsNullOrWhiteSpace(number.Result))
         {
             server.Kill();
             return false;

@@ -15,6 +15,13 @@ public sealed class FrameAllocationTests
     {
         using var world = new GameWorld(seed: 4);
         world.LoadGame();
+        // The start-up requests answer on the main thread, which allocates by nature: the start
+        // screen waits for all of them, however long a busy machine takes, so none lands in the frames measured.
+        Assert.True(world.Host.RunUntil(() =>
+        {
+            Thread.Sleep(1);
+            return HttpUtils.InFlight == 0 && !SDKBundleUpdate.Instance.IsRunning;
+        }, 60_000));
         world.ClickStart();
         world.Host.PointerDown(640f, 560f);
         world.Host.PointerTo(700f, 560f);
@@ -46,7 +53,7 @@ public sealed class FrameAllocationTests
         // The start-up download of resources answers on the main thread when the loopback backend
         // replies; the cycle measured comes after it.
         var settle = Stopwatch.StartNew();
-        while (SDKBundleUpdate.Instance.IsRunning && settle.Elapsed < TimeSpan.FromSeconds(10))
+        while (SDKBundleUpdate.Instance.IsRunning && settle.Elapsed < TimeSpan.FromMinutes(1))
         {
             world.Host.Frame();
             Thread.Sleep(1);

@@ -24,7 +24,7 @@ public sealed class HttpUtilsTests : IDisposable
         Upload,
     }
 
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
     readonly LogCapture _log = Log.Capture();
     readonly string _folder = Directory.CreateTempSubdirectory("ringclash-http-").FullName;

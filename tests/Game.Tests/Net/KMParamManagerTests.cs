@@ -49,7 +49,7 @@ public sealed class KMParamManagerTests : NetWorld
         const string answer = """{"code":7,"extra":[1],"dataCount":2,"message":"维护中","dataList":[{"name":"ShowBanner","value":"1","remark":"横幅"},{"name":"InterCount","remark":"","value":" 3 "}]}""";
         var server = Serve(_ =>
         {
-            answerHeld.Wait(TimeSpan.FromSeconds(10));
+            answerHeld.Wait(TimeSpan.FromMinutes(1));
             return new RawReply(Body: answer);
         });
 

@@ -13,7 +13,7 @@ namespace RingClash.Game.Tests.Net;
 /// </summary>
 public abstract class NetWorld : IDisposable
 {
-    static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
     readonly GameWorld _world = new(content: false);
     readonly List<IDisposable> _owned = [];

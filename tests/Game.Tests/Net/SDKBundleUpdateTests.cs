@@ -77,7 +77,7 @@ public sealed class SDKBundleUpdateTests : IAsyncLifetime
     void RunUntilIdle(SDKBundleUpdate updater)
     {
         var wall = Stopwatch.StartNew();
-        while (updater.IsRunning && wall.Elapsed < TimeSpan.FromSeconds(20))
+        while (updater.IsRunning && wall.Elapsed < TimeSpan.FromMinutes(1))
         {
             _host.Frame();
             Thread.Sleep(1);

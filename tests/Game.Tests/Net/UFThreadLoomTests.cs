@@ -194,7 +194,7 @@ public sealed class UFThreadLoomTests : NetWorld
         Assert.Equal(8, Volatile.Read(ref started));
 
         release.Release();
-        Assert.True(ninthQueued.Wait(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken), "the ninth RunAsync never got a slot");
+        Assert.True(ninthQueued.Wait(TimeSpan.FromMinutes(1), TestContext.Current.CancellationToken), "the ninth RunAsync never got a slot");
         WaitFor(() => Volatile.Read(ref started) == 9, "the ninth action to start");
         release.Release(8);
         WaitFor(() => UFThreadLoom.numThreads == 0, "every slot to come back");

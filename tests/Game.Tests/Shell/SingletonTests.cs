@@ -156,7 +156,7 @@ public sealed class SingletonTests : IDisposable
         Fragile? second = null;
         var reader = new Thread(() => second = Fragile.Instance) { IsBackground = true };
         reader.Start();
-        Assert.True(reader.Join(TimeSpan.FromSeconds(10)), "the second reader is still waiting for the lock");
+        Assert.True(reader.Join(TimeSpan.FromMinutes(1)), "the second reader is still waiting for the lock");
         Assert.True(second.IsLive());
         Assert.True(second!.SceneObject.SurvivesSceneChanges);
     }
