@@ -44,6 +44,13 @@ internal static class Program
                                   none by default, guest logins always. The request carries no
                                   proof: enable a type only behind a gateway that verifies it.
           --verbose               log requests and server events
+          --log-format FORMAT     text (default) or json: one JSON object per line
+          --console-bind ADDRESS:PORT  serve the maker's console and its API there instead of
+                                  on the account port (port 0: any free port)
+          --no-console            turn the maker's console and its API off
+          --console-sign-in-limit N  wrong admin tokens per client address per minute before
+                                  it is answered 429 (default 10; 0 = no limit)
+          --metrics-bind ADDRESS:PORT  serve /metrics there instead of on the account port
 
         Limits (per port):
           --max-connections N     connections served at once; more are answered "busy" (default 10000)
@@ -74,7 +81,8 @@ internal static class Program
           --hold SECONDS          keep the slow connections at least this long (default 8, at most 60)
           --answer-within SECONDS every burst request must be answered in this time (default 5, at most 60)
 
-        The maker's console is at http://ADDRESS:ACCOUNT-PORT/console/. Its admin token is the
+        Every port answers /healthz (the process serves) and /readyz (store, Redis, rank index).
+        The maker's console is at http://ADDRESS:ACCOUNT-PORT/console/ unless --console-bind moves it. Its admin token is the
         environment variable RINGCLASH_ADMIN_TOKEN (16 characters or more), or else the one made
         at the first start, printed once and kept in DATA/admin-token.
 
@@ -211,6 +219,16 @@ internal static class Program
                     : throw new UsageException("--redis needs a configuration such as 127.0.0.1:6379."),
                 "--daily-days" => options with { DailyRetentionDays = (int)Number(args, ref i, 0, 36_500) },
                 "--verbose" => options with { Verbose = true },
+                "--log-format" => Value(args, ref i) switch
+                {
+                    "text" => options with { LogFormat = LogFormat.Text },
+                    "json" => options with { LogFormat = LogFormat.Json },
+                    var other => throw new UsageException($"--log-format is text or json, not \"{other}\"."),
+                },
+                "--console-bind" => options with { ConsoleBind = EndPoint(args, ref i) },
+                "--no-console" => options with { ConsoleEnabled = false },
+                "--console-sign-in-limit" => options with { ConsoleSignInFailuresPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
+                "--metrics-bind" => options with { MetricsBind = EndPoint(args, ref i) },
                 var other => throw new UsageException($"Unknown option {other}."),
             };
         }
@@ -246,6 +264,9 @@ internal static class Program
         {
             output.WriteLine($"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}, places from the {host.RankIndexDescription}. Ctrl+C stops.");
             output.WriteLine(host.ConsoleLine());
+            output.WriteLine($"Health at {host.AccountUrl}/healthz and /readyz, metrics at {host.MetricsUrl}.");
+            if (host.ConsoleWarning() is { } warning)
+                errors.WriteLine(warning);
             await stop.Task;
             output.WriteLine("Stopping.");
         }
@@ -351,6 +372,15 @@ internal static class Program
         if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0 || seconds > max)
             throw new UsageException($"{name} needs a number of seconds above 0 and at most {max}, not \"{text}\".");
         return TimeSpan.FromSeconds(seconds);
+    }
+
+    static IPEndPoint EndPoint(string[] args, ref int i)
+    {
+        var name = args[i];
+        var text = Value(args, ref i);
+        return IPEndPoint.TryParse(text, out var endPoint) && text.Contains(':') && endPoint.Port >= 0
+            ? endPoint
+            : throw new UsageException($"{name} needs ADDRESS:PORT, such as 127.0.0.1:9090 or [::1]:9090, not \"{text}\".");
     }
 
     static string Value(string[] args, ref int i)

@@ -131,7 +131,7 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
-    public async Task An_unexpected_failure_is_logged_with_its_stack_trace_but_not_the_request_without_verbose()
+    public async Task An_unexpected_failure_is_one_log_line_with_its_stack_trace_once_for_many_and_the_answer_has_none()
     {
         var ct = TestContext.Current.CancellationToken;
         var start = new ProcessStartInfo("dotnet")
@@ -166,14 +166,19 @@ public sealed class HostTests : IDisposable
 
             var reply = new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(ct));
             Assert.Equal((500, AnswerCode.Internal), (reply.Status, reply.Code));
-            var logged = "";
-            for (var wait = Stopwatch.StartNew(); !logged.Contains("   at ") && wait.Elapsed < TimeSpan.FromSeconds(10); await Task.Delay(50, ct))
+            Assert.DoesNotContain(" at ", reply.Text);
+            // The same fault again and again is counted, not printed each time.
+            for (var i = 0; i < 40; i++)
+                (await http.PostAsync(accounts + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("again-" + i)), ct)).Dispose();
+            string[] logged = [];
+            for (var wait = Stopwatch.StartNew(); !logged.Any(l => l.Contains(" at ")) && wait.Elapsed < TimeSpan.FromSeconds(10); await Task.Delay(50, ct))
                 lock (errors)
-                    logged = errors.ToString();
-            Assert.Contains("Request POST /app/v1/mobile/register failed", logged);
-            Assert.Contains("no such table: devices", logged);
-            Assert.Matches(@"\n\s+at RingClash\.Backend\.", logged);
-            Assert.DoesNotContain("secret-imei-4711", logged);
+                    logged = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(logged);
+            Assert.Contains("Request POST /app/v1/mobile/register failed", line);
+            Assert.Contains("no such table: devices", line);
+            Assert.Matches(@"\s+at RingClash\.Backend\.", line);
+            Assert.DoesNotContain("secret-imei-4711", line);
         }
         finally
         {
