@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
+using RingClash.Backend.Operations;
 
 namespace RingClash.Backend;
 
@@ -262,13 +263,17 @@ internal static class Program
         }
         await using (host)
         {
-            output.WriteLine($"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}, places from the {host.RankIndexDescription}. Ctrl+C stops.");
-            output.WriteLine(host.ConsoleLine());
-            output.WriteLine($"Health at {host.AccountUrl}/healthz and /readyz, metrics at {host.MetricsUrl}.");
+            var json = options.LogFormat == LogFormat.Json;
+            void Say(TextWriter to, LogLevel level, EventId kind, string line) =>
+                to.Write(json ? JsonLineFormatter.Line(level, kind, "RingClash.Backend", line) : line + "\n");
+            Say(output, LogLevel.Information, Events.Started,
+                $"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}, places from the {host.RankIndexDescription}. Ctrl+C stops.");
+            Say(output, LogLevel.Information, Events.Started, host.ConsoleLine());
+            Say(output, LogLevel.Information, Events.Started, $"Health at {host.AccountUrl}/healthz and /readyz, metrics at {host.MetricsUrl}.");
             if (host.ConsoleWarning() is { } warning)
-                errors.WriteLine(warning);
+                Say(errors, LogLevel.Warning, Events.ConsoleOffLoopback, warning);
             await stop.Task;
-            output.WriteLine("Stopping.");
+            Say(output, LogLevel.Information, Events.Stopping, "Stopping.");
         }
         return 0;
     }

@@ -16,31 +16,34 @@ internal sealed class JsonLineFormatter() : ConsoleFormatter(Name)
 
     static readonly JsonWriterOptions Writing = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    public override void Write<TState>(in LogEntry<TState> logEntry, IExternalScopeProvider? scopeProvider, TextWriter textWriter)
+    public override void Write<TState>(in LogEntry<TState> logEntry, IExternalScopeProvider? scopeProvider, TextWriter textWriter) =>
+        textWriter.Write(Line(logEntry.LogLevel, logEntry.EventId, logEntry.Category, logEntry.Formatter(logEntry.State, logEntry.Exception),
+            logEntry.State as IReadOnlyList<KeyValuePair<string, object?>>, logEntry.Exception));
+
+    /// <summary>One entry as a JSON line, ending in "\n": also for the lines the program itself writes at start.</summary>
+    public static string Line(LogLevel level, EventId eventId, string category, string message,
+        IReadOnlyList<KeyValuePair<string, object?>>? values = null, Exception? exception = null)
     {
-        var message = logEntry.Formatter(logEntry.State, logEntry.Exception);
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer, Writing))
         {
             json.WriteStartObject();
             json.WriteString("time", DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
-            json.WriteString("level", Level(logEntry.LogLevel));
-            if (logEntry.EventId.Name is { } name)
+            json.WriteString("level", Level(level));
+            if (eventId.Name is { } name)
                 json.WriteString("event", name);
-            else if (logEntry.EventId.Id != 0)
-                json.WriteNumber("event", logEntry.EventId.Id);
-            json.WriteString("category", logEntry.Category);
+            else if (eventId.Id != 0)
+                json.WriteNumber("event", eventId.Id);
+            json.WriteString("category", category);
             json.WriteString("message", message);
-            if (logEntry.State is IReadOnlyList<KeyValuePair<string, object?>> values)
-                foreach (var (key, value) in values)
-                    if (key != "{OriginalFormat}" && key is not ("time" or "level" or "event" or "category" or "message" or "exception"))
-                        Value(json, JsonNamingPolicy.CamelCase.ConvertName(key), value);
-            if (logEntry.Exception is { } exception)
+            foreach (var (key, value) in values ?? [])
+                if (key != "{OriginalFormat}" && key is not ("time" or "level" or "event" or "category" or "message" or "exception"))
+                    Value(json, JsonNamingPolicy.CamelCase.ConvertName(key), value);
+            if (exception is not null)
                 json.WriteString("exception", exception.ToString());
             json.WriteEndObject();
         }
-        textWriter.Write(System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
-        textWriter.Write('\n');
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length) + "\n";
     }
 
     static void Value(Utf8JsonWriter json, string key, object? value)
