@@ -19,7 +19,10 @@ internal static class Program
                                                    overload check on loopback (exit 1 if it fails)
           RingClash.Backend --help
 
-        Serve options:
+        Serve options (each also a key of a JSON config file; see docs/operations.md):
+          --config FILE           read settings from this JSON file, after appsettings.json
+                                  beside the program; the environment and the command line
+                                  override both
           --bind ADDRESS          address to listen on (default 127.0.0.1)
           --account-port N        accounts, rankings, uploads, update files (default 8080; 0 = any free port)
           --parameter-port N      online parameters (default 7070; 0 = any free port)
@@ -99,7 +102,7 @@ internal static class Program
     /// <summary>The console's admin token; without it the token is kept in DATA/admin-token.</summary>
     public const string AdminTokenVariable = "RINGCLASH_ADMIN_TOKEN";
 
-    sealed class UsageException(string message) : Exception(message);
+    internal sealed class UsageException(string message) : Exception(message);
 
     static Task<int> Main(string[] args) => RunAsync(args, Console.Out, Console.Error);
 
@@ -117,7 +120,7 @@ internal static class Program
                 return Publish(args[1..], output, errors);
             if (args is ["flood", ..])
                 return await RunFlood(args[1..], output, errors);
-            return await Serve(ParseServe(args is ["serve", ..] ? args[1..] : args), output, errors);
+            return await Serve(ServeSettings.Parse(args is ["serve", ..] ? args[1..] : args, AppContext.BaseDirectory), output, errors);
         }
         catch (UsageException e)
         {
@@ -164,78 +167,6 @@ internal static class Program
         }
     }
 
-    static BackendOptions ParseServe(string[] args)
-    {
-        var options = new BackendOptions
-        {
-            PostgresConnectionString = Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } fromEnvironment
-                ? fromEnvironment
-                : null,
-            AdminToken = Environment.GetEnvironmentVariable(AdminTokenVariable) is { Length: > 0 } token ? token : null,
-            RedisConfiguration = Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } redis ? redis : null,
-        };
-        for (var i = 0; i < args.Length; i++)
-        {
-            options = args[i] switch
-            {
-                "--bind" => IPAddress.TryParse(Value(args, ref i), out var address)
-                    ? options with { BindAddress = address }
-                    : throw new UsageException($"--bind needs an IP address, not \"{args[i]}\"."),
-                "--account-port" => options with { AccountPort = (int)Number(args, ref i, 0, IPEndPoint.MaxPort) },
-                "--parameter-port" => options with { ParameterPort = (int)Number(args, ref i, 0, IPEndPoint.MaxPort) },
-                "--data" => options with { DataFolder = Value(args, ref i) },
-                "--updates" => options with { UpdateRoot = Value(args, ref i) },
-                "--params" => options with { ParameterFile = Value(args, ref i) },
-                "--uploads" => options with { UploadFolder = Value(args, ref i) },
-                "--upload-limit" => options with { UploadLimitBytes = Number(args, ref i, 1, long.MaxValue / 2) },
-                "--app-key" => Parameters.AppKey.IsValid(Value(args, ref i))
-                    ? options with { AppKey = args[i] }
-                    : throw new UsageException("--app-key needs 32 lower-case hexadecimal digits."),
-                "--postgres" => Value(args, ref i) is { Length: > 0 } connection
-                    ? options with { PostgresConnectionString = connection }
-                    : throw new UsageException("--postgres needs a connection string."),
-                "--max-connections" => options with { MaxConnections = (int)Number(args, ref i, 1, int.MaxValue) },
-                "--max-requests" => options with { MaxRequests = (int)Number(args, ref i, 1, int.MaxValue) },
-                "--request-queue" => options with { RequestQueue = (int)Number(args, ref i, 0, int.MaxValue) },
-                "--busy-wait" => options with { BusyWait = Seconds(args, ref i) },
-                "--headers-timeout" => options with { HeadersTimeout = Seconds(args, ref i) },
-                "--request-timeout" => options with { RequestTimeout = Seconds(args, ref i) },
-                "--keep-alive" => options with { KeepAliveTimeout = Seconds(args, ref i) },
-                "--min-data-rate" => options with { MinDataRate = Number(args, ref i, 1, int.MaxValue) },
-                "--db-connections" => options with { DatabaseConnections = (int)Number(args, ref i, 1, 10_000) },
-                "--rate-registrations" => options with { RegistrationsPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
-                "--rate-logins" => options with { LoginsPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
-                "--rate-scores" => options with { ScoresPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
-                "--rate-uploads" => options with { UploadsPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
-                "--rate-limit-loopback" => options with { LimitLoopback = true },
-                "--uploads-total" => options with { UploadFolderLimitBytes = Number(args, ref i, 0, long.MaxValue / 2) },
-                "--uploads-per-address" => options with { UploadBytesPerAddressPerDay = Number(args, ref i, 0, long.MaxValue / 2) },
-                "--min-free-disk" => options with { MinFreeDiskBytes = Number(args, ref i, 0, long.MaxValue / 2) },
-                "--score-range" => WithScoreRange(options, Value(args, ref i)),
-                "--platform" => Value(args, ref i) is { Length: > 0 } type && type != Http.AccountApi.GuestPlatform
-                    ? options with { PlatformTypes = new HashSet<string>(options.PlatformTypes) { type } }
-                    : throw new UsageException("--platform needs a platform type other than \"guest\"."),
-                "--redis" => Value(args, ref i) is { Length: > 0 } configuration
-                    ? options with { RedisConfiguration = configuration }
-                    : throw new UsageException("--redis needs a configuration such as 127.0.0.1:6379."),
-                "--daily-days" => options with { DailyRetentionDays = (int)Number(args, ref i, 0, 36_500) },
-                "--verbose" => options with { Verbose = true },
-                "--log-format" => Value(args, ref i) switch
-                {
-                    "text" => options with { LogFormat = LogFormat.Text },
-                    "json" => options with { LogFormat = LogFormat.Json },
-                    var other => throw new UsageException($"--log-format is text or json, not \"{other}\"."),
-                },
-                "--console-bind" => options with { ConsoleBind = EndPoint(args, ref i) },
-                "--no-console" => options with { ConsoleEnabled = false },
-                "--console-sign-in-limit" => options with { ConsoleSignInFailuresPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
-                "--metrics-bind" => options with { MetricsBind = EndPoint(args, ref i) },
-                var other => throw new UsageException($"Unknown option {other}."),
-            };
-        }
-        return options;
-    }
-
     static async Task<int> Serve(BackendOptions options, TextWriter output, TextWriter errors)
     {
         var stop = new TaskCompletionSource();
@@ -276,22 +207,6 @@ internal static class Program
             Say(output, LogLevel.Information, Events.Stopping, "Stopping.");
         }
         return 0;
-    }
-
-    static BackendOptions WithScoreRange(BackendOptions options, string text)
-    {
-        var split = text.LastIndexOf('=');
-        var (rank, bounds) = split < 0 ? (null, text) : (text[..split], text[(split + 1)..]);
-        var ends = bounds.Split(':');
-        const NumberStyles Style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
-        if (rank is "" || ends.Length != 2
-            || !double.TryParse(ends[0], Style, CultureInfo.InvariantCulture, out var min) || !double.TryParse(ends[1], Style, CultureInfo.InvariantCulture, out var max)
-            || !double.IsFinite(min) || !double.IsFinite(max) || min > max)
-            throw new UsageException($"--score-range needs [RANK=]MIN:MAX with finite numbers, MIN not above MAX, not \"{text}\".");
-        var range = new ScoreRange(min, max);
-        return rank is null
-            ? options with { DefaultScoreRange = range }
-            : options with { ScoreRanges = new Dictionary<string, ScoreRange>(options.ScoreRanges) { [rank] = range } };
     }
 
     static async Task<int> RunFlood(string[] args, TextWriter output, TextWriter errors)
@@ -373,19 +288,7 @@ internal static class Program
     static TimeSpan Seconds(string[] args, ref int i, double max = 86_400)
     {
         var name = args[i];
-        var text = Value(args, ref i);
-        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0 || seconds > max)
-            throw new UsageException($"{name} needs a number of seconds above 0 and at most {max}, not \"{text}\".");
-        return TimeSpan.FromSeconds(seconds);
-    }
-
-    static IPEndPoint EndPoint(string[] args, ref int i)
-    {
-        var name = args[i];
-        var text = Value(args, ref i);
-        return IPEndPoint.TryParse(text, out var endPoint) && text.Contains(':') && endPoint.Port >= 0
-            ? endPoint
-            : throw new UsageException($"{name} needs ADDRESS:PORT, such as 127.0.0.1:9090 or [::1]:9090, not \"{text}\".");
+        return ServeSettings.Seconds(name, Value(args, ref i), max);
     }
 
     static string Value(string[] args, ref int i)
@@ -398,9 +301,6 @@ internal static class Program
     static long Number(string[] args, ref int i, long min, long max)
     {
         var name = args[i];
-        var text = Value(args, ref i);
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < min || number > max)
-            throw new UsageException($"{name} needs a whole number from {min} to {max}, not \"{text}\".");
-        return number;
+        return ServeSettings.Whole(name, Value(args, ref i), min, max);
     }
 }
