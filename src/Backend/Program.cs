@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
 using RingClash.Backend.Operations;
+using RingClash.Backend.Storage;
 
 namespace RingClash.Backend;
 
@@ -17,6 +18,10 @@ internal static class Program
                                                    write DIR/bundle_list.json for the files in DIR
           RingClash.Backend flood [--target URL] [--slow N] [--burst N] [--hold SECONDS]
                                                    overload check on loopback (exit 1 if it fails)
+          RingClash.Backend backup FILE [--data DIR | --config FILE | --postgres CONNECTION]
+                                                   copy the store while it serves: SQLite's online
+                                                   backup, or pg_dump for PostgreSQL
+          RingClash.Backend restore FILE DIR       make the new data folder DIR from a SQLite backup
           RingClash.Backend --help
 
         Serve options (each also a key of a JSON config file; see docs/operations.md):
@@ -120,6 +125,10 @@ internal static class Program
                 return Publish(args[1..], output, errors);
             if (args is ["flood", ..])
                 return await RunFlood(args[1..], output, errors);
+            if (args is ["backup", ..])
+                return await Backup(args[1..], output, errors);
+            if (args is ["restore", ..])
+                return Restore(args[1..], output, errors);
             return await Serve(ServeSettings.Parse(args is ["serve", ..] ? args[1..] : args, AppContext.BaseDirectory), output, errors);
         }
         catch (UsageException e)
@@ -163,6 +172,47 @@ internal static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             errors.WriteLine($"Publishing failed: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary>A consistent copy of the store named by the serve options (data folder, config file, --postgres) into a new file.</summary>
+    static async Task<int> Backup(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args is not [var file, .. var rest] || file.StartsWith('-'))
+            throw new UsageException("backup needs the file to write, then the options that name the store (--data DIR, --config FILE or --postgres).");
+        var options = ServeSettings.Parse(rest, AppContext.BaseDirectory);
+        try
+        {
+            if (options.PostgresConnectionString is { } postgres)
+            {
+                output.WriteLine($"Backed up the PostgreSQL database with pg_dump to {await Backups.BackupPostgresAsync(postgres, file)} (restore it with pg_restore).");
+                return 0;
+            }
+            var copy = Backups.BackupSqlite(Path.Combine(Path.GetFullPath(options.DataFolder), BackendHost.DatabaseFileName), file);
+            output.WriteLine($"Backed up {copy.Accounts} accounts and {copy.Scores} score rows to {copy.Path}.");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or System.ComponentModel.Win32Exception)
+        {
+            errors.WriteLine($"The backup failed: {e.Message}");
+            return 1;
+        }
+    }
+
+    static int Restore(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args is not [var file, var folder])
+            throw new UsageException("restore needs the backup file and a new data folder.");
+        try
+        {
+            var copy = Backups.Restore(file, folder);
+            output.WriteLine($"Restored {copy.Accounts} accounts and {copy.Scores} score rows into {copy.Path}; serve it with --data {Path.GetDirectoryName(copy.Path)}.");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            errors.WriteLine($"The restore failed: {e.Message}");
             return 1;
         }
     }
