@@ -103,11 +103,16 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>"http://127.0.0.1:8080/console/", the maker's console; null when it is turned off.</summary>
     public string? ConsoleUrl { get; }
 
-    /// <summary>Where the console is; the token itself only on the start that made it, and never again.</summary>
-    public string ConsoleLine() =>
+    /// <summary>
+    /// Where the console is; the token itself only on the start that made it, and never again. A log
+    /// collector (<paramref name="showToken"/> false) is told where the token is kept instead.
+    /// </summary>
+    public string ConsoleLine(bool showToken = true) =>
         ConsoleUrl is null ? "Maker's console: off."
         : GeneratedAdminToken is { } token
-            ? $"Maker's console: {ConsoleUrl} (admin token, shown only now and kept in {AdminTokenFile}: {token})"
+            ? showToken
+                ? $"Maker's console: {ConsoleUrl} (admin token, shown only now and kept in {AdminTokenFile}: {token})"
+                : $"Maker's console: {ConsoleUrl} (admin token made now and kept in {AdminTokenFile}, readable by its owner only; never written to the log)"
             : $"Maker's console: {ConsoleUrl} (admin token: the setting AdminToken / {Program.AdminTokenVariable}, or the file {AdminTokenFile})";
 
     /// <summary>

@@ -249,7 +249,7 @@ internal static class Program
                 to.Write(json ? JsonLineFormatter.Line(level, kind, "RingClash.Backend", line) : line + "\n");
             Say(output, LogLevel.Information, Events.Started,
                 $"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}, places from the {host.RankIndexDescription}. Ctrl+C stops.");
-            Say(output, LogLevel.Information, Events.Started, host.ConsoleLine());
+            Say(output, LogLevel.Information, Events.Started, host.ConsoleLine(showToken: !json));
             Say(output, LogLevel.Information, Events.Started, $"Health at {host.AccountUrl}/healthz and /readyz, metrics at {host.MetricsUrl}.");
             if (host.ConsoleWarning() is { } warning)
                 Say(errors, LogLevel.Warning, Events.ConsoleOffLoopback, warning);

@@ -20,9 +20,8 @@ public sealed class LogTests : IDisposable
     [Fact]
     public async Task Json_lines_carry_time_level_event_route_status_duration_and_client_and_never_a_secret()
     {
-        const string token = "secret-admin-token-4711";
-        using var backend = await BackendProcess.StartAsync(_folder, ["--log-format", "json", "--verbose", "--console-sign-in-limit", "2"],
-            new Dictionary<string, string> { [Program.AdminTokenVariable] = token });
+        using var backend = await BackendProcess.StartAsync(_folder, ["--log-format", "json", "--verbose", "--console-sign-in-limit", "2"]);
+        var token = File.ReadAllText(Path.Combine(_folder, "admin-token")).Trim();
         var account = await backend.NewGuestAccount("secret-imei-0815");
         await backend.Ranking("total", account, "normal");
         using var http = new HttpClient();
@@ -59,6 +58,7 @@ public sealed class LogTests : IDisposable
         var failed = lines.First(l => l.GetProperty("event").GetString() == "console_sign_in_failed");
         Assert.Equal(("warning", "127.0.0.1"), (failed.GetProperty("level").GetString(), failed.GetProperty("client").GetString()));
         var all = string.Join("\n", backend.Lines);
+        Assert.Contains("never written to the log", all);
         foreach (var secret in new[] { token, "wrong-secret-guess", account, "secret-imei-0815" })
             Assert.DoesNotContain(secret, all);
     }

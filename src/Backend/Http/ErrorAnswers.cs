@@ -53,10 +53,6 @@ internal static class ErrorAnswers
                 await Answer.Fail(AnswerCode.Internal, "internal server error", StatusCodes.Status500InternalServerError)
                     .ExecuteAsync(context);
             }
-            catch (Exception) when (context.RequestAborted.IsCancellationRequested)
-            {
-                // The client has gone: there is no one to answer.
-            }
         });
     }
 
