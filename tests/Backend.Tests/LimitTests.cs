@@ -34,7 +34,7 @@ public sealed class LimitTests : IAsyncLifetime
     }
 
     /// <summary>A client whose connections come from <paramref name="local"/>, another loopback address than 127.0.0.1.</summary>
-    static HttpClient From(IPAddress local) => new(new SocketsHttpHandler
+    internal static HttpClient From(IPAddress local) => new(new SocketsHttpHandler
     {
         ConnectCallback = async (context, ct) =>
         {

@@ -64,10 +64,7 @@ public sealed class OperationsTests : IAsyncLifetime
     [Fact]
     public async Task Readiness_is_503_while_a_configured_redis_is_down()
     {
-        using var closed = new TcpListener(IPAddress.Loopback, 0);
-        closed.Start();
-        var port = ((IPEndPoint)closed.LocalEndpoint).Port;
-        closed.Stop();
+        var port = BackendFixture.FreePort();
         var host = await Start(new BackendOptions { RedisConfiguration = $"127.0.0.1:{port},connectTimeout=500" });
 
         var ready = await Get(host.AccountUrl + "/readyz");
@@ -183,16 +180,7 @@ public sealed class OperationsTests : IAsyncLifetime
         Assert.Contains("ringclash_console_sign_in_failures_total 3", metrics.Text);
         Assert.Contains("""ringclash_refusals_total{reason="console_sign_in_limit"} 2""", metrics.Text);
         // Another address is not held back by this one's guesses.
-        using var other = new HttpClient(new SocketsHttpHandler
-        {
-            ConnectCallback = async (context, ct) =>
-            {
-                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
-                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
-                await socket.ConnectAsync(context.DnsEndPoint, ct);
-                return new NetworkStream(socket, ownsSocket: true);
-            },
-        });
+        using var other = LimitTests.From(IPAddress.Parse("127.0.0.2"));
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         Assert.Equal(HttpStatusCode.OK, (await other.SendAsync(request, TestContext.Current.CancellationToken)).StatusCode);

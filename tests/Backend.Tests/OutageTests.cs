@@ -48,13 +48,6 @@ public sealed class OutageTests : IDisposable
     void StartServer(int port) =>
         PgCtl("-l", Path.Combine(Cluster, "server.log"), "-o", $"-p {port} -k {Cluster} -c listen_addresses=127.0.0.1 -c fsync=off", "start");
 
-    static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     [Fact]
     public async Task A_stopped_postgresql_is_answered_busy_with_retry_after_and_service_comes_back_with_it()
     {
@@ -65,7 +58,7 @@ public sealed class OutageTests : IDisposable
         if (Environment.UserName == "root")
             Process.Start("chown", ["-R", "postgres", _folder]).WaitForExit();
         Run("initdb", "-D", Cluster, "-U", "ringclash", "--auth=trust", "-E", "UTF8");
-        var port = FreePort();
+        var port = BackendFixture.FreePort();
         StartServer(port);
         await using var host = await BackendHost.StartAsync(new BackendOptions
         {

@@ -19,13 +19,6 @@ public sealed class PrometheusScrapeTests : IDisposable
             Directory.Delete(_folder, recursive: true);
     }
 
-    static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     [Fact]
     public async Task Prometheus_sees_the_target_up_and_the_request_counter_move()
     {
@@ -50,7 +43,7 @@ public sealed class PrometheusScrapeTests : IDisposable
                 static_configs:
                   - targets: ["{target.Authority}"]
             """, ct);
-        var port = FreePort();
+        var port = BackendFixture.FreePort();
         var start = new ProcessStartInfo(PrometheusPath)
         {
             ArgumentList = { $"--config.file={config}", $"--storage.tsdb.path={Path.Combine(_folder, "tsdb")}", $"--web.listen-address=127.0.0.1:{port}" },
