@@ -10,12 +10,17 @@ namespace RingClash.Backend.Operations;
 /// </summary>
 internal sealed class RepeatedErrors(TimeSpan? window = null)
 {
+    const int MaxKinds = 10_000;
+
     readonly long _window = (long)((window ?? TimeSpan.FromSeconds(10)).TotalSeconds * Stopwatch.Frequency);
     readonly ConcurrentDictionary<string, Kind> _kinds = new(StringComparer.Ordinal);
 
     /// <summary>True when this error of <paramref name="kind"/> is to be logged; <paramref name="unlogged"/> is then how many went unlogged before it.</summary>
     public bool ShouldLog(string kind, out long unlogged)
     {
+        // Kinds may name client addresses: many addresses start the count afresh rather than grow it without end.
+        if (_kinds.Count >= MaxKinds)
+            _kinds.Clear();
         var entry = _kinds.GetOrAdd(kind, _ => new Kind());
         var now = Stopwatch.GetTimestamp();
         lock (entry)
