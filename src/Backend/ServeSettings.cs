@@ -80,7 +80,8 @@ internal static class ServeSettings
                 configFile = Next(args, ref i);
                 continue;
             }
-            var setting = Settings.FirstOrDefault(s => s.Flag == args[i]) ?? throw Bad($"Unknown option {args[i]}.");
+            var setting = Settings.FirstOrDefault(s => s.Flag == args[i])
+                ?? throw Bad($"Unknown option {args[i]}; the nearest known one is {Settings.Where(s => s.Flag is not null).MinBy(s => Edits(args[i], s.Flag!))!.Flag}.");
             given.Add((setting, args[i], setting.Switch ?? Next(args, ref i)));
         }
 

@@ -56,19 +56,22 @@ public sealed class ConfigFileTests : IDisposable
     [InlineData("""{ "MetricsBind": "9464" }""", "\"MetricsBind\" in ", "ADDRESS:PORT")]
     [InlineData("""{ "BusyWait": [1] }""", "\"BusyWait\" in ", "not array")]
     [InlineData("""[ 1 ]""", "must hold one JSON object", "")]
+    [InlineData(null, "Unknown option --acount-port", "the nearest known one is --account-port")]
     [InlineData("""{ "AccountPort": 80 """, "cannot be read as JSON", "")]
-    public async Task A_mistake_in_the_file_stops_the_start_with_exit_2_naming_the_key(string json, string first, string second)
+    public async Task A_mistake_in_the_file_or_the_command_line_stops_the_start_with_exit_2_naming_the_key(string? json, string first, string second)
     {
-        var path = Write("bad.json", json);
+        var path = Write("bad.json", json ?? "{}");
         using var output = new StringWriter();
         using var errors = new StringWriter();
+        string[] misspelt = json is null ? ["--acount-port", "0"] : [];
 
-        var code = await Program.RunAsync(["serve", "--config", path, "--data", Path.Combine(_folder, "data")], output, errors);
+        var code = await Program.RunAsync(["serve", "--config", path, "--data", Path.Combine(_folder, "data"), .. misspelt], output, errors);
 
         Assert.Equal(2, code);
         Assert.Contains(first, errors.ToString());
         Assert.Contains(second, errors.ToString());
-        Assert.Contains(path, errors.ToString());
+        if (json is not null)
+            Assert.Contains(path, errors.ToString());
         Assert.Empty(output.ToString());
         Assert.False(Directory.Exists(Path.Combine(_folder, "data")));
     }
