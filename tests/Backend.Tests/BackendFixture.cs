@@ -119,14 +119,6 @@ public class BackendFixture : IAsyncLifetime
 
     public string AccountUrl(string path) => Host.AccountUrl + path;
 
-    /// <summary>A loopback port free a moment ago, for a server the test starts itself.</summary>
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     /// <summary>A form POST as the client sends it: HTTP/1.0, the body's raw UTF-8 bytes, nothing escaped.</summary>
     public Task<Reply> PostForm(string path, string body) => PostForm(path, Encoding.UTF8.GetBytes(body));
 

@@ -127,11 +127,7 @@ public sealed class BackupTests : IDisposable
     [Fact]
     public async Task A_postgresql_backup_runs_pg_dump_and_pg_restore_lists_the_tables()
     {
-        if (PostgresBackend.Server is not { } server)
-        {
-            Assert.Skip("needs PostgreSQL: set RINGCLASH_TEST_PG (.ci/run does)");
-            return;
-        }
+        var server = StoreServers.RequirePostgres();
         var ct = TestContext.Current.CancellationToken;
         var schema = "backup_" + Guid.NewGuid().ToString("N");
         await using (var admin = new NpgsqlConnection(server))

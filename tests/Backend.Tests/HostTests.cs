@@ -28,7 +28,7 @@ public sealed class HostTests : IDisposable
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         var takenPort = ((IPEndPoint)taken.LocalEndpoint).Port;
-        var accountPort = BackendFixture.FreePort();
+        var accountPort = StoreServers.FreePort();
 
         var onAccount = await Assert.ThrowsAsync<BackendStartException>(() => BackendHost.StartAsync(Options(accountPort: takenPort), TestContext.Current.CancellationToken));
         var onParameters = await Assert.ThrowsAsync<BackendStartException>(
@@ -76,7 +76,7 @@ public sealed class HostTests : IDisposable
         using var errors = new StringWriter();
         string[] args = ["--account-port", "0", "--parameter-port", "0", "--data", _folder, "--postgres"];
 
-        var unreachable = await Program.RunAsync([.. args, $"Host=127.0.0.1;Port={BackendFixture.FreePort()};Username=u;Password=pa55-word;Timeout=5"], output, errors);
+        var unreachable = await Program.RunAsync([.. args, $"Host=127.0.0.1;Port={StoreServers.FreePort()};Username=u;Password=pa55-word;Timeout=5"], output, errors);
         var empty = await Program.RunAsync([.. args, ""], output, errors);
         var malformed = await Assert.ThrowsAsync<BackendStartException>(() => BackendHost.StartAsync(
             Options() with { PostgresConnectionString = "Hots=127.0.0.1;Password=pa55-word" }, TestContext.Current.CancellationToken));

@@ -64,7 +64,7 @@ public sealed class OperationsTests : IAsyncLifetime
     [Fact]
     public async Task Readiness_is_503_while_a_configured_redis_is_down()
     {
-        var port = BackendFixture.FreePort();
+        var port = StoreServers.FreePort();
         var host = await Start(new BackendOptions { RedisConfiguration = $"127.0.0.1:{port},connectTimeout=500" });
 
         var ready = await Get(host.AccountUrl + "/readyz");

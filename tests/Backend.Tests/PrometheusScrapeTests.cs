@@ -43,7 +43,7 @@ public sealed class PrometheusScrapeTests : IDisposable
                 static_configs:
                   - targets: ["{target.Authority}"]
             """, ct);
-        var port = BackendFixture.FreePort();
+        var port = StoreServers.FreePort();
         var start = new ProcessStartInfo(PrometheusPath)
         {
             ArgumentList = { $"--config.file={config}", $"--storage.tsdb.path={Path.Combine(_folder, "tsdb")}", $"--web.listen-address=127.0.0.1:{port}" },
