@@ -11,8 +11,7 @@ namespace RingClash.Backend.Tests;
 /// <summary>What an operator meets: health paths, metrics text, malformed requests, the console's own address and its sign-in limit.</summary>
 public sealed class OperationsTests : IAsyncLifetime
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "ringclash-ops-" + Guid.NewGuid().ToString("N"));
-    readonly List<BackendHost> _hosts = [];
+    readonly StartedHosts _hosts = new("ringclash-ops-");
     readonly HttpClient _http = new();
 
     public ValueTask InitializeAsync() => ValueTask.CompletedTask;
@@ -20,23 +19,10 @@ public sealed class OperationsTests : IAsyncLifetime
     public async ValueTask DisposeAsync()
     {
         _http.Dispose();
-        foreach (var host in _hosts)
-            await host.DisposeAsync();
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
+        await _hosts.DisposeAsync();
     }
 
-    async Task<BackendHost> Start(BackendOptions? options = null)
-    {
-        var host = await BackendHost.StartAsync((options ?? new BackendOptions()) with
-        {
-            AccountPort = 0,
-            ParameterPort = 0,
-            DataFolder = Path.Combine(_folder, _hosts.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-        }, TestContext.Current.CancellationToken);
-        _hosts.Add(host);
-        return host;
-    }
+    Task<BackendHost> Start(BackendOptions? options = null) => _hosts.Start(options);
 
     async Task<(int Status, string Text, HttpResponseMessage Response)> Get(string url, string? token = null)
     {
@@ -125,7 +111,7 @@ public sealed class OperationsTests : IAsyncLifetime
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
-        var options = new BackendOptions { AccountPort = ((IPEndPoint)taken.LocalEndpoint).Port, ParameterPort = 0, DataFolder = _folder };
+        var options = new BackendOptions { AccountPort = ((IPEndPoint)taken.LocalEndpoint).Port, ParameterPort = 0, DataFolder = Path.Combine(_hosts.Folder, "token") };
 
         await Assert.ThrowsAsync<BackendStartException>(() => BackendHost.StartAsync(options, TestContext.Current.CancellationToken));
         await using var serving = await BackendHost.StartAsync(options with { AccountPort = 0 }, TestContext.Current.CancellationToken);
