@@ -337,7 +337,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
         Assert.NotEqual("script ran", await _page.TitleAsync());
         Assert.Equal("steal.html", (await download).SuggestedFilename);
         // The tab is still the signed-in console.
-        await _page.GotoAsync(_backend.ConsoleUrl);
+        await _page.GotoAsync(_backend.ConsoleUrl!);
         await Assertions.Expect(_page.Locator("#tabs")).ToBeVisibleAsync();
     }
 
