@@ -9,6 +9,7 @@ using Microsoft.Data.Sqlite;
 using Npgsql;
 using RingClash.Backend.Http;
 using RingClash.Backend.MakerConsole;
+using RingClash.Backend.Operations;
 using RingClash.Backend.Parameters;
 using RingClash.Backend.Ranking;
 using RingClash.Backend.Storage;
@@ -29,6 +30,9 @@ public sealed class BackendHost : IAsyncDisposable
 
     readonly WebApplication _accounts;
     readonly WebApplication _parameters;
+    // The console's and the metrics' own ports, when they have them.
+    readonly WebApplication? _console;
+    readonly WebApplication? _metricsApp;
     readonly SqlBackendStore _store;
     readonly IRankIndex _index;
     readonly ParameterVersions _versions;
@@ -37,25 +41,32 @@ public sealed class BackendHost : IAsyncDisposable
     readonly BackendOptions _options;
     int _stopped;
 
-    BackendHost(WebApplication accounts, WebApplication parameters, SqlBackendStore store, IRankIndex index, ParameterVersions versions,
-        BackendOptions options, Folders folders, string? generatedToken)
+    BackendHost(Apps apps, SqlBackendStore store, IRankIndex index, ParameterVersions versions, BackendOptions options, Folders folders, string? generatedToken)
     {
         GeneratedAdminToken = generatedToken;
-        _accounts = accounts;
-        _parameters = parameters;
+        _accounts = apps.Accounts;
+        _parameters = apps.Parameters;
+        _console = apps.Console;
+        _metricsApp = apps.Metrics;
         _store = store;
         _index = index;
         _versions = versions;
         _options = options;
         BindAddress = options.BindAddress;
-        AccountPort = BoundPort(accounts);
-        ParameterPort = BoundPort(parameters);
+        AccountPort = BoundPort(apps.Accounts);
+        ParameterPort = BoundPort(apps.Parameters);
         DataFolder = folders.Data;
         UpdateRoot = folders.Updates;
         ParameterFile = folders.Parameters;
         UploadFolder = folders.Uploads;
+        ConsoleUrl = !options.ConsoleEnabled ? null
+            : apps.Console is { } console ? Url(options.ConsoleBind!.Address, BoundPort(console)) + "/console/"
+            : AccountUrl + "/console/";
+        MetricsUrl = (apps.Metrics is { } metrics ? Url(options.MetricsBind!.Address, BoundPort(metrics)) : AccountUrl) + MetricsPath;
         _pruning = Task.Run(PruneInBackground);
     }
+
+    public const string MetricsPath = "/metrics";
 
     public IPAddress BindAddress { get; }
 
@@ -66,9 +77,12 @@ public sealed class BackendHost : IAsyncDisposable
     public int ParameterPort { get; }
 
     /// <summary>"http://127.0.0.1:8080", say.</summary>
-    public string AccountUrl => Url(AccountPort);
+    public string AccountUrl => Url(BindAddress, AccountPort);
 
-    public string ParameterUrl => Url(ParameterPort);
+    public string ParameterUrl => Url(BindAddress, ParameterPort);
+
+    /// <summary>"http://127.0.0.1:8080/metrics", or the metrics' own address.</summary>
+    public string MetricsUrl { get; }
 
     public string DataFolder { get; }
 
@@ -86,14 +100,32 @@ public sealed class BackendHost : IAsyncDisposable
 
     public string AdminTokenFile => Path.Combine(DataFolder, ConsoleAccess.TokenFileName);
 
-    /// <summary>"http://127.0.0.1:8080/console/", the maker's console.</summary>
-    public string ConsoleUrl => AccountUrl + "/console/";
+    /// <summary>"http://127.0.0.1:8080/console/", the maker's console; null when it is turned off.</summary>
+    public string? ConsoleUrl { get; }
 
-    /// <summary>Where the console is; the token itself only on the start that made it, and never again.</summary>
-    public string ConsoleLine() =>
-        GeneratedAdminToken is { } token
-            ? $"Maker's console: {ConsoleUrl} (admin token, shown only now and kept in {AdminTokenFile}: {token})"
+    /// <summary>
+    /// Where the console is; the token itself only on the start that made it, and never again. A log
+    /// collector (<paramref name="showToken"/> false) is told where the token is kept instead.
+    /// </summary>
+    public string ConsoleLine(bool showToken = true) =>
+        ConsoleUrl is null ? "Maker's console: off."
+        : GeneratedAdminToken is { } token
+            ? showToken
+                ? $"Maker's console: {ConsoleUrl} (admin token, shown only now and kept in {AdminTokenFile}: {token})"
+                : $"Maker's console: {ConsoleUrl} (admin token made now and kept in {AdminTokenFile}, readable by its owner only; never written to the log)"
             : $"Maker's console: {ConsoleUrl} (admin token: the setting AdminToken / {Program.AdminTokenVariable}, or the file {AdminTokenFile})";
+
+    /// <summary>
+    /// A warning when the console listens off loopback: it is plain HTTP, so the token would cross the
+    /// network readable and anyone who reaches the port may guess at it. Null on loopback or when off.
+    /// </summary>
+    public string? ConsoleWarning()
+    {
+        var address = _options.ConsoleBind?.Address ?? BindAddress;
+        return ConsoleUrl is null || IPAddress.IsLoopback(address) ? null
+            : $"Warning: the maker's console listens on plain HTTP at {ConsoleUrl}, off loopback: its admin token would cross the network unencrypted. "
+              + "Serve it through a reverse proxy with TLS (docs/operations.md, \"Reverse proxy\"), or keep it on loopback with --console-bind 127.0.0.1:PORT.";
+    }
 
     /// <summary>The database file or server, for the start-up line.</summary>
     public string StoreLocation => _store.Location;
@@ -135,27 +167,48 @@ public sealed class BackendHost : IAsyncDisposable
         {
             throw new BackendStartException($"The backend cannot use its data folder {folders.Data}: {e.Message}", e);
         }
-        var store = await OpenStore(options, folders, ct);
+        SqlBackendStore? store = null;
         IRankIndex? index = null;
         ParameterVersions? versions = null;
-
+        ConsoleUpdates? updates = null;
         var built = new List<WebApplication>();
         var started = new List<WebApplication>();
         try
         {
-            var parameters = BuildParameters(options, folders, store, out versions);
+            store = await OpenStore(options, folders, ct);
+            var shared = new Shared(new BackendMetrics(), new RepeatedErrors(), new Readiness(store, options.RedisConfiguration is not null));
+            var parameters = BuildParameters(options, shared, folders, store, out versions);
             built.Add(parameters);
-            var accounts = BuildAccounts(options, folders, store, access, versions, out var updates);
+            var accounts = BuildAccounts(options, shared, folders, store);
             built.Add(accounts);
+            var console = options.ConsoleBind is { } consoleBind ? NewApp(options, shared, "console", consoleBind, options.UploadLimitBytes + UploadApi.MultipartOverhead) : null;
+            if (options.ConsoleEnabled)
+                updates = AddConsole(console ?? accounts, options, shared, store, access, versions, folders);
+            var metrics = options.MetricsBind is { } metricsBind ? NewApp(options, shared, "metrics", metricsBind, FieldSet.MaxFormBytes) : null;
+            MapMetrics(metrics ?? accounts, shared.Metrics, store);
+            foreach (var own in (WebApplication?[])[console, metrics])
+            {
+                if (own is null)
+                    continue;
+                ErrorAnswers.MapNotFound(own);
+                built.Add(own);
+            }
+            ErrorAnswers.MapNotFound(accounts);
+
             index = await OpenIndex(options, store, accounts.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RingClash.Backend.Ranking"), ct);
             await store.UseIndexAsync(index, ct);
             await store.DeleteDaysBeforeAsync(OldestKeptDay(options), ct);
             // The file's lists become the first versions before anything is served.
             await versions.ImportFileAsync(ct);
-            await updates.AdoptOldStagingAsync(Path.Combine(folders.Data, "console-staging"), accounts.Logger, ct);
-            await Listen(accounts, options, "account", started, ct);
-            await Listen(parameters, options, "parameter", started, ct);
-            return new BackendHost(accounts, parameters, store, index, versions, options, folders, generatedToken);
+            if (updates is not null)
+                await updates.AdoptOldStagingAsync(Path.Combine(folders.Data, "console-staging"), accounts.Logger, ct);
+            await Listen(accounts, options.BindAddress, "account", started, ct);
+            await Listen(parameters, options.BindAddress, "parameter", started, ct);
+            if (console is not null)
+                await Listen(console, options.ConsoleBind!.Address, "console", started, ct);
+            if (metrics is not null)
+                await Listen(metrics, options.MetricsBind!.Address, "metrics", started, ct);
+            return new BackendHost(new Apps(accounts, parameters, console, metrics), store, index, versions, options, folders, generatedToken);
         }
         catch
         {
@@ -164,21 +217,25 @@ public sealed class BackendHost : IAsyncDisposable
             foreach (var app in built)
                 await app.DisposeAsync();
             versions?.Dispose();
-            store.Dispose();
+            store?.Dispose();
             if (index is not null)
                 await index.DisposeAsync();
+            // A token nobody was shown is no use: the start that serves makes and shows a new one.
+            if (generatedToken is not null)
+                File.Delete(Path.Combine(folders.Data, ConsoleAccess.TokenFileName));
             throw;
         }
     }
 
-    /// <summary>Stops both ports (requests under way may finish) and releases the database. Safe to call twice.</summary>
+    /// <summary>Stops every port (requests under way may finish) and releases the database. Safe to call twice.</summary>
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 1)
             return;
-        await Task.WhenAll(_accounts.StopAsync(), _parameters.StopAsync());
-        await _accounts.DisposeAsync();
-        await _parameters.DisposeAsync();
+        var apps = new[] { _accounts, _parameters, _console, _metricsApp }.OfType<WebApplication>().ToArray();
+        await Task.WhenAll(apps.Select(app => app.StopAsync()));
+        foreach (var app in apps)
+            await app.DisposeAsync();
         _versions.Dispose();
         await _stopping.CancelAsync();
         await _pruning;
@@ -223,8 +280,8 @@ public sealed class BackendHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 
-    string Url(int port) =>
-        BindAddress.AddressFamily == AddressFamily.InterNetworkV6 ? $"http://[{BindAddress}]:{port}" : $"http://{BindAddress}:{port}";
+    static string Url(IPAddress address, int port) =>
+        address.AddressFamily == AddressFamily.InterNetworkV6 ? $"http://[{address}]:{port}" : $"http://{address}:{port}";
 
     static void Validate(BackendOptions options)
     {
@@ -300,32 +357,45 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    static WebApplication BuildAccounts(BackendOptions options, Folders folders, IBackendStore store, ConsoleAccess access, ParameterVersions versions, out ConsoleUpdates updates)
+    static WebApplication BuildAccounts(BackendOptions options, Shared shared, Folders folders, IBackendStore store)
     {
-        var app = NewApp(options, options.AccountPort, options.UploadLimitBytes + UploadApi.MultipartOverhead);
-        access.Guard(app);
+        var app = NewApp(options, shared, "account", new IPEndPoint(options.BindAddress, options.AccountPort), options.UploadLimitBytes + UploadApi.MultipartOverhead);
         var console = (IConsoleStore)store;
         var game = app.MapGroup(GameApiPrefix);
         new AccountApi(store, options).Map(game);
         UploadApi.Map(game, folders.Uploads, options.UploadLimitBytes, new UploadQuota(folders.Uploads, options), options.LimitLoopback);
         UpdateFiles.Map(app, folders.Updates, (IContentStore)store, (product, path, ct) => CountFetch(app, console, options.Clock, product, path, ct));
         new AnalyticsApi(console, options.Clock).Map(game);
-        updates = MapConsole(app, new ConsoleApi(console, options.Clock), (IContentStore)store, versions, folders);
-        ErrorAnswers.MapNotFound(app);
         return app;
     }
 
-    static ConsoleUpdates MapConsole(WebApplication app, ConsoleApi api, IContentStore content, ParameterVersions versions, Folders folders)
+    /// <summary>The console's page and API on <paramref name="app"/>: the account port's, or the console's own.</summary>
+    static ConsoleUpdates AddConsole(WebApplication app, BackendOptions options, Shared shared, IBackendStore store, ConsoleAccess access, ParameterVersions versions, Folders folders)
     {
+        access.Guard(app, shared.Metrics, shared.Errors, options.ConsoleSignInFailuresPerMinute);
         ConsolePage.Map(app);
+        var api = new ConsoleApi((IConsoleStore)store, options.Clock);
         var calls = app.MapGroup(ConsoleAccess.ApiPrefix);
         ConsoleRankings.Map(calls, api);
         ConsoleFunnel.Map(calls, api);
         ConsoleParameters.Map(calls, api, versions);
         ConsoleExperiments.Map(calls, api);
-        var updates = new ConsoleUpdates(api, content, folders.Updates, folders.Incoming);
+        var updates = new ConsoleUpdates(api, (IContentStore)store, folders.Updates, folders.Incoming);
         updates.Map(calls);
         return updates;
+    }
+
+    /// <summary>"/metrics" on the account port or the metrics' own; the state gauges are read at each scrape.</summary>
+    static void MapMetrics(WebApplication app, BackendMetrics metrics, SqlBackendStore store)
+    {
+        metrics.Registry.AddBeforeCollectCallback(() =>
+        {
+            metrics.WriteQueueDepth.Set(store.QueuedScores);
+            if (store.Index is MemoryRankIndex memory)
+                metrics.RankIndexEntries.Set(memory.Count);
+        });
+        store.CommitTimed = metrics.Committed;
+        app.MapGet(MetricsPath, (HttpResponse response, CancellationToken ct) => metrics.WriteAsync(response, ct));
     }
 
     // A count that cannot be written never stops the file from being served.
@@ -341,17 +411,17 @@ public sealed class BackendHost : IAsyncDisposable
         }
     }
 
-    static WebApplication BuildParameters(BackendOptions options, Folders folders, IBackendStore store, out ParameterVersions versions)
+    static WebApplication BuildParameters(BackendOptions options, Shared shared, Folders folders, IBackendStore store, out ParameterVersions versions)
     {
-        var app = NewApp(options, options.ParameterPort, FieldSet.MaxFormBytes);
+        var app = NewApp(options, shared, "parameter", new IPEndPoint(options.BindAddress, options.ParameterPort), FieldSet.MaxFormBytes);
         versions = new ParameterVersions((IConsoleStore)store, new ParameterFile(folders.Parameters, app.Logger), options.Clock, app.Logger);
         ParameterApi.Map(app, versions);
         ErrorAnswers.MapNotFound(app);
         return app;
     }
 
-    /// <summary>A web application on one port with the limits and error answers both ports share.</summary>
-    static WebApplication NewApp(BackendOptions options, int port, long maxRequestBytes)
+    /// <summary>A web application on one port with the limits, health paths, metrics and error answers every port shares.</summary>
+    static WebApplication NewApp(BackendOptions options, Shared shared, string role, IPEndPoint listen, long maxRequestBytes)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -360,23 +430,13 @@ public sealed class BackendHost : IAsyncDisposable
             // Never Development: that would answer failures with the developer page and its stack trace.
             EnvironmentName = Environments.Production,
         });
-        builder.Logging.ClearProviders();
-        // Failures always reach standard error with their stack traces; --verbose adds requests and
-        // server events. Kestrel's own warnings (a rejected connection, say) would flood it under load,
-        // and a failed start is reported by the caller in one line.
-        builder.Logging.AddConsole(console => console.LogToStandardErrorThreshold = LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
-        // The host's own request lines carry the query, and a ranking query carries the kmAccount.
-        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
-        if (!options.Verbose)
-        {
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Error);
-        }
+        BackendLogging.Configure(builder.Logging, options);
         // The embedding app owns Ctrl+C and the process lifetime, not the web host.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(5));
         builder.Services.AddSingleton(_ => new OverloadGate(options.MaxRequests, options.RequestQueue, options.BusyWait));
+        builder.Services.AddSingleton(shared.Metrics);
+        builder.Services.AddSingleton(shared.Errors);
         RateLimits.Add(builder.Services, options);
         builder.Services.AddRequestTimeouts(timeouts => timeouts.DefaultPolicy = new RequestTimeoutPolicy
         {
@@ -396,11 +456,12 @@ public sealed class BackendHost : IAsyncDisposable
             kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinDataRate, TimeSpan.FromSeconds(5));
             kestrel.Limits.MinResponseDataRate = new MinDataRate(options.MinDataRate, TimeSpan.FromSeconds(5));
-            kestrel.Listen(options.BindAddress, port, listen => listen.Use(new ConnectionGate(options.MaxConnections).Wrap));
+            kestrel.Listen(listen, port => port.Use(new ConnectionGate(options.MaxConnections).Wrap));
         });
         var app = builder.Build();
-        if (options.Verbose)
-            LogRequests(app);
+        RequestMetrics.Use(app, role);
+        shared.Readiness.Use(app);
+        MalformedBodyGuard.Use(app);
         app.Services.GetRequiredService<OverloadGate>().Use(app);
         app.UseRequestTimeouts();
         ErrorAnswers.Use(app);
@@ -408,27 +469,7 @@ public sealed class BackendHost : IAsyncDisposable
         return app;
     }
 
-    /// <summary>One line per request: method, path (never the query), status and time taken.</summary>
-    static void LogRequests(WebApplication app)
-    {
-        app.Use(async (context, next) =>
-        {
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            try
-            {
-                await next(context);
-            }
-            finally
-            {
-                // The time taken is only worked out for a line that is written.
-                if (app.Logger.IsEnabled(LogLevel.Information))
-                    app.Logger.RequestAnswered(context.Request.Method, context.Request.Path, context.Response.StatusCode,
-                        System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            }
-        });
-    }
-
-    static async Task Listen(WebApplication app, BackendOptions options, string role, List<WebApplication> started, CancellationToken ct)
+    static async Task Listen(WebApplication app, IPAddress address, string role, List<WebApplication> started, CancellationToken ct)
     {
         try
         {
@@ -443,9 +484,14 @@ public sealed class BackendHost : IAsyncDisposable
         {
             // Most often an address that is not one of this machine's (--bind).
             throw new BackendStartException(
-                $"The backend's {role} port could not be opened on {options.BindAddress}: {e.Message}", e);
+                $"The backend's {role} port could not be opened on {address}: {e.Message}", e);
         }
     }
+
+    /// <summary>What every port of one backend shares.</summary>
+    sealed record Shared(BackendMetrics Metrics, RepeatedErrors Errors, Readiness Readiness);
+
+    sealed record Apps(WebApplication Accounts, WebApplication Parameters, WebApplication? Console, WebApplication? Metrics);
 
     static int BoundPort(WebApplication app) =>
         new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single()).Port;

@@ -2,6 +2,9 @@ using System.Net;
 
 namespace RingClash.Backend;
 
+/// <summary>Plain lines for a person, or one JSON object per line for a log collector.</summary>
+public enum LogFormat { Text, Json }
+
 /// <summary>How to run the backend. Folders left null lie inside <see cref="DataFolder"/>.</summary>
 public sealed record BackendOptions
 {
@@ -66,6 +69,24 @@ public sealed record BackendOptions
 
     /// <summary>Request and server logging on the console; off by default so an embedding app stays quiet.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>How log lines are written: plain text, or one JSON object per line for a log collector.</summary>
+    public LogFormat LogFormat { get; init; } = LogFormat.Text;
+
+    /// <summary>
+    /// Serves the maker's console and its API on this address and port of their own instead of the
+    /// account port (port 0 picks a free one). Null: on the account port.
+    /// </summary>
+    public IPEndPoint? ConsoleBind { get; init; }
+
+    /// <summary>False turns the maker's console and its API off: their paths answer 404.</summary>
+    public bool ConsoleEnabled { get; init; } = true;
+
+    /// <summary>Console calls with a wrong token per client address per minute before the address is answered 429; 0: no limit.</summary>
+    public int ConsoleSignInFailuresPerMinute { get; init; } = 10;
+
+    /// <summary>Serves "/metrics" on this address and port of their own (an internal network, say) instead of the account port. Null: on the account port.</summary>
+    public IPEndPoint? MetricsBind { get; init; }
 
     /// <summary>
     /// Connections served at once per port. A connection beyond them is answered "busy" at once

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net;
 using System.Runtime.InteropServices;
+using RingClash.Backend.Operations;
+using RingClash.Backend.Storage;
 
 namespace RingClash.Backend;
 
@@ -16,9 +18,16 @@ internal static class Program
                                                    write DIR/bundle_list.json for the files in DIR
           RingClash.Backend flood [--target URL] [--slow N] [--burst N] [--hold SECONDS]
                                                    overload check on loopback (exit 1 if it fails)
+          RingClash.Backend backup FILE [--data DIR | --config FILE | --postgres CONNECTION]
+                                                   copy the store while it serves: SQLite's online
+                                                   backup, or pg_dump for PostgreSQL
+          RingClash.Backend restore FILE DIR       make the new data folder DIR from a SQLite backup
           RingClash.Backend --help
 
-        Serve options:
+        Serve options (each also a key of a JSON config file; see docs/operations.md):
+          --config FILE           read settings from this JSON file, after appsettings.json
+                                  beside the program; the environment and the command line
+                                  override both
           --bind ADDRESS          address to listen on (default 127.0.0.1)
           --account-port N        accounts, rankings, uploads, update files (default 8080; 0 = any free port)
           --parameter-port N      online parameters (default 7070; 0 = any free port)
@@ -44,6 +53,13 @@ internal static class Program
                                   none by default, guest logins always. The request carries no
                                   proof: enable a type only behind a gateway that verifies it.
           --verbose               log requests and server events
+          --log-format FORMAT     text (default) or json: one JSON object per line
+          --console-bind ADDRESS:PORT  serve the maker's console and its API there instead of
+                                  on the account port (port 0: any free port)
+          --no-console            turn the maker's console and its API off
+          --console-sign-in-limit N  wrong admin tokens per client address per minute before
+                                  it is answered 429 (default 10; 0 = no limit)
+          --metrics-bind ADDRESS:PORT  serve /metrics there instead of on the account port
 
         Limits (per port):
           --max-connections N     connections served at once; more are answered "busy" (default 10000)
@@ -74,7 +90,8 @@ internal static class Program
           --hold SECONDS          keep the slow connections at least this long (default 8, at most 60)
           --answer-within SECONDS every burst request must be answered in this time (default 5, at most 60)
 
-        The maker's console is at http://ADDRESS:ACCOUNT-PORT/console/. Its admin token is the
+        Every port answers /healthz (the process serves) and /readyz (store, Redis, rank index).
+        The maker's console is at http://ADDRESS:ACCOUNT-PORT/console/ unless --console-bind moves it. Its admin token is the
         environment variable RINGCLASH_ADMIN_TOKEN (16 characters or more), or else the one made
         at the first start, printed once and kept in DATA/admin-token.
 
@@ -90,7 +107,7 @@ internal static class Program
     /// <summary>The console's admin token; without it the token is kept in DATA/admin-token.</summary>
     public const string AdminTokenVariable = "RINGCLASH_ADMIN_TOKEN";
 
-    sealed class UsageException(string message) : Exception(message);
+    internal sealed class UsageException(string message) : Exception(message);
 
     static Task<int> Main(string[] args) => RunAsync(args, Console.Out, Console.Error);
 
@@ -108,7 +125,11 @@ internal static class Program
                 return Publish(args[1..], output, errors);
             if (args is ["flood", ..])
                 return await RunFlood(args[1..], output, errors);
-            return await Serve(ParseServe(args is ["serve", ..] ? args[1..] : args), output, errors);
+            if (args is ["backup", ..])
+                return await Backup(args[1..], output, errors);
+            if (args is ["restore", ..])
+                return Restore(args[1..], output, errors);
+            return await Serve(ServeSettings.Parse(args is ["serve", ..] ? args[1..] : args, AppContext.BaseDirectory), output, errors);
         }
         catch (UsageException e)
         {
@@ -155,66 +176,45 @@ internal static class Program
         }
     }
 
-    static BackendOptions ParseServe(string[] args)
+    /// <summary>A consistent copy of the store named by the serve options (data folder, config file, --postgres) into a new file.</summary>
+    static async Task<int> Backup(string[] args, TextWriter output, TextWriter errors)
     {
-        var options = new BackendOptions
+        if (args is not [var file, .. var rest] || file.StartsWith('-'))
+            throw new UsageException("backup needs the file to write, then the options that name the store (--data DIR, --config FILE or --postgres).");
+        var options = ServeSettings.Parse(rest, AppContext.BaseDirectory);
+        try
         {
-            PostgresConnectionString = Environment.GetEnvironmentVariable(PostgresVariable) is { Length: > 0 } fromEnvironment
-                ? fromEnvironment
-                : null,
-            AdminToken = Environment.GetEnvironmentVariable(AdminTokenVariable) is { Length: > 0 } token ? token : null,
-            RedisConfiguration = Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } redis ? redis : null,
-        };
-        for (var i = 0; i < args.Length; i++)
-        {
-            options = args[i] switch
+            if (options.PostgresConnectionString is { } postgres)
             {
-                "--bind" => IPAddress.TryParse(Value(args, ref i), out var address)
-                    ? options with { BindAddress = address }
-                    : throw new UsageException($"--bind needs an IP address, not \"{args[i]}\"."),
-                "--account-port" => options with { AccountPort = (int)Number(args, ref i, 0, IPEndPoint.MaxPort) },
-                "--parameter-port" => options with { ParameterPort = (int)Number(args, ref i, 0, IPEndPoint.MaxPort) },
-                "--data" => options with { DataFolder = Value(args, ref i) },
-                "--updates" => options with { UpdateRoot = Value(args, ref i) },
-                "--params" => options with { ParameterFile = Value(args, ref i) },
-                "--uploads" => options with { UploadFolder = Value(args, ref i) },
-                "--upload-limit" => options with { UploadLimitBytes = Number(args, ref i, 1, long.MaxValue / 2) },
-                "--app-key" => Parameters.AppKey.IsValid(Value(args, ref i))
-                    ? options with { AppKey = args[i] }
-                    : throw new UsageException("--app-key needs 32 lower-case hexadecimal digits."),
-                "--postgres" => Value(args, ref i) is { Length: > 0 } connection
-                    ? options with { PostgresConnectionString = connection }
-                    : throw new UsageException("--postgres needs a connection string."),
-                "--max-connections" => options with { MaxConnections = (int)Number(args, ref i, 1, int.MaxValue) },
-                "--max-requests" => options with { MaxRequests = (int)Number(args, ref i, 1, int.MaxValue) },
-                "--request-queue" => options with { RequestQueue = (int)Number(args, ref i, 0, int.MaxValue) },
-                "--busy-wait" => options with { BusyWait = Seconds(args, ref i) },
-                "--headers-timeout" => options with { HeadersTimeout = Seconds(args, ref i) },
-                "--request-timeout" => options with { RequestTimeout = Seconds(args, ref i) },
-                "--keep-alive" => options with { KeepAliveTimeout = Seconds(args, ref i) },
-                "--min-data-rate" => options with { MinDataRate = Number(args, ref i, 1, int.MaxValue) },
-                "--db-connections" => options with { DatabaseConnections = (int)Number(args, ref i, 1, 10_000) },
-                "--rate-registrations" => options with { RegistrationsPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
-                "--rate-logins" => options with { LoginsPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
-                "--rate-scores" => options with { ScoresPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
-                "--rate-uploads" => options with { UploadsPerMinute = (int)Number(args, ref i, 0, 1_000_000) },
-                "--rate-limit-loopback" => options with { LimitLoopback = true },
-                "--uploads-total" => options with { UploadFolderLimitBytes = Number(args, ref i, 0, long.MaxValue / 2) },
-                "--uploads-per-address" => options with { UploadBytesPerAddressPerDay = Number(args, ref i, 0, long.MaxValue / 2) },
-                "--min-free-disk" => options with { MinFreeDiskBytes = Number(args, ref i, 0, long.MaxValue / 2) },
-                "--score-range" => WithScoreRange(options, Value(args, ref i)),
-                "--platform" => Value(args, ref i) is { Length: > 0 } type && type != Http.AccountApi.GuestPlatform
-                    ? options with { PlatformTypes = new HashSet<string>(options.PlatformTypes) { type } }
-                    : throw new UsageException("--platform needs a platform type other than \"guest\"."),
-                "--redis" => Value(args, ref i) is { Length: > 0 } configuration
-                    ? options with { RedisConfiguration = configuration }
-                    : throw new UsageException("--redis needs a configuration such as 127.0.0.1:6379."),
-                "--daily-days" => options with { DailyRetentionDays = (int)Number(args, ref i, 0, 36_500) },
-                "--verbose" => options with { Verbose = true },
-                var other => throw new UsageException($"Unknown option {other}."),
-            };
+                output.WriteLine($"Backed up the PostgreSQL database with pg_dump to {await Backups.BackupPostgresAsync(postgres, file)} (restore it with pg_restore).");
+                return 0;
+            }
+            var copy = Backups.BackupSqlite(Path.Combine(Path.GetFullPath(options.DataFolder), BackendHost.DatabaseFileName), file);
+            output.WriteLine($"Backed up {copy.Accounts} accounts and {copy.Scores} score rows to {copy.Path}.");
+            return 0;
         }
-        return options;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or System.ComponentModel.Win32Exception)
+        {
+            errors.WriteLine($"The backup failed: {e.Message}");
+            return 1;
+        }
+    }
+
+    static int Restore(string[] args, TextWriter output, TextWriter errors)
+    {
+        if (args is not [var file, var folder])
+            throw new UsageException("restore needs the backup file and a new data folder.");
+        try
+        {
+            var copy = Backups.Restore(file, folder);
+            output.WriteLine($"Restored {copy.Accounts} accounts and {copy.Scores} score rows into {copy.Path}; serve it with --data {Path.GetDirectoryName(copy.Path)}.");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            errors.WriteLine($"The restore failed: {e.Message}");
+            return 1;
+        }
     }
 
     static async Task<int> Serve(BackendOptions options, TextWriter output, TextWriter errors)
@@ -244,28 +244,19 @@ internal static class Program
         }
         await using (host)
         {
-            output.WriteLine($"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}, places from the {host.RankIndexDescription}. Ctrl+C stops.");
-            output.WriteLine(host.ConsoleLine());
+            var json = options.LogFormat == LogFormat.Json;
+            void Say(TextWriter to, LogLevel level, EventId kind, string line) =>
+                to.Write(json ? JsonLineFormatter.Line(level, kind, "RingClash.Backend", line) : line + "\n");
+            Say(output, LogLevel.Information, Events.Started,
+                $"RingClash backend: accounts on {host.AccountUrl}, parameters on {host.ParameterUrl}, data in {host.DataFolder}, store {host.StoreLocation}, places from the {host.RankIndexDescription}. Ctrl+C stops.");
+            Say(output, LogLevel.Information, Events.Started, host.ConsoleLine(showToken: !json));
+            Say(output, LogLevel.Information, Events.Started, $"Health at {host.AccountUrl}/healthz and /readyz, metrics at {host.MetricsUrl}.");
+            if (host.ConsoleWarning() is { } warning)
+                Say(errors, LogLevel.Warning, Events.ConsoleOffLoopback, warning);
             await stop.Task;
-            output.WriteLine("Stopping.");
+            Say(output, LogLevel.Information, Events.Stopping, "Stopping.");
         }
         return 0;
-    }
-
-    static BackendOptions WithScoreRange(BackendOptions options, string text)
-    {
-        var split = text.LastIndexOf('=');
-        var (rank, bounds) = split < 0 ? (null, text) : (text[..split], text[(split + 1)..]);
-        var ends = bounds.Split(':');
-        const NumberStyles Style = NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent;
-        if (rank is "" || ends.Length != 2
-            || !double.TryParse(ends[0], Style, CultureInfo.InvariantCulture, out var min) || !double.TryParse(ends[1], Style, CultureInfo.InvariantCulture, out var max)
-            || !double.IsFinite(min) || !double.IsFinite(max) || min > max)
-            throw new UsageException($"--score-range needs [RANK=]MIN:MAX with finite numbers, MIN not above MAX, not \"{text}\".");
-        var range = new ScoreRange(min, max);
-        return rank is null
-            ? options with { DefaultScoreRange = range }
-            : options with { ScoreRanges = new Dictionary<string, ScoreRange>(options.ScoreRanges) { [rank] = range } };
     }
 
     static async Task<int> RunFlood(string[] args, TextWriter output, TextWriter errors)
@@ -347,10 +338,7 @@ internal static class Program
     static TimeSpan Seconds(string[] args, ref int i, double max = 86_400)
     {
         var name = args[i];
-        var text = Value(args, ref i);
-        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || seconds <= 0 || seconds > max)
-            throw new UsageException($"{name} needs a number of seconds above 0 and at most {max}, not \"{text}\".");
-        return TimeSpan.FromSeconds(seconds);
+        return ServeSettings.Seconds(name, Value(args, ref i), max);
     }
 
     static string Value(string[] args, ref int i)
@@ -363,9 +351,6 @@ internal static class Program
     static long Number(string[] args, ref int i, long min, long max)
     {
         var name = args[i];
-        var text = Value(args, ref i);
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var number) || number < min || number > max)
-            throw new UsageException($"{name} needs a whole number from {min} to {max}, not \"{text}\".");
-        return number;
+        return ServeSettings.Whole(name, Value(args, ref i), min, max);
     }
 }

@@ -71,6 +71,8 @@ public class BackendFixture : IAsyncLifetime
             BusyWait = TimeSpan.FromMinutes(1),
             PlatformTypes = new HashSet<string> { "google" },
             ScoreRanges = new Dictionary<string, ScoreRange> { ["signed"] = new(-100, 100) },
+            // The console tests try many wrong tokens on purpose; the limit has tests of its own.
+            ConsoleSignInFailuresPerMinute = 0,
         });
         if (SkipReason is null)
             Host = await BackendHost.StartAsync(Options(options));

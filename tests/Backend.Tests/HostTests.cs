@@ -22,20 +22,13 @@ public sealed class HostTests : IDisposable
     BackendOptions Options(int accountPort = 0, int parameterPort = 0) =>
         new() { AccountPort = accountPort, ParameterPort = parameterPort, DataFolder = _folder };
 
-    static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
     [Fact]
     public async Task A_taken_port_fails_in_one_line_and_leaves_the_other_port_free()
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
         taken.Start();
         var takenPort = ((IPEndPoint)taken.LocalEndpoint).Port;
-        var accountPort = FreePort();
+        var accountPort = StoreServers.FreePort();
 
         var onAccount = await Assert.ThrowsAsync<BackendStartException>(() => BackendHost.StartAsync(Options(accountPort: takenPort), TestContext.Current.CancellationToken));
         var onParameters = await Assert.ThrowsAsync<BackendStartException>(
@@ -83,7 +76,7 @@ public sealed class HostTests : IDisposable
         using var errors = new StringWriter();
         string[] args = ["--account-port", "0", "--parameter-port", "0", "--data", _folder, "--postgres"];
 
-        var unreachable = await Program.RunAsync([.. args, $"Host=127.0.0.1;Port={FreePort()};Username=u;Password=pa55-word;Timeout=5"], output, errors);
+        var unreachable = await Program.RunAsync([.. args, $"Host=127.0.0.1;Port={StoreServers.FreePort()};Username=u;Password=pa55-word;Timeout=5"], output, errors);
         var empty = await Program.RunAsync([.. args, ""], output, errors);
         var malformed = await Assert.ThrowsAsync<BackendStartException>(() => BackendHost.StartAsync(
             Options() with { PostgresConnectionString = "Hots=127.0.0.1;Password=pa55-word" }, TestContext.Current.CancellationToken));
@@ -131,7 +124,7 @@ public sealed class HostTests : IDisposable
     }
 
     [Fact]
-    public async Task An_unexpected_failure_is_logged_with_its_stack_trace_but_not_the_request_without_verbose()
+    public async Task An_unexpected_failure_is_one_log_line_with_its_stack_trace_once_for_many_and_the_answer_has_none()
     {
         var ct = TestContext.Current.CancellationToken;
         var start = new ProcessStartInfo("dotnet")
@@ -166,14 +159,19 @@ public sealed class HostTests : IDisposable
 
             var reply = new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync(ct));
             Assert.Equal((500, AnswerCode.Internal), (reply.Status, reply.Code));
-            var logged = "";
-            for (var wait = Stopwatch.StartNew(); !logged.Contains("   at ") && wait.Elapsed < TimeSpan.FromMinutes(1); await Task.Delay(50, ct))
+            Assert.DoesNotContain(" at ", reply.Text);
+            // The same fault again and again is counted, not printed each time.
+            for (var i = 0; i < 40; i++)
+                (await http.PostAsync(accounts + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("again-" + i)), ct)).Dispose();
+            string[] logged = [];
+            for (var wait = Stopwatch.StartNew(); !logged.Any(l => l.Contains(" at ")) && wait.Elapsed < TimeSpan.FromMinutes(1); await Task.Delay(50, ct))
                 lock (errors)
-                    logged = errors.ToString();
-            Assert.Contains("Request POST /app/v1/mobile/register failed", logged);
-            Assert.Contains("no such table: devices", logged);
-            Assert.Matches(@"\n\s+at RingClash\.Backend\.", logged);
-            Assert.DoesNotContain("secret-imei-4711", logged);
+                    logged = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var line = Assert.Single(logged);
+            Assert.Contains("Request POST /app/v1/mobile/register failed", line);
+            Assert.Contains("no such table: devices", line);
+            Assert.Matches(@"\s+at RingClash\.Backend\.", line);
+            Assert.DoesNotContain("secret-imei-4711", line);
         }
         finally
         {

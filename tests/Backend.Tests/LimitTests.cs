@@ -8,33 +8,16 @@ namespace RingClash.Backend.Tests;
 /// <summary>Per-address rate limits and the upload folder's room, against real backends on loopback.</summary>
 public sealed class LimitTests : IAsyncLifetime
 {
-    readonly string _folder = Path.Combine(Path.GetTempPath(), "ringclash-limits-" + Guid.NewGuid().ToString("N"));
-    readonly List<BackendHost> _hosts = [];
+    readonly StartedHosts _hosts = new("ringclash-limits-");
 
     public ValueTask InitializeAsync() => ValueTask.CompletedTask;
 
-    public async ValueTask DisposeAsync()
-    {
-        foreach (var host in _hosts)
-            await host.DisposeAsync();
-        if (Directory.Exists(_folder))
-            Directory.Delete(_folder, recursive: true);
-    }
+    public ValueTask DisposeAsync() => _hosts.DisposeAsync();
 
-    async Task<BackendHost> Start(BackendOptions options)
-    {
-        var host = await BackendHost.StartAsync(options with
-        {
-            AccountPort = 0,
-            ParameterPort = 0,
-            DataFolder = Path.Combine(_folder, _hosts.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)),
-        }, TestContext.Current.CancellationToken);
-        _hosts.Add(host);
-        return host;
-    }
+    Task<BackendHost> Start(BackendOptions options) => _hosts.Start(options);
 
     /// <summary>A client whose connections come from <paramref name="local"/>, another loopback address than 127.0.0.1.</summary>
-    static HttpClient From(IPAddress local) => new(new SocketsHttpHandler
+    internal static HttpClient From(IPAddress local) => new(new SocketsHttpHandler
     {
         ConnectCallback = async (context, ct) =>
         {

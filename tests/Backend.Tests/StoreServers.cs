@@ -80,8 +80,8 @@ public sealed class StoreServers : IAsyncLifetime
         Redis = Setting(RedisVariable);
         if (Postgres is null)
         {
-            if (FindPostgresPrograms() is { } programs)
-                Postgres = await StartPostgres(programs);
+            if (HasPostgresPrograms)
+                Postgres = await StartPostgres();
             else
                 PostgresSkipReason = $"needs PostgreSQL: {Packages}, or set {PostgresVariable} to a test database's connection string";
         }
@@ -140,43 +140,42 @@ public sealed class StoreServers : IAsyncLifetime
         return $"127.0.0.1:{port}";
     }
 
-    /// <summary>
-    /// A cluster of its own in a temporary folder: the superuser's and the test role's passwords
-    /// random, connections only from loopback by password. The server refuses to run as root, so
-    /// under root it runs as the package's own "postgres" account, the folder handed to it.
-    /// </summary>
-    async Task<string> StartPostgres((string InitDb, string Server) programs)
+    async Task<string> StartPostgres()
     {
         _folder = Directory.CreateTempSubdirectory("ringclash-pg-").FullName;
-        var data = Path.Combine(_folder, "data");
-        var passwordFile = Path.Combine(_folder, "password");
+        var (server, connectionString) = await StartPostgresIn(_folder);
+        _started.Add(server);
+        return connectionString;
+    }
+
+    /// <summary>
+    /// A cluster of its own in <paramref name="folder"/>: the superuser's and the test role's
+    /// passwords random, connections only from loopback by password. The server refuses to run as
+    /// root, so under root it runs as the package's own "postgres" account, the folder handed to it.
+    /// Gives the server and the test role's connection string; the caller stops the server.
+    /// </summary>
+    public static async Task<(Process Server, string ConnectionString)> StartPostgresIn(string folder)
+    {
+        var programs = FindPostgresPrograms() ?? throw new InvalidOperationException($"PostgreSQL's server programs are not installed: {Packages}");
+        var data = Path.Combine(folder, "data");
+        var passwordFile = Path.Combine(folder, "password");
         var adminPassword = NewPassword();
         await File.WriteAllTextAsync(passwordFile, adminPassword);
-        var asUser = Environment.IsPrivilegedProcess ? "postgres" : null;
-        if (asUser is not null)
-            await Run("chown", ["-R", asUser, _folder]);
-        await Run(programs.InitDb, ["-D", data, "-U", "postgres", "--pwfile", passwordFile, "--auth", "scram-sha-256", "--encoding", "UTF8", "--no-instructions"], asUser);
+        if (AsUser is { } asUser)
+            await Run("chown", ["-R", asUser, folder]);
+        await Run(programs.InitDb, ["-D", data, "-U", "postgres", "--pwfile", passwordFile, "--auth", "scram-sha-256", "--encoding", "UTF8", "--no-instructions"], AsUser);
         File.Delete(passwordFile);
 
-        var port = FreePort();
-        var server = Start(programs.Server,
-            ["-D", data, "-p", port.ToString(CultureInfo.InvariantCulture), "-c", "listen_addresses=127.0.0.1", "-c", $"unix_socket_directories={_folder}"],
-            asUser);
-        _started.Add(server);
         var admin = new NpgsqlConnectionStringBuilder
         {
             Host = "127.0.0.1",
-            Port = port,
+            Port = FreePort(),
             Username = "postgres",
             Password = adminPassword,
             Database = "postgres",
             Pooling = false,
         };
-        await WaitUntil(server, "PostgreSQL", async () =>
-        {
-            await using var connection = new NpgsqlConnection(admin.ToString());
-            await connection.OpenAsync();
-        });
+        var server = await StartPostgresServer(folder, admin.ToString());
 
         // The tests connect as an ordinary role owning its database, as a deployment's backend does.
         // The password is hex digits only, so it can stand in the statement as a literal.
@@ -190,8 +189,32 @@ public sealed class StoreServers : IAsyncLifetime
                 await command.ExecuteNonQueryAsync();
             }
         }
-        return new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = port, Username = Role, Password = password, Database = Database }.ToString();
+        return (server, new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = admin.Port, Username = Role, Password = password, Database = Database }.ToString());
     }
+
+    /// <summary>Starts the server of the cluster in <paramref name="folder"/> on the port of <paramref name="probe"/>, and waits until that connection opens.</summary>
+    public static async Task<Process> StartPostgresServer(string folder, string probe)
+    {
+        var programs = FindPostgresPrograms() ?? throw new InvalidOperationException($"PostgreSQL's server programs are not installed: {Packages}");
+        var connection = new NpgsqlConnectionStringBuilder(probe) { Pooling = false };
+        var server = Start(programs.Server,
+            ["-D", Path.Combine(folder, "data"), "-p", connection.Port.ToString(CultureInfo.InvariantCulture), "-c", "listen_addresses=127.0.0.1", "-c", $"unix_socket_directories={folder}"],
+            AsUser);
+        await WaitUntil(server, "PostgreSQL", async () =>
+        {
+            await using var open = new NpgsqlConnection(connection.ToString());
+            await open.OpenAsync();
+        });
+        return server;
+    }
+
+    /// <summary>True when this machine has PostgreSQL's server programs, for a test that starts a cluster of its own.</summary>
+    public static bool HasPostgresPrograms => FindPostgresPrograms() is not null;
+
+    /// <summary>Stops a server started here: PostgreSQL's fast shutdown.</summary>
+    public static Task StopServer(Process server) => Stop(server);
+
+    static string? AsUser => Environment.IsPrivilegedProcess ? "postgres" : null;
 
     static string NewPassword() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 

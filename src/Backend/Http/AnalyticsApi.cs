@@ -53,6 +53,7 @@ internal sealed partial class AnalyticsApi(IConsoleStore store, TimeProvider clo
                 refused++;
         }
         var stored = await store.StoreAnalyticsAsync(rows, ct);
+        request.HttpContext.RequestServices.GetRequiredService<Operations.BackendMetrics>().AnalyticsStored(stored);
         return Answer.Ok(new AnalyticsReceipt(received, stored, refused));
     }
 

@@ -20,6 +20,7 @@ internal static class RateLimits
             limiter.OnRejected = (rejected, ct) =>
             {
                 var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 60;
+                rejected.HttpContext.RequestServices.GetRequiredService<Operations.BackendMetrics>().Refused(Operations.BackendMetrics.RateLimitRefusal);
                 rejected.HttpContext.Response.Headers[HeaderNames.RetryAfter] = seconds.ToString(CultureInfo.InvariantCulture);
                 return new ValueTask(Answer.Fail(AnswerCode.RateLimited, $"too many requests of this kind from your address: try again in {seconds} s",
                     StatusCodes.Status429TooManyRequests).ExecuteAsync(rejected.HttpContext));

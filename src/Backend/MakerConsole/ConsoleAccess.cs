@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using System.Threading.RateLimiting;
 using RingClash.Backend.Http;
+using RingClash.Backend.Operations;
 
 namespace RingClash.Backend.MakerConsole;
 
@@ -72,20 +75,56 @@ internal sealed class ConsoleAccess
         return CryptographicOperations.FixedTimeEquals(given, _tokenHash);
     }
 
-    /// <summary>Answers every console API call without the token with 401 before any handler runs.</summary>
-    public void Guard(WebApplication app)
+    /// <summary>
+    /// Answers every console API call without the token with 401 before any handler runs. A wrong
+    /// token counts against its address: past <paramref name="failuresPerMinute"/> a minute the
+    /// address is answered 429 with Retry-After, right token or not, until the minute is over.
+    /// </summary>
+    public void Guard(WebApplication app, BackendMetrics metrics, RepeatedErrors repeated, int failuresPerMinute)
     {
+        var failures = failuresPerMinute <= 0 ? null : PartitionedRateLimiter.Create<string, string>(client =>
+            RateLimitPartition.GetFixedWindowLimiter(client, _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = failuresPerMinute,
+                Window = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+            }));
         app.Use(async (context, next) =>
         {
-            if (context.Request.Path.StartsWithSegments(ApiPrefix) && !Allows(context.Request))
+            if (!context.Request.Path.StartsWithSegments(ApiPrefix))
             {
+                await next(context);
+                return;
+            }
+            // Behind a proxy every client would share its address; the proxy's forwarded address is the one to count.
+            var client = ClientAddress.KeyOf(context, limitLoopback: true) ?? "unknown";
+            using var spent = failures?.AttemptAcquire(client, 0);
+            if (spent is { IsAcquired: false })
+            {
+                metrics.Refused(BackendMetrics.ConsoleLimitRefusal);
+                if (repeated.ShouldLog("console limit " + client, out var unlogged))
+                    app.Logger.SignInLimited(client, failuresPerMinute, ErrorAnswers.Repeats(unlogged));
+                var seconds = spent.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 60;
+                context.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+                await Answer.Fail(AnswerCode.RateLimited, "too many wrong admin tokens from your address: try again later", StatusCodes.Status429TooManyRequests)
+                    .ExecuteAsync(context);
+                return;
+            }
+            if (!Allows(context.Request))
+            {
+                if (context.Request.Headers.Authorization.Count > 0)
+                {
+                    failures?.AttemptAcquire(client).Dispose();
+                    metrics.SignInFailed();
+                    if (repeated.ShouldLog("console sign-in " + client, out var unlogged))
+                        app.Logger.SignInFailed(client, ErrorAnswers.Repeats(unlogged));
+                }
                 context.Response.Headers.WWWAuthenticate = "Bearer realm=\"console\"";
                 await Answer.Fail(Unauthorized, "the console needs the header Authorization: Bearer <admin token>", StatusCodes.Status401Unauthorized)
                     .ExecuteAsync(context);
                 return;
             }
-            if (context.Request.Path.StartsWithSegments(ApiPrefix))
-                context.Response.Headers.CacheControl = "no-store";
+            context.Response.Headers.CacheControl = "no-store";
             await next(context);
         });
     }

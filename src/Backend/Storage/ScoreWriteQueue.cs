@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Threading.Channels;
 
 namespace RingClash.Backend.Storage;
@@ -30,6 +31,12 @@ internal sealed class ScoreWriteQueue
         _durable = durable;
         _writers = [.. Enumerable.Range(0, writers).Select(_ => Task.Run(WriteAsync))];
     }
+
+    /// <summary>Uploads waiting for a writer.</summary>
+    public int Depth => _waiting.Reader.Count;
+
+    /// <summary>Called with each committed batch's time, its flush included; set before the first upload.</summary>
+    public Action<TimeSpan>? Committed { get; set; }
 
     /// <summary>Completes when the upload has committed; faults with the store's error when it could not be.</summary>
     public Task SaveAsync(ScoreUpload score, long nowMs, CancellationToken ct)
@@ -79,6 +86,7 @@ internal sealed class ScoreWriteQueue
 
     async Task CommitAsync(PendingScore[] batch)
     {
+        var started = Stopwatch.GetTimestamp();
         try
         {
             await _commit(batch);
@@ -97,13 +105,14 @@ internal sealed class ScoreWriteQueue
         }
         if (_durable is not { } durable)
         {
+            Committed?.Invoke(Stopwatch.GetElapsedTime(started));
             foreach (var pending in batch)
                 pending.Committed.TrySetResult();
             return;
         }
         // Off the writer's thread: a flush holds the thread it runs on, and the writer goes on with the
         // next batch meanwhile.
-        var finishing = Task.Run(() => AnswerWhenDurableAsync(batch, durable));
+        var finishing = Task.Run(() => AnswerWhenDurableAsync(batch, durable, started));
         lock (_finishing)
             _finishing.Add(finishing);
         _ = finishing.ContinueWith(done =>
@@ -113,11 +122,12 @@ internal sealed class ScoreWriteQueue
         }, TaskScheduler.Default);
     }
 
-    static async Task AnswerWhenDurableAsync(PendingScore[] batch, Func<Task> durable)
+    async Task AnswerWhenDurableAsync(PendingScore[] batch, Func<Task> durable, long started)
     {
         try
         {
             await durable();
+            Committed?.Invoke(Stopwatch.GetElapsedTime(started));
             foreach (var pending in batch)
                 pending.Committed.TrySetResult();
         }

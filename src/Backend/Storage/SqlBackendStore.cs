@@ -198,6 +198,33 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         return id;
     }
 
+    /// <summary>True when the database answers a trivial query within <paramref name="wait"/>: for readiness checks.</summary>
+    public async Task<bool> PingAsync(TimeSpan wait, CancellationToken ct)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(wait);
+        try
+        {
+            using var lease = await LeaseAsync(timeout.Token);
+            await using var command = Command(lease.Connection, "SELECT 1");
+            return await command.ExecuteScalarAsync(timeout.Token) is not null;
+        }
+        catch (Exception e) when (e is OperationCanceledException or DbException or StoreBusyException or InvalidOperationException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Uploads waiting for their group commit.</summary>
+    public int QueuedScores => _writes.Depth;
+
+    /// <summary>Called with each group commit's time, its flush included; set before serving.</summary>
+    public Action<TimeSpan>? CommitTimed
+    {
+        get => _writes.Committed;
+        set => _writes.Committed = value;
+    }
+
     /// <summary>Fills the index from the stored scores, then takes places from it. Call before serving.</summary>
     public async Task UseIndexAsync(IRankIndex index, CancellationToken ct = default)
     {

@@ -58,7 +58,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
 
     async Task SignIn(string token = ConsoleBrowser.Token)
     {
-        await _page.GotoAsync(_backend.ConsoleUrl);
+        await _page.GotoAsync(_backend.ConsoleUrl!);
         await _page.FillAsync("#token", token);
         await _page.FillAsync("#user", "Maker Mia");
         await _page.ClickAsync("#signin-button");
@@ -84,7 +84,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
     [Fact]
     public async Task Without_the_token_the_api_answers_401_and_a_wrong_token_does_not_sign_in()
     {
-        await _page.GotoAsync(_backend.ConsoleUrl);
+        await _page.GotoAsync(_backend.ConsoleUrl!);
         var status = await _page.EvaluateAsync<int>("async () => (await fetch('/console/api/rankings')).status");
         var body = await _page.EvaluateAsync<string>("async () => (await (await fetch('/console/api/funnel', { headers: { Authorization: 'Bearer nope' } })).json()).msg");
 
@@ -337,7 +337,7 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
         Assert.NotEqual("script ran", await _page.TitleAsync());
         Assert.Equal("steal.html", (await download).SuggestedFilename);
         // The tab is still the signed-in console.
-        await _page.GotoAsync(_backend.ConsoleUrl);
+        await _page.GotoAsync(_backend.ConsoleUrl!);
         await Assertions.Expect(_page.Locator("#tabs")).ToBeVisibleAsync();
     }
 
