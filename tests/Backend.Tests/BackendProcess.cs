@@ -25,6 +25,9 @@ public sealed partial class BackendProcess : IDisposable
 
     public string AccountUrl { get; }
 
+    /// <summary>The process id, for tools that attach to it.</summary>
+    public int Id => _process.Id;
+
     /// <summary>Everything the process printed so far, both streams.</summary>
     public IReadOnlyList<string> Lines
     {

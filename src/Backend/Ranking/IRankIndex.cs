@@ -13,14 +13,17 @@ public interface IRankIndex : IAsyncDisposable
     /// <summary>Fills the index from the store's rows; the index may read them again later to repair itself.</summary>
     Task LoadAsync(Func<CancellationToken, IAsyncEnumerable<RankedScore>> rows, CancellationToken ct);
 
-    /// <summary>The rows as stored after committed writes. An entry only replaces an account's entry it ranks ahead of.</summary>
-    ValueTask ApplyAsync(IReadOnlyList<RankedScore> rows, CancellationToken ct);
+    /// <summary>
+    /// The rows as stored after committed writes. An entry only replaces an account's entry it ranks
+    /// ahead of. False when the index could not take them (it then says so and repairs itself).
+    /// </summary>
+    ValueTask<bool> ApplyAsync(IReadOnlyList<RankedScore> rows, CancellationToken ct);
 
     /// <summary>The account's entry and how many entries rank ahead of it; null when the index holds none (or cannot say).</summary>
     ValueTask<RankPlace?> FindAsync(RankGroup group, string account, CancellationToken ct);
 
-    /// <summary>Takes an account's entry out of a ranking.</summary>
-    ValueTask RemoveAsync(RankGroup group, string account, CancellationToken ct);
+    /// <summary>Takes an account's entry out of a ranking; false as for <see cref="ApplyAsync"/>.</summary>
+    ValueTask<bool> RemoveAsync(RankGroup group, string account, CancellationToken ct);
 
     /// <summary>Forgets the daily rankings of days before <paramref name="day"/>.</summary>
     ValueTask DropDaysBeforeAsync(long day, CancellationToken ct);

@@ -30,21 +30,21 @@ public sealed class MemoryRankIndex : IRankIndex
         }
     }
 
-    public ValueTask ApplyAsync(IReadOnlyList<RankedScore> rows, CancellationToken ct)
+    public ValueTask<bool> ApplyAsync(IReadOnlyList<RankedScore> rows, CancellationToken ct)
     {
         foreach (var row in rows)
             BoardOf(row.Group).Apply(row.Key);
-        return ValueTask.CompletedTask;
+        return ValueTask.FromResult(true);
     }
 
     public ValueTask<RankPlace?> FindAsync(RankGroup group, string account, CancellationToken ct) =>
         ValueTask.FromResult(_boards.TryGetValue(group, out var board) ? board.Find(account, _epoch) : null);
 
-    public ValueTask RemoveAsync(RankGroup group, string account, CancellationToken ct)
+    public ValueTask<bool> RemoveAsync(RankGroup group, string account, CancellationToken ct)
     {
         if (_boards.TryGetValue(group, out var board))
             board.Remove(account);
-        return ValueTask.CompletedTask;
+        return ValueTask.FromResult(true);
     }
 
     public ValueTask DropDaysBeforeAsync(long day, CancellationToken ct)

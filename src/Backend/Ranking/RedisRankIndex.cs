@@ -12,7 +12,7 @@ namespace RingClash.Backend.Ranking;
 /// reached the index says so once, places are counted in SQL, and when Redis is back the sets are
 /// filled again from the store before they answer.
 /// </summary>
-public sealed class RedisRankIndex : IRankIndex
+public sealed class RedisRankIndex : ISharedRankIndex
 {
     /// <summary>Rows sent to Redis per pipelined round while filling.</summary>
     const int FillChunk = 2_000;
@@ -63,6 +63,30 @@ public sealed class RedisRankIndex : IRankIndex
                 end
             end
             if not keep then
+                redis.call('ZADD', ranking, score, member)
+                redis.call('HSET', held, account, member .. ' ' .. score)
+            end
+        end
+        return 0
+        """;
+
+    // KEYS and ARGV as for ApplyScript, with an empty member (and score) for an account that has no entry.
+    // Each account's entry is set to the one given, whatever it held.
+    const string ReplaceScript = HeldEntryLua + """
+        local rankings = tonumber(ARGV[1])
+        for j = 1, rankings do
+            redis.call('INCR', KEYS[j * 3 + 1])
+            redis.call('SADD', KEYS[1], ARGV[1 + j])
+        end
+        for i = rankings + 2, #ARGV, 4 do
+            local j = tonumber(ARGV[i])
+            local ranking, held = KEYS[j * 3 - 1], KEYS[j * 3]
+            local account, member, score = ARGV[i + 1], ARGV[i + 2], ARGV[i + 3]
+            local old = redis.call('HGET', held, account)
+            if old then redis.call('ZREM', ranking, (entry(old))) end
+            if member == '' then
+                redis.call('HDEL', held, account)
+            else
                 redis.call('ZADD', ranking, score, member)
                 redis.call('HSET', held, account, member .. ' ' .. score)
             end
@@ -161,20 +185,28 @@ public sealed class RedisRankIndex : IRankIndex
     }
 
     // Tried while the sets are being filled again: the fill must not miss a write committed after it read the row.
-    public async ValueTask ApplyAsync(IReadOnlyList<RankedScore> rows, CancellationToken ct)
+    public ValueTask<bool> ApplyAsync(IReadOnlyList<RankedScore> rows, CancellationToken ct) => TryAsync(() => ApplyRows(rows));
+
+    public ValueTask<bool> ReplaceAsync(IReadOnlyList<StoredEntry> entries, CancellationToken ct) =>
+        TryAsync(() => RunRows(ReplaceScript, entries, static entry => entry.Group,
+            static entry => entry.Key is { } key ? (entry.Account, Member(key), -key.Score) : (entry.Account, "", "")));
+
+    async ValueTask<bool> TryAsync(Func<Task> change)
     {
         if (!_redis.IsConnected)
         {
             GoDown(new RedisConnectionException(ConnectionFailureType.UnableToConnect, "not connected"));
-            return;
+            return false;
         }
         try
         {
-            await ApplyRows(rows);
+            await change();
+            return true;
         }
         catch (Exception e) when (IsRedisFailure(e))
         {
             GoDown(e);
+            return false;
         }
     }
 
@@ -204,16 +236,18 @@ public sealed class RedisRankIndex : IRankIndex
         }
     }
 
-    public async ValueTask RemoveAsync(RankGroup group, string account, CancellationToken ct)
+    public async ValueTask<bool> RemoveAsync(RankGroup group, string account, CancellationToken ct)
     {
         try
         {
             var suffix = Suffix(group);
             await _db.ScriptEvaluateAsync(RemoveScript, [Ranking(suffix), Held(suffix), Version(suffix)], [account]);
+            return true;
         }
         catch (Exception e) when (IsRedisFailure(e))
         {
             GoDown(e);
+            return false;
         }
     }
 
@@ -265,8 +299,14 @@ public sealed class RedisRankIndex : IRankIndex
         await _db.StringSetAsync(_filled, Random.Shared.NextInt64(1, long.MaxValue));
     }
 
-    /// <summary>The rows in order, in as few script calls as may run at once: they go out together, one round trip.</summary>
-    Task ApplyRows(IReadOnlyList<RankedScore> rows)
+    Task ApplyRows(IReadOnlyList<RankedScore> rows) =>
+        RunRows(ApplyScript, rows, static row => row.Group, static row => (row.Key.Account, Member(row.Key), -row.Key.Score));
+
+    /// <summary>
+    /// The rows in order, in as few script calls as may run at once: they go out together, one round
+    /// trip. Each row gives its ranking and its account, member and negated score.
+    /// </summary>
+    Task RunRows<T>(string script, IReadOnlyList<T> rows, Func<T, RankGroup> group, Func<T, (RedisValue Account, RedisValue Member, RedisValue Score)> values)
     {
         var calls = new Task[(rows.Count + RowsPerScript - 1) / RowsPerScript];
         var numbers = new Dictionary<RankGroup, int>();
@@ -276,19 +316,18 @@ public sealed class RedisRankIndex : IRankIndex
             var count = Math.Min(RowsPerScript, rows.Count - c * RowsPerScript);
             numbers.Clear();
             suffixes.Clear();
-            var values = new RedisValue[count * 4];
+            var packed = new RedisValue[count * 4];
             for (var i = 0; i < count; i++)
             {
                 var row = rows[c * RowsPerScript + i];
-                if (!numbers.TryGetValue(row.Group, out var number))
+                var ranking = group(row);
+                if (!numbers.TryGetValue(ranking, out var number))
                 {
-                    suffixes.Add(Suffix(row.Group));
-                    numbers[row.Group] = number = suffixes.Count;
+                    suffixes.Add(Suffix(ranking));
+                    numbers[ranking] = number = suffixes.Count;
                 }
-                values[i * 4] = number;
-                values[i * 4 + 1] = row.Key.Account;
-                values[i * 4 + 2] = Member(row.Key);
-                values[i * 4 + 3] = -row.Key.Score;
+                packed[i * 4] = number;
+                (packed[i * 4 + 1], packed[i * 4 + 2], packed[i * 4 + 3]) = values(row);
             }
             var keys = new RedisKey[1 + suffixes.Count * 3];
             keys[0] = _rankings;
@@ -298,7 +337,7 @@ public sealed class RedisRankIndex : IRankIndex
                 keys[2 + j * 3] = Held(suffixes[j]);
                 keys[3 + j * 3] = Version(suffixes[j]);
             }
-            calls[c] = _db.ScriptEvaluateAsync(ApplyScript, keys, [suffixes.Count, .. suffixes.Select(suffix => (RedisValue)suffix), .. values]);
+            calls[c] = _db.ScriptEvaluateAsync(script, keys, [suffixes.Count, .. suffixes.Select(suffix => (RedisValue)suffix), .. packed]);
         }
         return Task.WhenAll(calls);
     }

@@ -77,6 +77,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         new(AddSeqSql + NumberOldScoresSql + ";" + MoveSequenceSql, DoneSql: HasSeqSql),
         new(RankIndexSql + MetaSql),
         new(ConsoleSchema.ContentPostgres),
+        new(JournalSql),
     ];
 
     // A sequence hands out numbers without a lock, across every backend on the database.
@@ -91,6 +92,13 @@ public sealed class PostgresBackendStore : SqlBackendStore
     const string CopyScoresSql = """
         COPY scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)
         FROM STDIN (FORMAT BINARY)
+        """;
+
+    // The whole batch in one statement: a column of values per parameter, one round trip.
+    const string InsertAnalyticsSql = """
+        INSERT INTO analytics (id, device, time_ms, day, kind, name, params, stage, level, received_ms)
+        SELECT * FROM unnest(@ids, @devices, @times, @days, @kinds, @names, @params, @stages, @levels, @received)
+        ON CONFLICT (id) DO NOTHING
         """;
 
     /// <summary>Statements each connection keeps prepared: the store runs fewer than this many kinds.</summary>
@@ -178,6 +186,24 @@ public sealed class PostgresBackendStore : SqlBackendStore
         }
         await transaction.CommitAsync(ct);
         await ApplyImportedAsync(rows, seqs, ct);
+    }
+
+    protected override async Task<int> InsertAnalyticsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<AnalyticsRow> rows, CancellationToken ct)
+    {
+        await using var command = new NpgsqlCommand(InsertAnalyticsSql, (NpgsqlConnection)connection, (NpgsqlTransaction)transaction);
+        void Column<T>(string name, NpgsqlDbType type, Func<AnalyticsRow, T> value) =>
+            command.Parameters.Add(new NpgsqlParameter(name, NpgsqlDbType.Array | type) { Value = rows.Select(value).ToArray() });
+        Column("ids", NpgsqlDbType.Text, r => r.Id);
+        Column("devices", NpgsqlDbType.Text, r => r.Device);
+        Column("times", NpgsqlDbType.Bigint, r => r.TimeMs);
+        Column("days", NpgsqlDbType.Bigint, r => RankingQuery.DayOf(r.TimeMs));
+        Column("kinds", NpgsqlDbType.Text, r => r.Call);
+        Column("names", NpgsqlDbType.Text, r => r.Name);
+        Column("params", NpgsqlDbType.Text, r => r.ParamsJson);
+        Column("stages", NpgsqlDbType.Text, r => r.Stage);
+        Column("levels", NpgsqlDbType.Text, r => r.Level);
+        Column("received", NpgsqlDbType.Bigint, r => r.ReceivedMs);
+        return await command.ExecuteNonQueryAsync(ct);
     }
 
     // The driver waits up to its connect Timeout (15 s by default) for a free pooled connection; a

@@ -151,10 +151,18 @@ public abstract partial class SqlBackendStore
             return false;
         await using var record = AuditCommand(connection, audit);
         await record.ExecuteNonQueryAsync(ct);
+        var batch = Journaled is null ? 0 : NewBatch();
+        if (batch != 0)
+        {
+            await using var journal = Command(connection, JournalRemovalSql,
+                ("@batch", batch), ("@game", gameCode), ("@rank", rankName), ("@period", PeriodOf(day)), ("@account", kmAccount), ("@at", JournalNowMs()));
+            await journal.ExecuteNonQueryAsync(ct);
+        }
         await transaction.CommitAsync(ct);
+        await DurableAsync(ct);
         // The rank index follows the store only after the commit, as for every accepted write.
-        if (_index is { } index)
-            await index.RemoveAsync(new RankGroup(gameCode, rankName, PeriodOf(day)), kmAccount, ct);
+        if (_index is { } index && await index.RemoveAsync(new RankGroup(gameCode, rankName, PeriodOf(day)), kmAccount, ct) && batch != 0)
+            _appliedBatches.Enqueue(batch);
         return true;
     }
 
@@ -166,34 +174,55 @@ public abstract partial class SqlBackendStore
             Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), ct);
     }
 
-    /// <summary>One prepared insert per record inside one transaction; the id's primary key turns a repeat into nothing.</summary>
+    /// <summary>
+    /// The batch in one transaction, answered once it is on disk (the game then forgets the records);
+    /// the id's primary key turns a repeat into nothing.
+    /// </summary>
     public async Task<int> StoreAnalyticsAsync(IReadOnlyList<AnalyticsRow> rows, CancellationToken ct = default)
     {
         if (rows.Count == 0)
             return 0;
-        using var lease = await LeaseAsync(ct);
-        var connection = lease.Connection;
-        await using var transaction = await BeginWriteAsync(connection, ct);
-        await using var command = Command(connection, StoreAnalyticsSql,
-            ("@id", ""), ("@device", ""), ("@time", 0L), ("@day", 0L), ("@kind", ""), ("@name", ""), ("@params", ""), ("@stage", ""), ("@level", ""), ("@received", 0L));
-        await command.PrepareAsync(ct);
-        var values = command.Parameters;
-        var stored = 0;
-        foreach (var row in rows)
+        int stored;
+        using (var lease = await LeaseAsync(ct))
         {
-            values[0].Value = row.Id;
-            values[1].Value = row.Device;
-            values[2].Value = row.TimeMs;
-            values[3].Value = RankingQuery.DayOf(row.TimeMs);
-            values[4].Value = row.Call;
-            values[5].Value = row.Name;
-            values[6].Value = (object?)row.ParamsJson ?? DBNull.Value;
-            values[7].Value = (object?)row.Stage ?? DBNull.Value;
-            values[8].Value = (object?)row.Level ?? DBNull.Value;
-            values[9].Value = row.ReceivedMs;
-            stored += await command.ExecuteNonQueryAsync(ct);
+            var connection = lease.Connection;
+            await using var transaction = await BeginWriteAsync(connection, ct);
+            stored = await InsertAnalyticsAsync(connection, transaction, rows, ct);
+            await transaction.CommitAsync(ct);
         }
-        await transaction.CommitAsync(ct);
+        await DurableAsync(ct);
+        return stored;
+    }
+
+    /// <summary>Records per multi-row insert: ten parameters each, well inside SQLite's limit per statement.</summary>
+    const int AnalyticsRowsPerStatement = 100;
+
+    static readonly string[] AnalyticsInsertSql = new string[AnalyticsRowsPerStatement + 1];
+
+    /// <summary>Multi-row inserts of up to <see cref="AnalyticsRowsPerStatement"/> records, each text kept parsed on its connection.</summary>
+    protected virtual async Task<int> InsertAnalyticsAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<AnalyticsRow> rows, CancellationToken ct)
+    {
+        var stored = 0;
+        for (var start = 0; start < rows.Count; start += AnalyticsRowsPerStatement)
+        {
+            var count = Math.Min(AnalyticsRowsPerStatement, rows.Count - start);
+            var values = new (string, object)[count * 10];
+            for (var i = 0; i < count; i++)
+            {
+                var row = rows[start + i];
+                object[] columns =
+                [
+                    row.Id, row.Device, row.TimeMs, RankingQuery.DayOf(row.TimeMs), row.Call, row.Name,
+                    (object?)row.ParamsJson ?? DBNull.Value, (object?)row.Stage ?? DBNull.Value, (object?)row.Level ?? DBNull.Value, row.ReceivedMs,
+                ];
+                for (var c = 0; c < columns.Length; c++)
+                    values[i * 10 + c] = ($"@p{i * 10 + c}", columns[c]);
+            }
+            var sql = AnalyticsInsertSql[count] ??= "INSERT INTO analytics (id, device, time_ms, day, kind, name, params, stage, level, received_ms) VALUES "
+                + string.Join(", ", Enumerable.Range(0, count).Select(i => "(" + string.Join(", ", Enumerable.Range(i * 10, 10).Select(p => $"@p{p}")) + ")"))
+                + " ON CONFLICT (id) DO NOTHING";
+            stored += await KeptCommand(connection, transaction, sql, values).ExecuteNonQueryAsync(ct);
+        }
         return stored;
     }
 
@@ -267,6 +296,7 @@ public abstract partial class SqlBackendStore
                     ("@hash", (object?)fileHash ?? DBNull.Value), ("@now", nowMs));
                 var version = Convert.ToInt64(await command.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
                 await transaction.CommitAsync(ct);
+                await DurableAsync(ct);
                 return version;
             }
             catch (DbException e) when (e.SqlState == "23505" && attempt < 5)
@@ -308,6 +338,7 @@ public abstract partial class SqlBackendStore
         await using var command = AuditCommand(connection, entry);
         await command.ExecuteNonQueryAsync(ct);
         await transaction.CommitAsync(ct);
+        await DurableAsync(ct);
     }
 
     public async Task<IReadOnlyList<AuditEntry>> ListAuditAsync(int limit, CancellationToken ct = default)

@@ -23,6 +23,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     readonly ConcurrentDictionary<string, byte> _knownAccounts = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<RankGroup, KeptList> _lists = new();
     IRankIndex? _index;
+    volatile bool _indexReady;
 
     protected SqlBackendStore() =>
         _writes = new ScoreWriteQueue(CommitScoresAsync, CommitsWaitForDisk ? null : () => DurableAsync(CancellationToken.None), Writers);
@@ -177,10 +178,14 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     /// <summary>The index places come from, once <see cref="UseIndexAsync"/> has filled it; without one they are counted in SQL.</summary>
     public IRankIndex? Index => _index;
 
+    /// <summary>True once places come from the index; false while it is filled (or there is none) and they are counted in SQL.</summary>
+    public bool IndexReady => _indexReady;
+
     /// <summary>Writes the uploads still queued, then releases the connections. The index is the caller's to dispose.</summary>
     public void Dispose()
     {
         _writes.Stop();
+        StopJournalSweep();
         ReleaseConnections();
         GC.SuppressFinalize(this);
     }
@@ -225,12 +230,22 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         set => _writes.Committed = value;
     }
 
-    /// <summary>Fills the index from the stored scores, then takes places from it. Call before serving.</summary>
+    /// <summary>
+    /// Fills the index from the stored scores, then takes places from it. Writes reach the index from
+    /// the start, so the filling misses none; until it is done places are counted in SQL.
+    /// </summary>
     public async Task UseIndexAsync(IRankIndex index, CancellationToken ct = default)
     {
-        await index.LoadAsync(ReadScoresAsync, ct);
         _index = index;
+        await index.LoadAsync(ReadScoresAsync, ct);
+        if (index is ISharedRankIndex)
+        {
+            // What a killed backend committed but never applied is replayed before a place is read.
+            await ReplayJournalAsync(DateTimeOffset.MaxValue, ct);
+            StartJournalSweep();
+        }
         _lists.Clear();
+        _indexReady = true;
     }
 
     public async Task<string> RegisterDeviceAsync(DeviceRegistration device, string newKmUdid, long nowMs, CancellationToken ct = default)
@@ -341,6 +356,19 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
             return seq is { } given ? [.. values, ("@seq", given)] : values;
         }
 
+        // A shared index's keys are journaled with the write, and batches it has taken leave the journal.
+        var batchNumber = Journaled is null ? 0 : NewBatch();
+        var journal = batchNumber == 0 ? [] : TakeJournalDeletes();
+        if (batchNumber != 0)
+        {
+            foreach (var (pending, _) in uploads)
+            {
+                var score = pending.Score;
+                journal.Add((JournalUploadSql, [("@batch", batchNumber), ("@game", score.GameCode), ("@rank", score.RankName),
+                    ("@allTime", AllTime), ("@account", score.KmAccount), ("@at", JournalNowMs()), ("@day", RankingQuery.DayOf(pending.NowMs))]));
+            }
+        }
+
         // Upload k's all-time row is row 2k, its daily row 2k + 1.
         var keys = new RankKey[uploads.Length * 2];
         using (var lease = await LeaseAsync(ct))
@@ -352,6 +380,9 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
                 await using var statements = connection.CreateBatch();
                 foreach (var (pending, _) in uploads)
                     statements.BatchCommands.Add(BatchCommand(statements, UploadSql, Values(pending, null)));
+                // After the uploads, whose answers are read in order.
+                foreach (var (sql, values) in journal)
+                    statements.BatchCommands.Add(BatchCommand(statements, sql, values));
                 await using var reader = await statements.ExecuteReaderAsync(ct);
                 for (var k = 0; k < uploads.Length; k++, await reader.NextResultAsync(ct))
                     await ReadKeysAsync(reader, keys, k, ct);
@@ -366,6 +397,8 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
                     await using var reader = await command.ExecuteReaderAsync(ct);
                     await ReadKeysAsync(reader, keys, k, ct);
                 }
+                foreach (var (sql, values) in journal)
+                    await KeptCommand(connection, transaction, sql, values).ExecuteNonQueryAsync(ct);
                 await transaction.CommitAsync(ct);
             }
         }
@@ -379,7 +412,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
                 var period = i % 2 == 0 ? AllTime : RankingQuery.DayOf(pending.NowMs);
                 stored[i] = new RankedScore(new RankGroup(score.GameCode, score.RankName, period), keys[i] with { Account = score.KmAccount });
             }
-            await index.ApplyAsync(stored, ct);
+            await ApplyJournaledAsync(index, batchNumber, stored, ct);
         }
     }
 
@@ -421,7 +454,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         // The index holds the caller's entry: the place from it, and the list as read last while the
         // ranking stood as it stands now (no connection needed), or else once more from SQL.
         var ranking = new RankGroup(query.GameCode, query.RankName, PeriodOf(query.Day));
-        if (_index is { } index && await index.FindAsync(ranking, query.KmAccount, ct) is { } found)
+        if (_indexReady && _index is { } index && await index.FindAsync(ranking, query.KmAccount, ct) is { } found)
         {
             var self = new SelfRank((int)found.Ahead + 1, found.Key.Score);
             if (_lists.TryGetValue(ranking, out var kept) && kept.Version == found.Version && kept.Limit == query.Limit)

@@ -82,6 +82,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         new(AddSeqSql + NumberOldScoresSql, DoneSql: HasSeqSql),
         new(CountersSql + StartCounterSql + RankIndexSql + MetaSql),
         new(ConsoleSchema.ContentSqlite),
+        new(JournalSql),
     ];
 
     const string SynchronousSql = "PRAGMA synchronous = NORMAL;";
