@@ -198,6 +198,7 @@ public sealed class BackendHost : IAsyncDisposable
             index = await OpenIndex(options, store, accounts.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RingClash.Backend.Ranking"), ct);
             await store.UseIndexAsync(index, ct);
             await store.DeleteDaysBeforeAsync(OldestKeptDay(options), ct);
+            await PruneAnalyticsAsync(store, options, ct);
             // The file's lists become the first versions before anything is served.
             await versions.ImportFileAsync(ct);
             if (updates is not null)
@@ -246,9 +247,20 @@ public sealed class BackendHost : IAsyncDisposable
 
     /// <summary>
     /// Deletes the daily rankings whose day ended more than <see cref="BackendOptions.DailyRetentionDays"/>
-    /// days ago (by the backend's clock); gives the rows deleted.
+    /// days ago (by the backend's clock), and analytics past theirs; gives the ranking rows deleted.
     /// </summary>
-    internal Task<int> PruneOldDaysAsync(CancellationToken ct = default) => _store.DeleteDaysBeforeAsync(OldestKeptDay(_options), ct);
+    internal async Task<int> PruneOldDaysAsync(CancellationToken ct = default)
+    {
+        var deleted = await _store.DeleteDaysBeforeAsync(OldestKeptDay(_options), ct);
+        await PruneAnalyticsAsync(_store, _options, ct);
+        return deleted;
+    }
+
+    /// <summary>Deletes the analytics records older than <see cref="BackendOptions.AnalyticsDays"/> days (none when it is 0).</summary>
+    static Task PruneAnalyticsAsync(SqlBackendStore store, BackendOptions options, CancellationToken ct) =>
+        options.AnalyticsDays == 0
+            ? Task.CompletedTask
+            : store.DeleteAnalyticsAsync(long.MinValue, RankingQuery.DayOf(options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) - options.AnalyticsDays - 1, null, ct);
 
     static long OldestKeptDay(BackendOptions options) =>
         RankingQuery.DayOf(options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) - options.DailyRetentionDays;
@@ -294,7 +306,7 @@ public sealed class BackendHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.DatabaseConnections, nameof(options.DatabaseConnections));
         foreach (var (perMinute, name) in new[] { (options.RegistrationsPerMinute, nameof(options.RegistrationsPerMinute)),
                      (options.LoginsPerMinute, nameof(options.LoginsPerMinute)), (options.ScoresPerMinute, nameof(options.ScoresPerMinute)),
-                     (options.UploadsPerMinute, nameof(options.UploadsPerMinute)) })
+                     (options.UploadsPerMinute, nameof(options.UploadsPerMinute)), (options.AnalyticsBatchesPerMinute, nameof(options.AnalyticsBatchesPerMinute)) })
             ArgumentOutOfRangeException.ThrowIfNegative(perMinute, name);
         ArgumentOutOfRangeException.ThrowIfNegative(options.UploadFolderLimitBytes, nameof(options.UploadFolderLimitBytes));
         ArgumentOutOfRangeException.ThrowIfNegative(options.UploadBytesPerAddressPerDay, nameof(options.UploadBytesPerAddressPerDay));
@@ -308,6 +320,8 @@ public sealed class BackendHost : IAsyncDisposable
         if (!double.IsFinite(options.MinDataRate) || options.MinDataRate <= 0)
             throw new ArgumentOutOfRangeException(nameof(options), "The minimum data rate must be a positive number of bytes per second.");
         ArgumentOutOfRangeException.ThrowIfNegative(options.DailyRetentionDays, nameof(options.DailyRetentionDays));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.AnalyticsDays, nameof(options.AnalyticsDays));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.AnalyticsBytesPerAddressPerDay, nameof(options.AnalyticsBytesPerAddressPerDay));
         if (options.PostgresConnectionString is { } postgres && string.IsNullOrWhiteSpace(postgres))
             throw new ArgumentException("The PostgreSQL connection string is empty; leave it null for SQLite.", nameof(options));
         if (options.RedisConfiguration is { } redis && string.IsNullOrWhiteSpace(redis))
@@ -365,7 +379,7 @@ public sealed class BackendHost : IAsyncDisposable
         new AccountApi(store, options).Map(game);
         UploadApi.Map(game, folders.Uploads, options.UploadLimitBytes, new UploadQuota(folders.Uploads, options), options.LimitLoopback);
         UpdateFiles.Map(app, folders.Updates, (IContentStore)store, (product, path, ct) => CountFetch(app, console, options.Clock, product, path, ct));
-        new AnalyticsApi(console, options.Clock).Map(game);
+        new AnalyticsApi(console, options, options.PostgresConnectionString is null ? folders.Data : null).Map(game);
         return app;
     }
 

@@ -16,6 +16,7 @@ public sealed record BackendOptions
     public const int DefaultRequestQueue = 2048;
     public const int DefaultDatabaseConnections = 32;
     public const int DefaultDailyRetentionDays = 7;
+    public const int DefaultAnalyticsDays = 400;
 
     /// <summary>The app key the parameter file is created for when it does not exist yet.</summary>
     public const string DefaultAppKey = "3f6c2a9d8b1e4c7f0a5d2e9b6c3f8a1d";
@@ -146,8 +147,17 @@ public sealed record BackendOptions
     /// <summary>Bytes of uploads one client address may store per UTC day (IPv6: per /64 network).</summary>
     public long UploadBytesPerAddressPerDay { get; init; } = 50L << 20;
 
-    /// <summary>An upload is refused as "storage full" when it would leave less free disk space than this.</summary>
+    /// <summary>An upload or analytics batch is refused as "storage full" when it would leave less free disk space than this.</summary>
     public long MinFreeDiskBytes { get; init; } = 256L << 20;
+
+    /// <summary>Days analytics records are kept after their UTC day, then deleted; 0 keeps them all.</summary>
+    public int AnalyticsDays { get; init; } = DefaultAnalyticsDays;
+
+    /// <summary>Analytics batches per client address per minute; 0: no limit. The game sends one at a time.</summary>
+    public int AnalyticsBatchesPerMinute { get; init; } = 60;
+
+    /// <summary>Bytes of analytics batches one client address may send per day (a bucket refilled over the day); 0: no cap.</summary>
+    public long AnalyticsBytesPerAddressPerDay { get; init; } = 64L << 20;
 
     /// <summary>
     /// The platform login types ("platformType") the account port accepts besides "guest"; none by

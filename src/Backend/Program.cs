@@ -46,6 +46,7 @@ internal static class Program
                                   an index in this process). Also RINGCLASH_REDIS, which this
                                   option overrides.
           --daily-days N          days a finished daily ranking is kept (default 7)
+          --analytics-days N      days analytics records are kept, 0 for ever (default 400)
           --app-key KEY           app key of the parameter file created when it is missing
           --score-range [RANK=]MIN:MAX  scores a ranking accepts; without RANK= the default for
                                   every ranking (default 0:1e9); repeat for more rankings
@@ -75,11 +76,13 @@ internal static class Program
           --rate-logins N         logins per client address per minute (default 120)
           --rate-scores N         score uploads per client address per minute (default 300)
           --rate-uploads N        image uploads per client address per minute (default 20)
+          --rate-analytics N      analytics batches per client address per minute (default 60)
                                   (0 turns a limit off; over a limit the answer is 429 with Retry-After)
           --rate-limit-loopback   apply the per-address limits to loopback clients too
           --uploads-total BYTES   the upload folder's size at most (default 1073741824)
           --uploads-per-address BYTES  upload bytes per client address per UTC day (default 52428800)
-          --min-free-disk BYTES   refuse uploads that would leave less free disk (default 268435456)
+          --analytics-per-address BYTES  analytics bytes per client address per day (default 67108864)
+          --min-free-disk BYTES   refuse uploads and analytics that would leave less free disk (default 268435456)
 
         Flood options:
           --target URL            the account URL of a running backend on loopback, one that

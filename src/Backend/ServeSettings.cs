@@ -57,6 +57,9 @@ internal static class ServeSettings
             ? o with { PlatformTypes = new HashSet<string>(o.PlatformTypes) { v } }
             : throw Bad($"{n} needs a platform type other than \"guest\"."), Repeats: true),
         new("DailyRetentionDays", "--daily-days", (o, n, v) => o with { DailyRetentionDays = (int)Whole(n, v, 0, 36_500) }),
+        new("AnalyticsDays", "--analytics-days", (o, n, v) => o with { AnalyticsDays = (int)Whole(n, v, 0, 36_500) }),
+        new("AnalyticsBatchesPerMinute", "--rate-analytics", (o, n, v) => o with { AnalyticsBatchesPerMinute = (int)Whole(n, v, 0, 1_000_000) }),
+        new("AnalyticsBytesPerAddressPerDay", "--analytics-per-address", (o, n, v) => o with { AnalyticsBytesPerAddressPerDay = Whole(n, v, 0, long.MaxValue / 2) }),
         new("Verbose", "--verbose", (o, n, v) => o with { Verbose = Flag(n, v) }, Switch: "true"),
         new("LogFormat", "--log-format", (o, n, v) => o with
         {

@@ -144,18 +144,42 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
             Line("b0000001", "dev-b", "event", "StartLevel1"), Line("b0000002", "dev-b", "event", "Level1Finish"),
             Line("b0000003", "dev-b", "levelStarted", "2"), Line("b0000004", "dev-b", "event", "ShareClicked"),
             Line("c0000001", "dev-c", "event", "StartLevel1", now - 3 * 86_400_000L),
+            // Two queues that claim the largest count each: the sum stays the largest count.
+            Line("d0000001", "dev-c", "queueDropped", "9223372036854775807"), Line("d0000002", "dev-c", "queueDropped", "9223372036854775807"),
             "{not json", """{"id":"short","device":"d","time":1,"call":"event","name":"x"}""", Line("a0000001", "dev-a", "event", "StartLevel1"));
 
+        // Records that come before their device has registered wait in the game's queue: nothing is stored yet.
+        var early = await Backend.PostForm("/app/v1/analytics", batch);
+        Assert.Equal((409, 2000), (early.Status, early.Code));
+        foreach (var device in new[] { "dev-a", "dev-b", "dev-c" })
+            Assert.Equal(0, (await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device(device))).Code);
         var first = await Backend.PostForm("/app/v1/analytics", batch);
         var again = await Backend.PostForm("/app/v1/analytics", batch);
 
-        Assert.Equal((12, 9, 3), Receipt(first));
-        Assert.Equal((12, 0, 3), Receipt(again));
+        Assert.Equal((14, 11, 3), Receipt(first));
+        Assert.Equal((14, 0, 3), Receipt(again));
         var funnel = (await Get("/console/api/funnel")).Content;
         var levels = funnel.GetProperty("levels").EnumerateArray().Select(l => (
             l.GetProperty("level").GetString(), l.GetProperty("starts").GetInt64(), l.GetProperty("finishes").GetInt64(),
             l.GetProperty("fails").GetInt64(), l.GetProperty("failRate").GetDouble(), l.GetProperty("players").GetInt64())).ToArray();
         Assert.Equal([("1", 4L, 2L, 1L, 0.3333, 3L), ("2", 1L, 0L, 0L, 0.0, 1L)], levels);
+        Assert.Equal(long.MaxValue, funnel.GetProperty("dropped").GetInt64());
+
+        // A purge of a day range takes its records out of the funnel, and the console's record says who did it.
+        var threeDaysAgo = DateOnly.FromDateTime(Backend.Clock.GetUtcNow().UtcDateTime.AddDays(-3)).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var purge = await Post("/console/api/analytics/purge", new { from = threeDaysAgo, to = threeDaysAgo });
+        Assert.Equal(1, purge.Content.GetProperty("deleted").GetInt64());
+        Assert.Equal(3L, (await Get("/console/api/funnel")).Content.GetProperty("levels")[0].GetProperty("starts").GetInt64());
+        Assert.Equal(400, (await Post("/console/api/analytics/purge", new { from = "2026-02-02", to = "2026-02-01" })).Status);
+        Assert.Contains((await Get("/console/api/audit")).Content.EnumerateArray(), e => e.GetProperty("action").GetString() == "purge analytics");
+
+        // Retention: records past the kept days go with the next pruning round, younger ones stay.
+        const long Day = 86_400_000L;
+        var aged = string.Join("\n", Line("e0000001", "dev-a", "event", "StartLevel5", now - (BackendOptions.DefaultAnalyticsDays + 1) * Day),
+            Line("e0000002", "dev-a", "event", "StartLevel5", now - (BackendOptions.DefaultAnalyticsDays - 1) * Day));
+        Assert.Equal(2, (await Backend.PostForm("/app/v1/analytics", aged)).Content.GetProperty("stored").GetInt32());
+        await Backend.Host.PruneOldDaysAsync(TestContext.Current.CancellationToken);
+        Assert.Equal(["e0000002"], (await Backend.Query("SELECT id FROM analytics WHERE id LIKE 'e%'")).Select(r => (string)r[0]));
         var today = DateOnly.FromDateTime(Backend.Clock.GetUtcNow().UtcDateTime).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var todayOnly = (await Get($"/console/api/funnel?from={today}&to={today}")).Content.GetProperty("levels")[0];
         Assert.Equal((3L, 2L), (todayOnly.GetProperty("starts").GetInt64(), todayOnly.GetProperty("players").GetInt64()));

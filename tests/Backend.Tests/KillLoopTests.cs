@@ -22,7 +22,7 @@ public sealed class KillLoopTests : IAsyncLifetime
 
     public async ValueTask DisposeAsync()
     {
-        if (PostgresBackend.Server is { } server)
+        if (StoreServers.Postgres is { } server)
         {
             await using var connection = new NpgsqlConnection(server);
             await connection.OpenAsync();
@@ -36,11 +36,8 @@ public sealed class KillLoopTests : IAsyncLifetime
     [Fact]
     public async Task Places_after_each_of_50_kills_during_upload_bursts_equal_a_brute_force_ranking()
     {
-        if (PostgresBackend.Server is not { } server || PostgresBackend.Redis is not { } redis)
-        {
-            Assert.Skip("needs PostgreSQL and Redis: set RINGCLASH_TEST_PG and RINGCLASH_TEST_REDIS (.ci/run does)");
-            return;
-        }
+        var server = StoreServers.RequirePostgres();
+        var redis = StoreServers.RequireRedis();
         var ct = TestContext.Current.CancellationToken;
         await using (var connection = new NpgsqlConnection(server))
         {

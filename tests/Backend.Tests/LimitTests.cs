@@ -54,6 +54,7 @@ public sealed class LimitTests : IAsyncLifetime
             LoginsPerMinute = 2,
             ScoresPerMinute = 2,
             UploadsPerMinute = 2,
+            AnalyticsBatchesPerMinute = 2,
         });
         using var http = new HttpClient();
         var kmUdid = (await Post(http, host.AccountUrl + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("a"))))
@@ -68,6 +69,7 @@ public sealed class LimitTests : IAsyncLifetime
             ("/app/v1/member/register", () => new StringContent(BackendFixture.Guest(kmUdid)), 1),
             ("/app/v1/rank/upload", () => new StringContent(score), 2),
             ("/app/v1/upload/image", () => Image(10), 2),
+            ("/app/v1/analytics", () => new StringContent(Records("a", 1, 0)), 2),
         ];
 
         foreach (var (path, body, left) in kinds)
@@ -153,6 +155,39 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.StartsWith("storage full: the upload folder is full", overTotal.Msg);
         Assert.Equal(3, Directory.GetFiles(host.UploadFolder).Length);
         Assert.Equal(7_500, Directory.GetFiles(host.UploadFolder).Sum(f => new FileInfo(f).Length));
+    }
+
+    /// <summary>An analytics batch of <paramref name="count"/> records of one device, ids from <paramref name="first"/> on.</summary>
+    static string Records(string device, int count, int first) =>
+        string.Join("\n", Enumerable.Range(first, count).Select(i =>
+            $$"""{"id":"rec{{i:d8}}","device":"{{device}}","time":1767225600000,"call":"event","name":"StartLevel{{i % 9 + 1}}"}"""));
+
+    [Fact]
+    public async Task Analytics_stop_at_the_per_address_byte_share_and_at_a_full_disk_and_store_nothing_then()
+    {
+        var shared = await Start(new BackendOptions { LimitLoopback = true, AnalyticsBytesPerAddressPerDay = 8 * 1024 });
+        var full = await Start(new BackendOptions { MinFreeDiskBytes = long.MaxValue / 4 });
+        using var first = new HttpClient();
+        using var second = From(IPAddress.Parse("127.0.0.2"));
+        foreach (var host in new[] { shared, full })
+            Assert.Equal(0, (await Post(first, host.AccountUrl + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("an")))).Reply.Code);
+        // About 3 KiB each: two fit the share of 8 KiB, the third does not.
+        var batches = Enumerable.Range(0, 4).Select(b => Records("an", 30, b * 30)).ToArray();
+        var url = shared.AccountUrl + "/app/v1/analytics";
+
+        var firstTwo = new[] { await Post(first, url, new StringContent(batches[0])), await Post(first, url, new StringContent(batches[1])) };
+        var (overShare, retry) = await Post(first, url, new StringContent(batches[2]));
+        var (fromOther, _) = await Post(second, url, new StringContent(batches[3]));
+        var (diskFull, _) = await Post(first, full.AccountUrl + "/app/v1/analytics", new StringContent(batches[0]));
+
+        Assert.All(firstTwo, r => Assert.Equal(30, r.Reply.Content.GetProperty("stored").GetInt32()));
+        Assert.Equal((429, AnswerCode.RateLimited), (overShare.Status, overShare.Code));
+        Assert.Contains("bytes of analytics", overShare.Msg);
+        Assert.InRange(retry!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromDays(1));
+        Assert.Equal(30, fromOther.Content.GetProperty("stored").GetInt32());
+        Assert.Equal((507, AnswerCode.StorageFull), (diskFull.Status, diskFull.Code));
+        Assert.Equal(90, await shared.Store.DeleteAnalyticsAsync(long.MinValue, long.MaxValue, null, TestContext.Current.CancellationToken));
+        Assert.Equal(0, await full.Store.DeleteAnalyticsAsync(long.MinValue, long.MaxValue, null, TestContext.Current.CancellationToken));
     }
 
     [Fact]

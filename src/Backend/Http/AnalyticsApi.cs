@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using System.Threading.RateLimiting;
+using Microsoft.Net.Http.Headers;
 using RingClash.Backend.MakerConsole;
 using RingClash.Backend.Storage;
 
@@ -16,21 +19,39 @@ public sealed record AnalyticsReceipt(int Received, int Stored, int Refused);
 /// {"id", "device", "time", "call", "name", "params"?}. Each id is stored once, so the game may send
 /// a batch again until it hears the answer.
 /// </summary>
-internal sealed partial class AnalyticsApi(IConsoleStore store, TimeProvider clock)
+/// <param name="databaseFolder">The folder the database file is in, whose disk keeps <see cref="BackendOptions.MinFreeDiskBytes"/> free; null for a database elsewhere.</param>
+internal sealed partial class AnalyticsApi(IConsoleStore store, BackendOptions options, string? databaseFolder)
 {
     /// <summary>Under the game's prefix: "/app/v1/analytics".</summary>
     public const string Route = "/analytics";
     public const int MaxRecords = 1000;
     public const int MaxBatchBytes = 1024 * 1024;
     const int MaxParamsBytes = 4096;
+    const int UnknownDeviceRetrySeconds = 10;
 
-    public void Map(IEndpointRouteBuilder routes) => routes.MapPost(Route, (HttpRequest r, CancellationToken ct) => Receive(r, ct));
+    // A client address's bytes as a bucket of a day's worth in KiB, refilled over the day.
+    readonly PartitionedRateLimiter<string>? _bytes = options.AnalyticsBytesPerAddressPerDay / 1024 is var kib and > 0
+        ? PartitionedRateLimiter.Create<string, string>(client => RateLimitPartition.GetTokenBucketLimiter(client, _ => new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = (int)Math.Min(kib, int.MaxValue),
+            TokensPerPeriod = 1,
+            ReplenishmentPeriod = TimeSpan.FromDays(1) / Math.Min(kib, int.MaxValue),
+            QueueLimit = 0,
+        }))
+        : null;
+
+    public void Map(IEndpointRouteBuilder routes)
+    {
+        routes.MapPost(Route, (HttpRequest r, CancellationToken ct) => Receive(r, ct)).RequireRateLimiting(RateLimits.Analytics);
+        if (_bytes is { } bytes)
+            routes.ServiceProvider.GetRequiredService<IHostApplicationLifetime>().ApplicationStopped.Register(bytes.Dispose);
+    }
 
     async Task<IResult> Receive(HttpRequest request, CancellationToken ct)
     {
         if (request.ContentLength > MaxBatchBytes)
             return Answer.Fail(AnswerCode.BodyTooLarge, $"a batch holds at most {MaxBatchBytes} bytes", StatusCodes.Status413PayloadTooLarge);
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
         var rows = new List<AnalyticsRow>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         int received = 0, refused = 0;
@@ -51,6 +72,30 @@ internal sealed partial class AnalyticsApi(IConsoleStore store, TimeProvider clo
                 rows.Add(row);
             else
                 refused++;
+        }
+        if (_bytes is not null && ClientAddress.KeyOf(request.HttpContext, options.LimitLoopback) is { } client)
+        {
+            using var lease = _bytes.AttemptAcquire(client, (int)Math.Min((read + 1023) / 1024, options.AnalyticsBytesPerAddressPerDay / 1024));
+            if (!lease.IsAcquired)
+            {
+                var wait = lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)) : 3600;
+                request.HttpContext.Response.Headers[HeaderNames.RetryAfter] = wait.ToString(CultureInfo.InvariantCulture);
+                return Answer.Fail(AnswerCode.RateLimited, $"your address has sent its {options.AnalyticsBytesPerAddressPerDay} bytes of analytics for today: try again in {wait} s",
+                    StatusCodes.Status429TooManyRequests);
+            }
+        }
+        // A batch's rows take a few times its bytes on disk, with their index.
+        if (databaseFolder is not null && DiskSpace.FreeBytes(databaseFolder) - 4 * read < options.MinFreeDiskBytes)
+            return Answer.Fail(ErrorAnswers.StorageFull("the server's disk is full; the records were not stored"));
+        // Records may arrive before their device's registration has (the game queues both at start):
+        // "retry later" keeps them in the game's queue rather than store records of no known device.
+        foreach (var device in rows.Select(row => row.Device).Distinct(StringComparer.Ordinal))
+        {
+            if (!await store.DeviceRegisteredAsync(device, ct))
+            {
+                request.HttpContext.Response.Headers[HeaderNames.RetryAfter] = UnknownDeviceRetrySeconds.ToString(CultureInfo.InvariantCulture);
+                return Answer.Fail(AnswerCode.UnknownDevice, "unknown device: retry later, once it has registered", StatusCodes.Status409Conflict);
+            }
         }
         var stored = await store.StoreAnalyticsAsync(rows, ct);
         request.HttpContext.RequestServices.GetRequiredService<Operations.BackendMetrics>().AnalyticsStored(stored);

@@ -12,6 +12,7 @@ internal static class RateLimits
     public const string Login = "login";
     public const string Score = "score";
     public const string Upload = "upload";
+    public const string Analytics = "analytics";
 
     public static void Add(IServiceCollection services, BackendOptions options)
     {
@@ -29,6 +30,7 @@ internal static class RateLimits
             Policy(limiter, Login, options.LoginsPerMinute, options.LimitLoopback);
             Policy(limiter, Score, options.ScoresPerMinute, options.LimitLoopback);
             Policy(limiter, Upload, options.UploadsPerMinute, options.LimitLoopback);
+            Policy(limiter, Analytics, options.AnalyticsBatchesPerMinute, options.LimitLoopback);
         });
     }
 

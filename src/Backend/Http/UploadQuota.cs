@@ -35,7 +35,7 @@ internal sealed class UploadQuota
     /// <summary>Holds room for up to <paramref name="bytes"/>, or says why there is none.</summary>
     public (Reservation? Room, FieldError? Refusal) Reserve(string? client, long bytes)
     {
-        if (FreeDiskBytes() - bytes < _minFree)
+        if (DiskSpace.FreeBytes(_folder) - bytes < _minFree)
             return (null, ErrorAnswers.StorageFull("the server's disk is full; the upload was not stored"));
         var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         lock (_lock)
@@ -68,19 +68,6 @@ internal sealed class UploadQuota
 
     /// <summary>Nothing was stored.</summary>
     public void Release(Reservation room) => Adjust(room, -room.Bytes);
-
-    long FreeDiskBytes()
-    {
-        try
-        {
-            return new DriveInfo(_folder).AvailableFreeSpace;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            // The size cannot be read here; the caps and a failed write still guard the disk.
-            return long.MaxValue;
-        }
-    }
 
     void Adjust(Reservation room, long change)
     {

@@ -28,6 +28,26 @@ internal static class ConsoleFunnel
                 .ToList();
             return Answer.Ok(new Funnel(Date(from), Date(to), rows, await api.Store.GetDroppedAsync(from, to, ct)));
         });
+        routes.MapPost("/analytics/purge", (HttpRequest r, CancellationToken ct) => Purge(api, r, ct));
+    }
+
+    /// <summary>The body of POST /console/api/analytics/purge: the UTC days whose records go, YYYY-MM-DD, inclusive.</summary>
+    public sealed record PurgeRequest(string? From, string? To);
+
+    public sealed record Purged(string From, string To, long Deleted);
+
+    static async Task<IResult> Purge(ConsoleApi api, HttpRequest request, CancellationToken ct)
+    {
+        var (body, refusal) = await ConsoleApi.ReadJson<PurgeRequest>(request, ct);
+        if (body is null)
+            return refusal!;
+        var from = body.From is { } fromText ? ConsoleText.Day(fromText) : null;
+        var to = body.To is { } toText ? ConsoleText.Day(toText) : null;
+        if (from is null || to is null || from > to)
+            return ConsoleApi.Refuse("from and to must be dates written YYYY-MM-DD, from not after to");
+        var deleted = await api.Store.DeleteAnalyticsAsync(from.Value, to.Value,
+            api.Audit(request, "purge analytics", $"{Date(from.Value)} to {Date(to.Value)}"), ct);
+        return Answer.Ok(new Purged(Date(from.Value), Date(to.Value), deleted));
     }
 
     /// <summary>The days of the query's from and to (the last 30 days by default); null when they are not dates in order.</summary>

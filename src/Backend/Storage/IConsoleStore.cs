@@ -22,8 +22,14 @@ public interface IConsoleStore
     /// <summary>New devices and new accounts per UTC day from <paramref name="fromDay"/> on, days without any left out.</summary>
     Task<IReadOnlyList<RegistrationDay>> GetRegistrationsAsync(long fromDay, CancellationToken ct = default);
 
+    /// <summary>True when a device with this id (the "imei" it registered with) has registered with the backend.</summary>
+    Task<bool> DeviceRegisteredAsync(string device, CancellationToken ct = default);
+
     /// <summary>Stores the records whose id is new and gives how many that were; a repeated id is skipped.</summary>
     Task<int> StoreAnalyticsAsync(IReadOnlyList<AnalyticsRow> rows, CancellationToken ct = default);
+
+    /// <summary>Deletes the analytics records of the UTC days from..to (inclusive), recording who did it when <paramref name="audit"/> is given; gives how many.</summary>
+    Task<long> DeleteAnalyticsAsync(long fromDay, long toDay, AuditEntry? audit, CancellationToken ct = default);
 
     /// <summary>Level starts, finishes, fails and players per level name, over the UTC days from..to (inclusive).</summary>
     Task<IReadOnlyList<FunnelLevel>> GetFunnelAsync(long fromDay, long toDay, CancellationToken ct = default);

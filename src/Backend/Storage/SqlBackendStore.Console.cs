@@ -73,6 +73,8 @@ public abstract partial class SqlBackendStore
         SELECT device, time_ms, params FROM analytics WHERE kind = 'event' AND name = @name ORDER BY time_ms, id
         """;
 
+    const string DeleteAnalyticsSql = "DELETE FROM analytics WHERE day >= @from AND day <= @to";
+
     const string DroppedSql = """
         SELECT name FROM analytics WHERE day >= @from AND day <= @to AND kind = 'queueDropped'
         """;
@@ -174,6 +176,19 @@ public abstract partial class SqlBackendStore
             Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), ct);
     }
 
+    // Devices are never deleted, so one found stays found.
+    public async Task<bool> DeviceRegisteredAsync(string device, CancellationToken ct = default)
+    {
+        if (_knownDevices.ContainsKey(device))
+            return true;
+        if (!await ExistsAsync("SELECT 1 FROM devices WHERE imei = @id LIMIT 1", device, ct))
+            return false;
+        if (_knownDevices.Count >= KnownAccountsKept)
+            _knownDevices.Clear();
+        _knownDevices.TryAdd(device, 0);
+        return true;
+    }
+
     /// <summary>
     /// The batch in one transaction, answered once it is on disk (the game then forgets the records);
     /// the id's primary key turns a repeat into nothing.
@@ -226,6 +241,26 @@ public abstract partial class SqlBackendStore
         return stored;
     }
 
+    public async Task<long> DeleteAnalyticsAsync(long fromDay, long toDay, AuditEntry? audit, CancellationToken ct = default)
+    {
+        long deleted;
+        using (var lease = await LeaseAsync(ct))
+        {
+            var connection = lease.Connection;
+            await using var transaction = await BeginWriteAsync(connection, ct);
+            await using (var delete = Command(connection, DeleteAnalyticsSql, ("@from", fromDay), ("@to", toDay)))
+                deleted = await delete.ExecuteNonQueryAsync(ct);
+            if (audit is not null)
+            {
+                await using var record = AuditCommand(connection, audit);
+                await record.ExecuteNonQueryAsync(ct);
+            }
+            await transaction.CommitAsync(ct);
+        }
+        await DurableAsync(ct);
+        return deleted;
+    }
+
     public async Task<IReadOnlyList<FunnelLevel>> GetFunnelAsync(long fromDay, long toDay, CancellationToken ct = default)
     {
         using var lease = await LeaseAsync(ct);
@@ -252,8 +287,9 @@ public abstract partial class SqlBackendStore
     {
         using var lease = await LeaseAsync(ct);
         await using var command = Command(lease.Connection, DroppedSql, ("@from", fromDay), ("@to", toDay));
-        var counts = await ReadAll(command, r => long.TryParse(r.GetString(0), out var n) ? n : 0, ct);
-        return counts.Sum();
+        var counts = await ReadAll(command, r => long.TryParse(r.GetString(0), out var n) ? Math.Max(n, 0) : 0, ct);
+        // A game's count is its own word: a sum past the largest count stays there rather than fail the page.
+        return counts.Aggregate(0L, (sum, n) => n > long.MaxValue - sum ? long.MaxValue : sum + n);
     }
 
     public async Task<IReadOnlyList<string>> ListParameterAppKeysAsync(CancellationToken ct = default)

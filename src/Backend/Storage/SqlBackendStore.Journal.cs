@@ -22,6 +22,7 @@ public abstract partial class SqlBackendStore
     /// <summary>Batches whose journal rows the next commit deletes, at most this many at a time.</summary>
     const int JournalDeletesPerCommit = 32;
 
+    /// <summary>The journal's table; also the index analytics intake looks devices up by.</summary>
     protected const string JournalSql = """
         CREATE TABLE IF NOT EXISTS rank_journal (
             batch      bigint NOT NULL,
@@ -32,6 +33,7 @@ public abstract partial class SqlBackendStore
             written_ms bigint NOT NULL
         );
         CREATE INDEX IF NOT EXISTS ix_rank_journal ON rank_journal (batch);
+        CREATE INDEX IF NOT EXISTS ix_devices_imei ON devices (imei);
         """;
 
     const string JournalUploadSql = """
@@ -179,7 +181,7 @@ public abstract partial class SqlBackendStore
     }
 
     /// <summary>Each key's entry as stored now, in the keys' order.</summary>
-    async Task<List<StoredEntry>> ReadEntriesAsync(IReadOnlyList<(RankGroup Group, string Account)> keys, CancellationToken ct)
+    async Task<List<StoredEntry>> ReadEntriesAsync(List<(RankGroup Group, string Account)> keys, CancellationToken ct)
     {
         var entries = new List<StoredEntry>(keys.Count);
         using var lease = await LeaseAsync(ct);

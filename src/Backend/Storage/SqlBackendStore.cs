@@ -21,6 +21,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
 
     readonly ScoreWriteQueue _writes;
     readonly ConcurrentDictionary<string, byte> _knownAccounts = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, byte> _knownDevices = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<RankGroup, KeptList> _lists = new();
     IRankIndex? _index;
     volatile bool _indexReady;

@@ -61,6 +61,17 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         Assert.Equal(450, queue.Pending);
 
         await using var backend = await Backend(port);
+        // The game registers its device at start; the backend takes records only from registered devices.
+        using (var http = new HttpClient())
+        using (var register = await http.PostAsync($"http://127.0.0.1:{port}/app/v1/mobile/register", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["imei"] = "offline-device",
+            ["androidId"] = "offline-device",
+            ["address"] = "offline-device",
+            ["mobileType"] = "android",
+            ["gameCode"] = "1234567890",
+        }), TestContext.Current.CancellationToken))
+            Assert.True(register.IsSuccessStatusCode);
         var wall = Stopwatch.StartNew();
         while (queue.Pending > 0 && wall.Elapsed < TimeSpan.FromMinutes(1))
             await Task.Delay(50, TestContext.Current.CancellationToken);
