@@ -209,6 +209,37 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
     }
 
     [Fact]
+    public async Task A_funnel_of_20000_levels_comes_a_page_at_a_time_in_level_number_order()
+    {
+        // A day of their own, outside the other tests' default range.
+        var then = Backend.Clock.GetUtcNow().AddDays(-60);
+        var day = DateOnly.FromDateTime(then.UtcDateTime).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        Assert.Equal(0, (await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device("dev-pages"))).Code);
+        foreach (var chunk in Enumerable.Range(1, 20_000).Chunk(1000))
+        {
+            var batch = string.Join("\n", chunk.Select(level => JsonSerializer.Serialize(new
+            {
+                id = $"page{level:d8}",
+                device = "dev-pages",
+                time = then.ToUnixTimeMilliseconds(),
+                call = "levelStarted",
+                name = level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            })));
+            Assert.Equal(chunk.Length, (await Backend.PostForm("/app/v1/analytics", batch)).Content.GetProperty("stored").GetInt32());
+        }
+
+        var first = (await Get($"/console/api/funnel?from={day}&to={day}")).Content;
+        var later = (await Get($"/console/api/funnel?from={day}&to={day}&offset=9990&limit=20")).Content;
+
+        Assert.Equal((20_000, 0), (first.GetProperty("total").GetInt32(), first.GetProperty("offset").GetInt32()));
+        Assert.Equal(Enumerable.Range(1, 50).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), Levels(first));
+        Assert.Equal(Enumerable.Range(9991, 20).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)), Levels(later));
+        Assert.Equal(400, (await Get("/console/api/funnel?limit=100000")).Status);
+
+        static IEnumerable<string> Levels(JsonElement funnel) => funnel.GetProperty("levels").EnumerateArray().Select(l => l.GetProperty("level").GetString()!);
+    }
+
+    [Fact]
     public async Task A_parameter_save_is_a_new_version_served_at_once_and_a_rollback_restores_the_old_list()
     {
         const string key = "bbbbbbbbbbbbbbbbbbbbbbbbbbbbbbbb";

@@ -7,12 +7,17 @@ namespace RingClash.Backend.MakerConsole;
 /// <param name="FailRate">Fails over finished plus failed levels, 0 when none ended.</param>
 public sealed record FunnelRow(string Level, long Starts, long Finishes, long Fails, double FailRate, long Players);
 
-public sealed record Funnel(string From, string To, IReadOnlyList<FunnelRow> Levels, long Dropped);
+/// <param name="Total">Levels in the days; <paramref name="Levels"/> is the page of them from <paramref name="Offset"/> on.</param>
+public sealed record Funnel(string From, string To, IReadOnlyList<FunnelRow> Levels, long Dropped, int Offset, int Total);
 
-/// <summary>GET /console/api/funnel?from=YYYY-MM-DD&amp;to=YYYY-MM-DD: the level funnel from the analytics records (the last 30 days by default).</summary>
+/// <summary>
+/// GET /console/api/funnel?from=YYYY-MM-DD&amp;to=YYYY-MM-DD&amp;offset=N&amp;limit=N: the level funnel
+/// from the analytics records (the last 30 days by default), a page of levels in their number order.
+/// </summary>
 internal static class ConsoleFunnel
 {
     public const int DefaultDays = 30;
+    public const int DefaultPageSize = 50;
 
     public static void Map(IEndpointRouteBuilder routes, ConsoleApi api)
     {
@@ -20,13 +25,18 @@ internal static class ConsoleFunnel
         {
             if (Days(api, request) is not ({ } from, { } to))
                 return BadDays();
+            if (!ConsoleApi.TryQueryNumber(request, "offset", 0, 0, int.MaxValue, out var offset)
+                || !ConsoleApi.TryQueryNumber(request, "limit", DefaultPageSize, 1, ConsoleApi.MaxPageSize, out var limit))
+                return ConsoleApi.Refuse($"offset must be 0 or more and limit from 1 to {ConsoleApi.MaxPageSize}");
             var levels = await api.Store.GetFunnelAsync(from, to, ct);
             var rows = levels
                 .OrderBy(l => LevelNumber(l.Level))
                 .ThenBy(l => l.Level, StringComparer.Ordinal)
+                .Skip((int)offset)
+                .Take((int)limit)
                 .Select(l => new FunnelRow(l.Level, l.Starts, l.Finishes, l.Fails, FailRate(l.Finishes, l.Fails), l.Players))
                 .ToList();
-            return Answer.Ok(new Funnel(Date(from), Date(to), rows, await api.Store.GetDroppedAsync(from, to, ct)));
+            return Answer.Ok(new Funnel(Date(from), Date(to), rows, await api.Store.GetDroppedAsync(from, to, ct), (int)offset, levels.Count));
         });
         routes.MapPost("/analytics/purge", (HttpRequest r, CancellationToken ct) => Purge(api, r, ct));
     }

@@ -22,7 +22,7 @@ public interface IConsoleStore
     /// <summary>New devices and new accounts per UTC day from <paramref name="fromDay"/> on, days without any left out.</summary>
     Task<IReadOnlyList<RegistrationDay>> GetRegistrationsAsync(long fromDay, CancellationToken ct = default);
 
-    /// <summary>True when a device with this id (the "imei" it registered with) has registered with the backend.</summary>
+    /// <summary>True when a device has registered with the backend under this id: the "imei" it sent, or the kmUdid it was given.</summary>
     Task<bool> DeviceRegisteredAsync(string device, CancellationToken ct = default);
 
     /// <summary>Stores the records whose id is new and gives how many that were; a repeated id is skipped.</summary>

@@ -181,7 +181,7 @@ public abstract partial class SqlBackendStore
     {
         if (_knownDevices.ContainsKey(device))
             return true;
-        if (!await ExistsAsync("SELECT 1 FROM devices WHERE imei = @id LIMIT 1", device, ct))
+        if (!await ExistsAsync("SELECT 1 FROM devices WHERE imei = @id OR km_udid = @id LIMIT 1", device, ct))
             return false;
         if (_knownDevices.Count >= KnownAccountsKept)
             _knownDevices.Clear();

@@ -177,20 +177,29 @@ async function loadRanking() {
 
 // ---- level funnel ----
 
+// A page of levels at a time: a game may report thousands of level names.
+const funnelPage = { offset: 0, limit: 50 };
+
 loaders.funnel = async () => {
   if (!$("funnel-to").value) {
     const today = new Date();
     $("funnel-to").value = isoDay(today);
     $("funnel-from").value = isoDay(new Date(today.getTime() - 29 * 86400000));
   }
-  const query = new URLSearchParams({ from: $("funnel-from").value, to: $("funnel-to").value });
+  const query = new URLSearchParams({
+    from: $("funnel-from").value, to: $("funnel-to").value, offset: funnelPage.offset, limit: funnelPage.limit,
+  });
   const funnel = await api("/funnel?" + query);
+  const last = funnel.offset + funnel.levels.length;
+  $("funnel-prev").disabled = funnel.offset === 0;
+  $("funnel-next").disabled = last >= funnel.total;
   fill("funnel-table", funnel.levels, (row, l) => {
     row.dataset.level = l.level;
     cell(row, l.level); cell(row, l.starts, "number"); cell(row, l.finishes, "number"); cell(row, l.fails, "number");
     cell(row, (l.failRate * 100).toFixed(1) + " %", "number"); cell(row, l.players, "number");
   });
-  $("funnel-info").textContent = `${funnel.levels.length} levels from ${funnel.from} to ${funnel.to}` +
+  $("funnel-info").textContent = (funnel.total === 0 ? "No levels" : `Levels ${funnel.offset + 1}–${last} of ${funnel.total}`) +
+    ` from ${funnel.from} to ${funnel.to}` +
     (funnel.dropped > 0 ? `; ${funnel.dropped} records were dropped by full client queues` : "");
   drawFunnel(funnel.levels);
   await loadExperiments();
@@ -567,9 +576,11 @@ document.addEventListener("DOMContentLoaded", () => {
   $("rank-name").addEventListener("change", guarded(() => { ranking.offset = 0; return loadRanking(); }));
   $("rank-period").addEventListener("change", guarded(() => { ranking.offset = 0; return loadRanking(); }));
   $("rank-search").addEventListener("input", guarded(() => { ranking.offset = 0; return loadRanking(); }));
+  $("funnel-prev").addEventListener("click", guarded(() => { funnelPage.offset = Math.max(0, funnelPage.offset - funnelPage.limit); return loaders.funnel(); }));
+  $("funnel-next").addEventListener("click", guarded(() => { funnelPage.offset += funnelPage.limit; return loaders.funnel(); }));
   $("rank-prev").addEventListener("click", guarded(() => { ranking.offset = Math.max(0, ranking.offset - ranking.limit); return loadRanking(); }));
   $("rank-next").addEventListener("click", guarded(() => { ranking.offset += ranking.limit; return loadRanking(); }));
-  $("funnel-apply").addEventListener("click", guarded(loaders.funnel));
+  $("funnel-apply").addEventListener("click", guarded(() => { funnelPage.offset = 0; return loaders.funnel(); }));
   $("experiment-apply").addEventListener("click", guarded(loadVariantFunnel));
   $("experiment-end").addEventListener("click", guarded(endExperiment));
   $("param-key").addEventListener("change", guarded(() => loadParameters()));
