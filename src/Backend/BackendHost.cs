@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Timeouts;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Data.Sqlite;
@@ -321,6 +322,7 @@ public sealed class BackendHost : IAsyncDisposable
             throw new ArgumentOutOfRangeException(nameof(options), "The minimum data rate must be a positive number of bytes per second.");
         ArgumentOutOfRangeException.ThrowIfNegative(options.DailyRetentionDays, nameof(options.DailyRetentionDays));
         ArgumentOutOfRangeException.ThrowIfNegative(options.AnalyticsDays, nameof(options.AnalyticsDays));
+        ArgumentOutOfRangeException.ThrowIfNegative(options.MaxConnectionsPerAddress, nameof(options.MaxConnectionsPerAddress));
         ArgumentOutOfRangeException.ThrowIfNegative(options.AnalyticsBytesPerAddressPerDay, nameof(options.AnalyticsBytesPerAddressPerDay));
         if (options.PostgresConnectionString is { } postgres && string.IsNullOrWhiteSpace(postgres))
             throw new ArgumentException("The PostgreSQL connection string is empty; leave it null for SQLite.", nameof(options));
@@ -470,9 +472,12 @@ public sealed class BackendHost : IAsyncDisposable
             kestrel.Limits.KeepAliveTimeout = options.KeepAliveTimeout;
             kestrel.Limits.MinRequestBodyDataRate = new MinDataRate(options.MinDataRate, TimeSpan.FromSeconds(5));
             kestrel.Limits.MinResponseDataRate = new MinDataRate(options.MinDataRate, TimeSpan.FromSeconds(5));
-            kestrel.Listen(listen, port => port.Use(new ConnectionGate(options.MaxConnections).Wrap));
+            var gate = new ConnectionGate(options.MaxConnections, options.MaxConnectionsPerAddress, options.TrustedProxies, options.LimitLoopback);
+            kestrel.Listen(listen, port => port.Use(gate.Wrap));
         });
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+            TrustProxies(app, options.TrustedProxies);
         RequestMetrics.Use(app, role);
         shared.Readiness.Use(app);
         MalformedBodyGuard.Use(app);
@@ -481,6 +486,21 @@ public sealed class BackendHost : IAsyncDisposable
         ErrorAnswers.Use(app);
         app.UseRateLimiter();
         return app;
+    }
+
+    /// <summary>
+    /// The client address of a request from a trusted proxy is the one its X-Forwarded-For names,
+    /// read from the right for as long as each hop is itself trusted; the defaults (loopback trusted)
+    /// are cleared, so that no other sender can name an address.
+    /// </summary>
+    static void TrustProxies(WebApplication app, IReadOnlyList<System.Net.IPNetwork> proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = null };
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        foreach (var network in proxies)
+            forwarded.KnownIPNetworks.Add(network);
+        app.UseForwardedHeaders(forwarded);
     }
 
     static async Task Listen(WebApplication app, IPAddress address, string role, List<WebApplication> started, CancellationToken ct)

@@ -12,6 +12,7 @@ public sealed record BackendOptions
     public const int DefaultParameterPort = 7070;
     public const long DefaultUploadLimitBytes = 5 * 1024 * 1024;
     public const int DefaultMaxConnections = 10_000;
+    public const int DefaultMaxConnectionsPerAddress = 256;
     public const int DefaultMaxRequests = 256;
     public const int DefaultRequestQueue = 2048;
     public const int DefaultDatabaseConnections = 32;
@@ -95,6 +96,20 @@ public sealed record BackendOptions
     /// both ports' sum plus 2,048 below the process's open-file limit, less room for the database.
     /// </summary>
     public int MaxConnections { get; init; } = DefaultMaxConnections;
+
+    /// <summary>
+    /// Connections one client address may hold per port (IPv6: per /64 network), so that one client
+    /// cannot take every connection; 0: no cap. Trusted proxies are not counted, nor loopback unless
+    /// <see cref="LimitLoopback"/>.
+    /// </summary>
+    public int MaxConnectionsPerAddress { get; init; } = DefaultMaxConnectionsPerAddress;
+
+    /// <summary>
+    /// Reverse proxies whose forwarding header (X-Forwarded-For) names the client: a request from one
+    /// of these networks counts as its client's for the limits and logs; from anyone else the header
+    /// is ignored. None by default.
+    /// </summary>
+    public IReadOnlyList<IPNetwork> TrustedProxies { get; init; } = [];
 
     /// <summary>Time a client has to send its request line and headers (a trickle of headers is cut off).</summary>
     public TimeSpan HeadersTimeout { get; init; } = TimeSpan.FromSeconds(5);

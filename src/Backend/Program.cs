@@ -64,6 +64,11 @@ internal static class Program
 
         Limits (per port):
           --max-connections N     connections served at once; more are answered "busy" (default 10000)
+          --max-connections-per-address N  connections one client address may hold, 0 for no cap
+                                  (default 256; trusted proxies are not counted)
+          --trusted-proxy CIDR    a reverse proxy (or network of them, e.g. 10.0.0.0/24) whose
+                                  X-Forwarded-For names the client; repeat for more. Without it the
+                                  header is ignored.
           --max-requests N        requests handled at once (default 256)
           --request-queue N       requests waiting for a turn; more are answered "busy" (default 2048)
           --busy-wait SECONDS     longest wait for a turn or a database connection, then "busy" (default 1)

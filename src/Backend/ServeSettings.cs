@@ -36,6 +36,8 @@ internal static class ServeSettings
         new("RedisConfiguration", "--redis", (o, n, v) => o with { RedisConfiguration = v.Length > 0 ? v : throw Bad($"{n} needs a configuration such as 127.0.0.1:6379.") }),
         new("AdminToken", null, (o, n, v) => o with { AdminToken = v.Length > 0 ? v : throw Bad($"{n} needs the admin token.") }),
         new("MaxConnections", "--max-connections", (o, n, v) => o with { MaxConnections = (int)Whole(n, v, 1, int.MaxValue) }),
+        new("MaxConnectionsPerAddress", "--max-connections-per-address", (o, n, v) => o with { MaxConnectionsPerAddress = (int)Whole(n, v, 0, int.MaxValue) }),
+        new("TrustedProxies", "--trusted-proxy", (o, n, v) => o with { TrustedProxies = [.. o.TrustedProxies, Network(n, v)] }, Repeats: true),
         new("MaxRequests", "--max-requests", (o, n, v) => o with { MaxRequests = (int)Whole(n, v, 1, int.MaxValue) }),
         new("RequestQueue", "--request-queue", (o, n, v) => o with { RequestQueue = (int)Whole(n, v, 0, int.MaxValue) }),
         new("BusyWait", "--busy-wait", (o, n, v) => o with { BusyWait = Seconds(n, v) }),
@@ -178,6 +180,16 @@ internal static class ServeSettings
         double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && seconds <= max
             ? TimeSpan.FromSeconds(seconds)
             : throw Bad($"{name} needs a number of seconds above 0 and at most {max}, not \"{text}\".");
+
+    /// <summary>A network written as CIDR ("10.0.0.0/24", "fd00::/8"), or one address alone.</summary>
+    static IPNetwork Network(string name, string text)
+    {
+        if (IPNetwork.TryParse(text, out var network))
+            return network;
+        if (IPAddress.TryParse(text, out var address))
+            return new IPNetwork(address, address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128);
+        throw Bad($"{name} needs an address or a network such as 10.0.0.0/24, not \"{text}\".");
+    }
 
     static IPEndPoint EndPoint(string name, string text) =>
         IPEndPoint.TryParse(text, out var endPoint) && text.Contains(':')

@@ -157,6 +157,75 @@ public sealed class LimitTests : IAsyncLifetime
         Assert.Equal(7_500, Directory.GetFiles(host.UploadFolder).Sum(f => new FileInfo(f).Length));
     }
 
+    [Fact]
+    public async Task Behind_a_trusted_proxy_each_forwarded_client_has_its_own_limit_and_from_anyone_else_the_header_is_ignored()
+    {
+        var host = await Start(new BackendOptions
+        {
+            LimitLoopback = true,
+            RegistrationsPerMinute = 1,
+            TrustedProxies = [System.Net.IPNetwork.Parse("127.0.0.2/32")],
+        });
+        using var proxy = From(IPAddress.Parse("127.0.0.2"));
+        using var stranger = From(IPAddress.Parse("127.0.0.3"));
+        var url = host.AccountUrl + "/app/v1/mobile/register";
+        async Task<int> Register(HttpClient http, string forwardedFor, string imei)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(BackendFixture.Device(imei)) };
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+            using var response = await http.SendAsync(request, TestContext.Current.CancellationToken);
+            return (int)response.StatusCode;
+        }
+
+        // Through the proxy: two players, a bucket each; the second request of one of them is over its limit.
+        Assert.Equal(200, await Register(proxy, "203.0.113.5", "p1"));
+        Assert.Equal(200, await Register(proxy, "198.51.100.1, 203.0.113.6", "p2"));
+        Assert.Equal(429, await Register(proxy, "203.0.113.5", "p3"));
+        // Not a proxy: whatever it claims, it is one client.
+        Assert.Equal(200, await Register(stranger, "203.0.113.7", "s1"));
+        Assert.Equal(429, await Register(stranger, "203.0.113.8", "s2"));
+    }
+
+    [Fact]
+    public async Task One_address_cannot_hold_more_than_its_share_of_connections_while_others_and_trusted_proxies_still_get_in()
+    {
+        var host = await Start(new BackendOptions
+        {
+            LimitLoopback = true,
+            MaxConnectionsPerAddress = 4,
+            TrustedProxies = [System.Net.IPNetwork.Parse("127.0.0.4/32")],
+        });
+        var port = new Uri(host.AccountUrl).Port;
+        var held = new List<Socket>();
+        try
+        {
+            // Kept-alive connections, each answered once so the server has surely taken it.
+            async Task<string> Open(string from)
+            {
+                var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+                held.Add(socket);
+                socket.Bind(new IPEndPoint(IPAddress.Parse(from), 0));
+                await socket.ConnectAsync(IPAddress.Loopback, port, TestContext.Current.CancellationToken);
+                await socket.SendAsync(Encoding.ASCII.GetBytes("GET /app/v1/nothing HTTP/1.1\r\nHost: x\r\n\r\n"), TestContext.Current.CancellationToken);
+                var buffer = new byte[4096];
+                var read = await socket.ReceiveAsync(buffer, TestContext.Current.CancellationToken);
+                return Encoding.ASCII.GetString(buffer, 0, read);
+            }
+
+            for (var i = 0; i < 4; i++)
+                Assert.StartsWith("HTTP/1.1 404", await Open("127.0.0.2"));
+            Assert.StartsWith("HTTP/1.1 503", await Open("127.0.0.2"));
+            Assert.StartsWith("HTTP/1.1 404", await Open("127.0.0.3"));
+            for (var i = 0; i < 8; i++)
+                Assert.StartsWith("HTTP/1.1 404", await Open("127.0.0.4"));
+        }
+        finally
+        {
+            foreach (var socket in held)
+                socket.Dispose();
+        }
+    }
+
     /// <summary>An analytics batch of <paramref name="count"/> records of one device, ids from <paramref name="first"/> on.</summary>
     static string Records(string device, int count, int first) =>
         string.Join("\n", Enumerable.Range(first, count).Select(i =>
