@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -39,6 +40,7 @@ public sealed class BackendHost : IAsyncDisposable
     readonly ParameterVersions _versions;
     readonly CancellationTokenSource _stopping = new();
     readonly Task _pruning;
+    readonly Task _filling;
     readonly BackendOptions _options;
     int _stopped;
 
@@ -65,6 +67,7 @@ public sealed class BackendHost : IAsyncDisposable
             : AccountUrl + "/console/";
         MetricsUrl = (apps.Metrics is { } metrics ? Url(options.MetricsBind!.Address, BoundPort(metrics)) : AccountUrl) + MetricsPath;
         _pruning = Task.Run(PruneInBackground);
+        _filling = Task.Run(FillIndexAsync);
     }
 
     public const string MetricsPath = "/metrics";
@@ -134,6 +137,12 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>Where ranking places come from, for the start-up line.</summary>
     public string RankIndexDescription => _index.Description;
 
+    /// <summary>
+    /// True once places come from the rank index; while it is being filled after a start (the ports
+    /// are open meanwhile) places are counted in the store, and this is false.
+    /// </summary>
+    public bool RankIndexReady => _store.IndexReady;
+
     /// <summary>The store the server runs on, for tests and benchmarks that seed or inspect it.</summary>
     internal SqlBackendStore Store => _store;
 
@@ -197,7 +206,6 @@ public sealed class BackendHost : IAsyncDisposable
             ErrorAnswers.MapNotFound(accounts);
 
             index = await OpenIndex(options, store, accounts.Services.GetRequiredService<ILoggerFactory>().CreateLogger("RingClash.Backend.Ranking"), ct);
-            await store.UseIndexAsync(index, ct);
             await store.DeleteDaysBeforeAsync(OldestKeptDay(options), ct);
             await PruneAnalyticsAsync(store, options, ct);
             // The file's lists become the first versions before anything is served.
@@ -241,6 +249,7 @@ public sealed class BackendHost : IAsyncDisposable
         _versions.Dispose();
         await _stopping.CancelAsync();
         await _pruning;
+        await _filling;
         _store.Dispose();
         await _index.DisposeAsync();
         _stopping.Dispose();
@@ -265,6 +274,24 @@ public sealed class BackendHost : IAsyncDisposable
 
     static long OldestKeptDay(BackendOptions options) =>
         RankingQuery.DayOf(options.Clock.GetUtcNow().ToUnixTimeMilliseconds()) - options.DailyRetentionDays;
+
+    /// <summary>Fills the rank index while the ports serve: a restart answers at once, its places from the store until the index is ready.</summary>
+    async Task FillIndexAsync()
+    {
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            await _store.UseIndexAsync(_index, _stopping.Token);
+            _accounts.Logger.LogInformation("Rank index ready after {Seconds:0.0} s: places come from the {Index}.", watch.Elapsed.TotalSeconds, _index.Description);
+        }
+        catch (OperationCanceledException) when (_stopping.IsCancellationRequested)
+        {
+        }
+        catch (Exception e)
+        {
+            _accounts.Logger.LogError(e, "Filling the rank index failed; places are counted in the store.");
+        }
+    }
 
     async Task PruneInBackground()
     {

@@ -51,6 +51,35 @@ public abstract class RankingTests<TBackend>(TBackend backend) : PerStoreTests<T
         Assert.Contains("\"signed\" accepts scores from -100 to 100", overSigned.Msg);
     }
 
+    [Fact]
+    public async Task The_list_read_again_shows_each_change_at_its_100_places_and_none_from_below()
+    {
+        const string rank = "listed";
+        var accounts = await Task.WhenAll(Enumerable.Range(0, 110).Select(i => Backend.NewGuestAccount($"listed-{i}")));
+        // Scores 1..110: the list holds 110 down to 11.
+        foreach (var (account, i) in accounts.Select((a, i) => (a, i)))
+            await Upload(account, $"n{i}", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), rank);
+        // Every score differs, so the order is the scores'.
+        string[] Expected(params (int Index, int Score)[] changes)
+        {
+            var scores = accounts.Select((_, i) => i + 1).ToArray();
+            foreach (var (index, score) in changes)
+                scores[index] = score;
+            return [.. scores.Select((score, i) => (Name: $"n{i}", Score: score)).OrderByDescending(r => r.Score).Take(100).Select(r => r.Name)];
+        }
+        Assert.Equal(Expected(), Rows(await Ranking("total", accounts[0], rank)).Select(r => r.Name));
+
+        // Below the list: it stays as it was, while the writer's place moves (101 score higher, and n8 reached 9 first).
+        await Upload(accounts[2], "n2", "9", rank);
+        Assert.Equal(Expected(), Rows(await Ranking("total", accounts[2], rank)).Select(r => r.Name));
+        Assert.Equal((103, 9.0), Self(await Ranking("total", accounts[2], rank)));
+        // Into the list from below, a new name at the last place, and one pushed out: each shows at once.
+        await Upload(accounts[3], "n3", "500", rank);
+        Assert.Equal(Expected((3, 500)), Rows(await Ranking("total", accounts[0], rank)).Select(r => r.Name));
+        await Upload(accounts[11], "renamed", "12", rank);
+        Assert.Equal("renamed", Rows(await Ranking("total", accounts[0], rank))[99].Name);
+    }
+
     /// <summary>A float written with 7 significant digits comes back within that precision.</summary>
     sealed class ScoreComparer : IEqualityComparer<(int Rank, double Score)>
     {

@@ -7,6 +7,9 @@ namespace RingClash.Backend.Ranking;
 /// </summary>
 public interface IRankIndex : IAsyncDisposable
 {
+    /// <summary>The longest list a version covers: a change below these places leaves the version as it was.</summary>
+    const int ListedPlaces = 100;
+
     /// <summary>What the index is, for the start-up line: never a password.</summary>
     string Description { get; }
 
@@ -31,8 +34,9 @@ public interface IRankIndex : IAsyncDisposable
 
 /// <param name="Ahead">Entries that rank ahead of <paramref name="Key"/>: the place is one more.</param>
 /// <param name="Version">
-/// Changes whenever an entry of the ranking does: a list read after this version was seen holds
-/// every write the index had by then, and serves again as long as the version stays.
+/// Changes whenever an entry among the ranking's first <see cref="IRankIndex.ListedPlaces"/> does
+/// (one that enters, leaves, moves or is written again there): a list of at most that many read
+/// after this version was seen serves again as long as the version stays, whatever is written below it.
 /// </param>
 public readonly record struct RankPlace(RankKey Key, long Ahead, RankVersion Version);
 

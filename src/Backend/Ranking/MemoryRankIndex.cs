@@ -84,19 +84,28 @@ public sealed class MemoryRankIndex : IRankIndex
         {
             lock (_tree)
             {
-                // Even a write that keeps the place may have changed the name or head shown in the list.
-                _changes++;
+                var listed = false;
                 if (_held.TryGetValue(key.Account, out var old))
                 {
+                    // Even a write that keeps the place may have changed the name or head shown in the list.
+                    listed = Listed(old);
                     // Writes committed in parallel may arrive out of order: the better entry is the later one.
                     if (key.CompareTo(old) >= 0)
+                    {
+                        if (listed)
+                            _changes++;
                         return;
+                    }
                     _tree.Remove(old);
                 }
                 _tree.Add(key);
                 _held[key.Account] = key;
+                if (listed || Listed(key))
+                    _changes++;
             }
         }
+
+        bool Listed(RankKey key) => _tree.CountBefore(key) < IRankIndex.ListedPlaces;
 
         public RankPlace? Find(string account, long epoch)
         {
@@ -110,8 +119,9 @@ public sealed class MemoryRankIndex : IRankIndex
             {
                 if (_held.Remove(account, out var old))
                 {
+                    if (Listed(old))
+                        _changes++;
                     _tree.Remove(old);
-                    _changes++;
                 }
             }
         }

@@ -37,12 +37,17 @@ public sealed class RedisRankIndex : ISharedRankIndex
     // score. A bare member's score (see HeldEntryLua) is looked up in its sorted set.
     // The rows are applied in order, all in one call. An entry replaces the account's entry only if
     // it ranks ahead of it: writes committed on several backends may arrive in any order, and a
-    // score only ever improves. Every write moves its ranking's version, even one that keeps the
-    // place (the name or head may have changed): once per call is enough, as no one reads between.
-    const string ApplyScript = HeldEntryLua + """
+    // score only ever improves. A ranking's version moves when a write touches its listed places
+    // (even one that keeps the place: the name or head may have changed); once per call is enough,
+    // as no one reads between.
+    static readonly string ApplyScript = HeldEntryLua + $$"""
         local rankings = tonumber(ARGV[1])
+        local moved = {}
+        local function listed(ranking, member)
+            local rank = redis.call('ZRANK', ranking, member)
+            return rank and rank < {{IRankIndex.ListedPlaces}}
+        end
         for j = 1, rankings do
-            redis.call('INCR', KEYS[j * 3 + 1])
             redis.call('SADD', KEYS[1], ARGV[1 + j])
         end
         for i = rankings + 2, #ARGV, 4 do
@@ -53,6 +58,7 @@ public sealed class RedisRankIndex : ISharedRankIndex
             local keep = false
             if old then
                 local oldMember, oldScore = entry(old)
+                if listed(ranking, oldMember) then moved[j] = true end
                 keep = oldMember == member
                 if not keep then
                     oldScore = tonumber(oldScore or redis.call('ZSCORE', ranking, oldMember))
@@ -65,7 +71,11 @@ public sealed class RedisRankIndex : ISharedRankIndex
             if not keep then
                 redis.call('ZADD', ranking, score, member)
                 redis.call('HSET', held, account, member .. ' ' .. score)
+                if listed(ranking, member) then moved[j] = true end
             end
+        end
+        for j in pairs(moved) do
+            redis.call('INCR', KEYS[j * 3 + 1])
         end
         return 0
         """;

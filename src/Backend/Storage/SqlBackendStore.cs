@@ -458,7 +458,8 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         if (_indexReady && _index is { } index && await index.FindAsync(ranking, query.KmAccount, ct) is { } found)
         {
             var self = new SelfRank((int)found.Ahead + 1, found.Key.Score);
-            if (_lists.TryGetValue(ranking, out var kept) && kept.Version == found.Version && kept.Limit == query.Limit)
+            if (_lists.TryGetValue(ranking, out var kept) && kept.Version == found.Version && kept.Limit == query.Limit
+                && query.Limit <= IRankIndex.ListedPlaces)
                 return new RankingPage(kept.List, self);
             List<RankEntry> fresh;
             using (var reading = await LeaseAsync(ct))
