@@ -263,6 +263,7 @@ public sealed class BackendHost : IAsyncDisposable
     {
         var deleted = await _store.DeleteDaysBeforeAsync(OldestKeptDay(_options), ct);
         await PruneAnalyticsAsync(_store, _options, ct);
+        await _store.CompactLogAsync(ct);
         return deleted;
     }
 

@@ -74,6 +74,24 @@ public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBa
     }
 
     [Fact]
+    public async Task The_hourly_pruning_round_empties_the_sqlite_log_once_its_writes_are_in_the_database()
+    {
+        if (Backend.Host.StoreLocation is not { } path || !File.Exists(path))
+        {
+            Assert.Skip("SQLite only: PostgreSQL keeps its own log");
+            return;
+        }
+        for (var i = 0; i < 50; i++)
+            await Store.SaveScoreAsync(new ScoreUpload(Game, "wal", $"wal-{i}", "w", 0, i), Backend.Clock.Now.ToUnixTimeMilliseconds(), Ct);
+        Assert.True(new FileInfo(path + "-wal").Length > 0);
+
+        await Backend.Host.PruneOldDaysAsync(Ct);
+
+        Assert.Equal(0, new FileInfo(path + "-wal").Length);
+        Assert.Equal(1, (await Store.GetRankingAsync(new RankingQuery(Game, "wal", null, "wal-49", 100), Ct)).Self.Rank);
+    }
+
+    [Fact]
     public async Task A_daily_ranking_is_kept_for_the_retention_days_after_its_day_then_deleted()
     {
         const string rank = "retention";

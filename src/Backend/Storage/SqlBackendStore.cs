@@ -173,6 +173,9 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     /// </summary>
     protected virtual Task DurableAsync(CancellationToken ct) => Task.CompletedTask;
 
+    /// <summary>Bounds the store's own log where it keeps one beside the database (SQLite's write-ahead log); run with the hourly pruning.</summary>
+    public virtual Task CompactLogAsync(CancellationToken ct = default) => Task.CompletedTask;
+
     /// <summary>True where a commit returns only once it is on disk, so <see cref="DurableAsync"/> has nothing to wait for.</summary>
     protected virtual bool CommitsWaitForDisk => true;
 

@@ -85,7 +85,11 @@ public sealed class SqliteBackendStore : SqlBackendStore
         new(JournalSql),
     ];
 
-    const string SynchronousSql = "PRAGMA synchronous = NORMAL;";
+    // A checkpoint that has copied the whole log into the database cuts the log file back to this
+    // size, so the log does not keep the largest size it ever reached.
+    const string SynchronousSql = "PRAGMA synchronous = NORMAL; PRAGMA journal_size_limit = 16777216;";
+
+    const string CheckpointSql = "PRAGMA wal_checkpoint(TRUNCATE);";
     const string NextSequenceSql = "UPDATE counters SET value = value + @count WHERE name = 'score_seq' RETURNING value";
 
     readonly string _connectionString;
@@ -226,6 +230,21 @@ public sealed class SqliteBackendStore : SqlBackendStore
     }
 
     protected override Task DurableAsync(CancellationToken ct) => _log.FlushAsync(ct);
+
+    /// <summary>Copies the log into the database and empties it, when no reader holds an older snapshot.</summary>
+    public override async Task CompactLogAsync(CancellationToken ct = default)
+    {
+        var connection = await RentAsync(ct);
+        try
+        {
+            await using var command = Command(connection, CheckpointSql);
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        finally
+        {
+            Return(connection);
+        }
+    }
 
     protected override bool CommitsWaitForDisk => false;
 
