@@ -283,14 +283,14 @@ public sealed class BackendHost : IAsyncDisposable
         try
         {
             await _store.UseIndexAsync(_index, _stopping.Token);
-            _accounts.Logger.LogInformation("Rank index ready after {Seconds:0.0} s: places come from the {Index}.", watch.Elapsed.TotalSeconds, _index.Description);
+            _accounts.Logger.RankIndexReady(watch.Elapsed.TotalSeconds, _index.Description);
         }
         catch (OperationCanceledException) when (_stopping.IsCancellationRequested)
         {
         }
         catch (Exception e)
         {
-            _accounts.Logger.LogError(e, "Filling the rank index failed; places are counted in the store.");
+            _accounts.Logger.RankIndexFailed(e);
         }
     }
 

@@ -47,4 +47,10 @@ internal static partial class BackendLog
     [LoggerMessage(EventId = 23, EventName = "console_sign_in_limited", Level = LogLevel.Warning,
         Message = "Console sign-ins from {Client} refused for the rest of the minute after {Failures} wrong tokens{Repeats}")]
     public static partial void SignInLimited(this ILogger log, string client, int failures, string repeats);
+
+    [LoggerMessage(EventId = 24, EventName = "rank_index_ready", Level = LogLevel.Information, Message = "Rank index ready after {Seconds:0.0} s: places come from the {Index}.")]
+    public static partial void RankIndexReady(this ILogger log, double seconds, string index);
+
+    [LoggerMessage(EventId = 25, EventName = "rank_index_failed", Level = LogLevel.Error, Message = "Filling the rank index failed; places are counted in the store.")]
+    public static partial void RankIndexFailed(this ILogger log, Exception error);
 }

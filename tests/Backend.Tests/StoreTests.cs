@@ -82,7 +82,7 @@ public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBa
             return;
         }
         for (var i = 0; i < 50; i++)
-            await Store.SaveScoreAsync(new ScoreUpload(Game, "wal", $"wal-{i}", "w", 0, i), Backend.Clock.Now.ToUnixTimeMilliseconds(), Ct);
+            await Store.SaveScoreAsync(new ScoreUpload(Game, "wal", $"wal-{i}", "w", 0, i), Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds(), Ct);
         Assert.True(new FileInfo(path + "-wal").Length > 0);
 
         await Backend.Host.PruneOldDaysAsync(Ct);

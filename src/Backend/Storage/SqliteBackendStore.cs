@@ -242,7 +242,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         }
         finally
         {
-            Return(connection);
+            ReturnToPool(connection);
         }
     }
 

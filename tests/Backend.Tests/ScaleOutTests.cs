@@ -5,11 +5,9 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using Npgsql;
-using RingClash.Backend;
 using RingClash.Engine;
-using Xunit;
 
-namespace RingClash.App.Tests.Deployment;
+namespace RingClash.Backend.Tests;
 
 /// <summary>
 /// The scaled-out shape for real: Debian's nginx in front of two backend processes on one PostgreSQL
@@ -29,10 +27,7 @@ public sealed class ScaleOutTests : IAsyncLifetime
     readonly string _folder = Directory.CreateTempSubdirectory("ringclash-scaleout-").FullName;
     readonly string _schema = "test_" + Guid.NewGuid().ToString("N");
     readonly List<Process> _processes = [];
-
-    static string? Server => Environment.GetEnvironmentVariable("RINGCLASH_TEST_PG") is { Length: > 0 } value ? value : null;
-
-    static string? Redis => Environment.GetEnvironmentVariable("RINGCLASH_TEST_REDIS") is { Length: > 0 } value ? value : null;
+    readonly List<BackendProcess> _backends = [];
 
     static CancellationToken Ct => TestContext.Current.CancellationToken;
 
@@ -40,13 +35,15 @@ public sealed class ScaleOutTests : IAsyncLifetime
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var backend in _backends)
+            backend.Dispose();
         foreach (var process in _processes)
         {
             if (!process.HasExited)
                 process.Kill(entireProcessTree: true);
             process.Dispose();
         }
-        if (Server is { } server)
+        if (StoreServers.Postgres is { } server)
             await Execute(server, $"DROP SCHEMA IF EXISTS {_schema} CASCADE");
         Directory.Delete(_folder, recursive: true);
     }
@@ -54,17 +51,19 @@ public sealed class ScaleOutTests : IAsyncLifetime
     [Fact]
     public async Task Two_backends_behind_nginx_lose_nothing_and_agree_when_one_is_killed_mid_run()
     {
-        if (Server is not { } server || Redis is not { } redis || !File.Exists(Nginx))
+        var server = StoreServers.RequirePostgres();
+        var redis = StoreServers.RequireRedis();
+        if (!File.Exists(Nginx))
         {
-            Assert.Skip("needs PostgreSQL, Redis and nginx: set RINGCLASH_TEST_PG and RINGCLASH_TEST_REDIS and install nginx-light (.ci/run does)");
+            Assert.Skip("needs nginx: apt-get install nginx-light (.ci/run does)");
             return;
         }
         await Execute(server, $"CREATE SCHEMA {_schema}");
         var database = new NpgsqlConnectionStringBuilder(server) { SearchPath = _schema, MaxPoolSize = 10 }.ToString();
-        int[] ports = [.. Enumerable.Range(0, 6).Select(_ => FreePort())];
+        int[] ports = [.. Enumerable.Range(0, 6).Select(_ => StoreServers.FreePort())];
         var (proxyAccounts, proxyParameters) = (ports[4], ports[5]);
         (int Account, int Parameter)[] backends = [(ports[0], ports[1]), (ports[2], ports[3])];
-        var running = new Process[2];
+        var running = new BackendProcess[2];
         for (var b = 0; b < 2; b++)
             running[b] = await StartBackend(b, backends[b], database, redis);
         await StartNginx(backends, proxyAccounts, proxyParameters);
@@ -78,7 +77,6 @@ public sealed class ScaleOutTests : IAsyncLifetime
         await WaitFor(async () => await Count(database, "SELECT COUNT(*) FROM devices") >= Players / 2 && uploads.Answered >= 20, "players registered");
         var playing = players.Count(p => !p.IsCompleted);
         running[0].Kill();
-        await running[0].WaitForExitAsync(Ct);
         TestContext.Current.TestOutputHelper?.WriteLine($"backend 0 killed with {playing} of {Players} players still playing");
         var answeredAtKill = uploads.Answered;
         await WaitFor(() => Task.FromResult(uploads.Answered >= answeredAtKill + 20), "uploads answered by the backend left");
@@ -152,33 +150,14 @@ public sealed class ScaleOutTests : IAsyncLifetime
         return process.ExitCode;
     }
 
-    async Task<Process> StartBackend(int which, (int Account, int Parameter) ports, string database, string redis)
+    async Task<BackendProcess> StartBackend(int which, (int Account, int Parameter) ports, string database, string redis)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in (string[])[Path.Combine(AppContext.BaseDirectory, "RingClash.Backend.dll"), "serve",
-                     "--account-port", ports.Account.ToString(CultureInfo.InvariantCulture), "--parameter-port", ports.Parameter.ToString(CultureInfo.InvariantCulture),
-                     "--data", Path.Combine(_folder, "backend-" + which.ToString(CultureInfo.InvariantCulture)), "--redis", redis, "--trusted-proxy", "127.0.0.1"])
-            start.ArgumentList.Add(argument);
-        start.Environment[RingClash.Backend.Program.PostgresVariable] = database;
-        var process = Process.Start(start)!;
-        _processes.Add(process);
-        var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var lines = new StringBuilder();
-        void Read(string? line)
-        {
-            lock (lines)
-                lines.AppendLine(line);
-            if (line is null)
-                started.TrySetException(new InvalidOperationException("The backend ended before it started:\n" + lines));
-            else if (line.StartsWith("RingClash backend: accounts on", StringComparison.Ordinal))
-                started.TrySetResult();
-        }
-        process.OutputDataReceived += (_, e) => Read(e.Data);
-        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) Read(e.Data); };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        await started.Task.WaitAsync(TimeSpan.FromSeconds(60), Ct);
-        return process;
+        var backend = await BackendProcess.StartAsync(Path.Combine(_folder, "backend-" + which.ToString(CultureInfo.InvariantCulture)),
+            ["--account-port", ports.Account.ToString(CultureInfo.InvariantCulture), "--parameter-port", ports.Parameter.ToString(CultureInfo.InvariantCulture),
+             "--redis", redis, "--trusted-proxy", "127.0.0.1"],
+            new Dictionary<string, string> { [Program.PostgresVariable] = database });
+        _backends.Add(backend);
+        return backend;
     }
 
     async Task StartNginx((int Account, int Parameter)[] backends, int accountPort, int parameterPort)
@@ -275,13 +254,6 @@ public sealed class ScaleOutTests : IAsyncLifetime
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(sql, connection);
         await command.ExecuteNonQueryAsync();
-    }
-
-    static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     /// <summary>
