@@ -23,12 +23,7 @@ public sealed class KillLoopTests : IAsyncLifetime
     public async ValueTask DisposeAsync()
     {
         if (StoreServers.Postgres is { } server)
-        {
-            await using var connection = new NpgsqlConnection(server);
-            await connection.OpenAsync();
-            await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {_schema} CASCADE", connection);
-            await drop.ExecuteNonQueryAsync();
-        }
+            await SharedIndexTests.Execute(server, $"DROP SCHEMA IF EXISTS {_schema} CASCADE");
         if (Directory.Exists(_folder))
             Directory.Delete(_folder, recursive: true);
     }
@@ -38,13 +33,7 @@ public sealed class KillLoopTests : IAsyncLifetime
     {
         var server = StoreServers.RequirePostgres();
         var redis = StoreServers.RequireRedis();
-        var ct = TestContext.Current.CancellationToken;
-        await using (var connection = new NpgsqlConnection(server))
-        {
-            await connection.OpenAsync(ct);
-            await using var create = new NpgsqlCommand($"CREATE SCHEMA {_schema}", connection);
-            await create.ExecuteNonQueryAsync(ct);
-        }
+        await SharedIndexTests.Execute(server, $"CREATE SCHEMA {_schema}");
         var schema = new NpgsqlConnectionStringBuilder(server) { SearchPath = _schema, MaxPoolSize = 10 }.ToString();
         var environment = new Dictionary<string, string> { [Program.PostgresVariable] = schema };
         string[] options = ["--redis", redis];

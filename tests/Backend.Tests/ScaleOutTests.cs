@@ -44,7 +44,7 @@ public sealed class ScaleOutTests : IAsyncLifetime
             process.Dispose();
         }
         if (StoreServers.Postgres is { } server)
-            await Execute(server, $"DROP SCHEMA IF EXISTS {_schema} CASCADE");
+            await SharedIndexTests.Execute(server, $"DROP SCHEMA IF EXISTS {_schema} CASCADE");
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -58,7 +58,7 @@ public sealed class ScaleOutTests : IAsyncLifetime
             Assert.Skip("needs nginx: apt-get install nginx-light (.ci/run does)");
             return;
         }
-        await Execute(server, $"CREATE SCHEMA {_schema}");
+        await SharedIndexTests.Execute(server, $"CREATE SCHEMA {_schema}");
         var database = new NpgsqlConnectionStringBuilder(server) { SearchPath = _schema, MaxPoolSize = 10 }.ToString();
         int[] ports = [.. Enumerable.Range(0, 6).Select(_ => StoreServers.FreePort())];
         var (proxyAccounts, proxyParameters) = (ports[4], ports[5]);
@@ -246,14 +246,6 @@ public sealed class ScaleOutTests : IAsyncLifetime
             rows.Add(row);
         }
         return rows;
-    }
-
-    static async Task Execute(string connectionString, string sql)
-    {
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand(sql, connection);
-        await command.ExecuteNonQueryAsync();
     }
 
     /// <summary>

@@ -162,7 +162,7 @@ public sealed class SharedIndexTests : IAsyncLifetime
         return names;
     }
 
-    static async Task Execute(string connectionString, string sql)
+    internal static async Task Execute(string connectionString, string sql)
     {
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync();

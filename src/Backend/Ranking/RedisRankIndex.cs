@@ -32,6 +32,22 @@ public sealed class RedisRankIndex : ISharedRankIndex
 
         """;
 
+    // The rows of an apply or replace call, in order: each ranking's suffix joins the set of rankings,
+    // then each row is handed over with its ranking's number, sorted set and held hash.
+    const string RowsLua = """
+        local function rows(each)
+            local rankings = tonumber(ARGV[1])
+            for j = 1, rankings do
+                redis.call('SADD', KEYS[1], ARGV[1 + j])
+            end
+            for i = rankings + 2, #ARGV, 4 do
+                local j = tonumber(ARGV[i])
+                each(j, KEYS[j * 3 - 1], KEYS[j * 3], ARGV[i + 1], ARGV[i + 2], ARGV[i + 3])
+            end
+        end
+
+        """;
+
     // KEYS: the set of rankings, then per ranking its sorted set, held hash and version; ARGV: the number
     // of rankings and their key suffixes, then per row: its ranking's number, account, member, negated
     // score. A bare member's score (see HeldEntryLua) is looked up in its sorted set.
@@ -40,20 +56,13 @@ public sealed class RedisRankIndex : ISharedRankIndex
     // score only ever improves. A ranking's version moves when a write touches its listed places
     // (even one that keeps the place: the name or head may have changed); once per call is enough,
     // as no one reads between.
-    static readonly string ApplyScript = HeldEntryLua + $$"""
-        local rankings = tonumber(ARGV[1])
+    static readonly string ApplyScript = HeldEntryLua + RowsLua + $$"""
         local moved = {}
         local function listed(ranking, member)
             local rank = redis.call('ZRANK', ranking, member)
             return rank and rank < {{IRankIndex.ListedPlaces}}
         end
-        for j = 1, rankings do
-            redis.call('SADD', KEYS[1], ARGV[1 + j])
-        end
-        for i = rankings + 2, #ARGV, 4 do
-            local j = tonumber(ARGV[i])
-            local ranking, held = KEYS[j * 3 - 1], KEYS[j * 3]
-            local account, member, score = ARGV[i + 1], ARGV[i + 2], ARGV[i + 3]
+        rows(function(j, ranking, held, account, member, score)
             local old = redis.call('HGET', held, account)
             local keep = false
             if old then
@@ -73,7 +82,7 @@ public sealed class RedisRankIndex : ISharedRankIndex
                 redis.call('HSET', held, account, member .. ' ' .. score)
                 if listed(ranking, member) then moved[j] = true end
             end
-        end
+        end)
         for j in pairs(moved) do
             redis.call('INCR', KEYS[j * 3 + 1])
         end
@@ -82,16 +91,11 @@ public sealed class RedisRankIndex : ISharedRankIndex
 
     // KEYS and ARGV as for ApplyScript, with an empty member (and score) for an account that has no entry.
     // Each account's entry is set to the one given, whatever it held.
-    const string ReplaceScript = HeldEntryLua + """
-        local rankings = tonumber(ARGV[1])
-        for j = 1, rankings do
+    const string ReplaceScript = HeldEntryLua + RowsLua + """
+        for j = 1, tonumber(ARGV[1]) do
             redis.call('INCR', KEYS[j * 3 + 1])
-            redis.call('SADD', KEYS[1], ARGV[1 + j])
         end
-        for i = rankings + 2, #ARGV, 4 do
-            local j = tonumber(ARGV[i])
-            local ranking, held = KEYS[j * 3 - 1], KEYS[j * 3]
-            local account, member, score = ARGV[i + 1], ARGV[i + 2], ARGV[i + 3]
+        rows(function(j, ranking, held, account, member, score)
             local old = redis.call('HGET', held, account)
             if old then redis.call('ZREM', ranking, (entry(old))) end
             if member == '' then
@@ -100,7 +104,7 @@ public sealed class RedisRankIndex : ISharedRankIndex
                 redis.call('ZADD', ranking, score, member)
                 redis.call('HSET', held, account, member .. ' ' .. score)
             end
-        end
+        end)
         return 0
         """;
 

@@ -77,7 +77,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         new(AddSeqSql + NumberOldScoresSql + ";" + MoveSequenceSql, DoneSql: HasSeqSql),
         new(RankIndexSql + MetaSql),
         new(ConsoleSchema.ContentPostgres),
-        new(JournalSql),
+        new(PostgresJournalSql),
     ];
 
     // A sequence hands out numbers without a lock, across every backend on the database.

@@ -22,8 +22,19 @@ public abstract partial class SqlBackendStore
     /// <summary>Batches whose journal rows the next commit deletes, at most this many at a time.</summary>
     const int JournalDeletesPerCommit = 32;
 
-    /// <summary>The journal's table; also the index analytics intake looks devices up by.</summary>
-    protected const string JournalSql = """
+    /// <summary>The journal's table in each store's own column types; also the index analytics intake looks devices up by.</summary>
+    protected const string SqliteJournalSql = """
+        CREATE TABLE IF NOT EXISTS rank_journal (
+            batch      INTEGER NOT NULL,
+            game_code  TEXT NOT NULL,
+            rank_name  TEXT NOT NULL,
+            period     INTEGER NOT NULL,
+            km_account TEXT NOT NULL,
+            written_ms INTEGER NOT NULL
+        );
+        """ + JournalIndexesSql;
+
+    protected const string PostgresJournalSql = """
         CREATE TABLE IF NOT EXISTS rank_journal (
             batch      bigint NOT NULL,
             game_code  text NOT NULL,
@@ -32,6 +43,9 @@ public abstract partial class SqlBackendStore
             km_account text NOT NULL,
             written_ms bigint NOT NULL
         );
+        """ + JournalIndexesSql;
+
+    const string JournalIndexesSql = """
         CREATE INDEX IF NOT EXISTS ix_rank_journal ON rank_journal (batch);
         CREATE INDEX IF NOT EXISTS ix_devices_imei ON devices (imei);
         """;

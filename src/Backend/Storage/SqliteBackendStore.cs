@@ -82,7 +82,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         new(AddSeqSql + NumberOldScoresSql, DoneSql: HasSeqSql),
         new(CountersSql + StartCounterSql + RankIndexSql + MetaSql),
         new(ConsoleSchema.ContentSqlite),
-        new(JournalSql),
+        new(SqliteJournalSql),
     ];
 
     // A checkpoint that has copied the whole log into the database cuts the log file back to this
