@@ -175,11 +175,11 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
 
         // Retention: records past the kept days go with the next pruning round, younger ones stay.
         const long Day = 86_400_000L;
-        var aged = string.Join("\n", Line("e0000001", "dev-a", "event", "StartLevel5", now - (BackendOptions.DefaultAnalyticsDays + 1) * Day),
-            Line("e0000002", "dev-a", "event", "StartLevel5", now - (BackendOptions.DefaultAnalyticsDays - 1) * Day));
+        var aged = string.Join("\n", Line("ret00001", "dev-a", "event", "StartLevel5", now - (BackendOptions.DefaultAnalyticsDays + 1) * Day),
+            Line("ret00002", "dev-a", "event", "StartLevel5", now - (BackendOptions.DefaultAnalyticsDays - 1) * Day));
         Assert.Equal(2, (await Backend.PostForm("/app/v1/analytics", aged)).Content.GetProperty("stored").GetInt32());
         await Backend.Host.PruneOldDaysAsync(TestContext.Current.CancellationToken);
-        Assert.Equal(["e0000002"], (await Backend.Query("SELECT id FROM analytics WHERE id LIKE 'e%'")).Select(r => (string)r[0]));
+        Assert.Equal(["ret00002"], (await Backend.Query("SELECT id FROM analytics WHERE id LIKE 'ret%'")).Select(r => (string)r[0]));
         var today = DateOnly.FromDateTime(Backend.Clock.GetUtcNow().UtcDateTime).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var todayOnly = (await Get($"/console/api/funnel?from={today}&to={today}")).Content.GetProperty("levels")[0];
         Assert.Equal((3L, 2L), (todayOnly.GetProperty("starts").GetInt64(), todayOnly.GetProperty("players").GetInt64()));
@@ -352,6 +352,8 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
             Event("s2", "StartLevel1"), Event("s2", "Level1Fail"),
             Event("l1", "StartLevel1"), Event("l1", "Level1Finish"), Event("l2", "StartLevel1"), Event("l2", "Level1Finish"),
             Event("l2", "StartLevel2"), Event("s3", "StartLevel1"), Event("s3", "Level1Fail"));
+        foreach (var device in new[] { "s1", "s2", "s3", "l1", "l2" })
+            Assert.Equal(0, (await Backend.PostForm("/app/v1/mobile/register", BackendFixture.Device(device))).Code);
         Assert.Equal(200, (await Backend.PostForm("/app/v1/analytics", batch)).Status);
 
         var funnel = (await Get($"/console/api/experiments/funnel?experiment=spin-length&from={day}&to={day}")).Content;

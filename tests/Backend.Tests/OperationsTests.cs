@@ -38,12 +38,17 @@ public sealed class OperationsTests : IAsyncLifetime
     {
         var host = await Start();
 
+        // The ports open while the rank index fills: ready from the start, places from the store until it is filled.
+        var first = await Get(host.AccountUrl + "/readyz");
+        Assert.Equal(200, first.Status);
+        while (!host.RankIndexReady)
+            await Task.Delay(10, TestContext.Current.CancellationToken);
         foreach (var url in new[] { host.AccountUrl, host.ParameterUrl })
         {
             var live = await Get(url + "/healthz");
             var ready = await Get(url + "/readyz");
             Assert.Equal((200, """{"status":"ok"}"""), (live.Status, live.Text));
-            Assert.Equal((200, """{"status":"ready","store":"ok","redis":"none","rankIndex":"ready"}"""), (ready.Status, ready.Text));
+            Assert.Equal((200, """{"status":"ready","store":"ok","redis":"none","rankIndex":"ready","places":"index"}"""), (ready.Status, ready.Text));
         }
     }
 

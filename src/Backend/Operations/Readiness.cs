@@ -5,8 +5,9 @@ namespace RingClash.Backend.Operations;
 
 /// <summary>
 /// "/healthz": the process serves. "/readyz": it can do its work: the store answers, Redis (when
-/// configured) is connected, and the rank index is filled. Both small JSON, no token, cheap enough
-/// to poll every second; "/readyz" answers 503 while any part is not ready.
+/// configured) is connected; it names whether the rank index is filled and where places come from
+/// meanwhile. Both small JSON, no token, cheap enough to poll every second; "/readyz" answers 503
+/// while the store or a configured Redis is not there.
 /// </summary>
 internal sealed class Readiness(SqlBackendStore store, bool redisConfigured)
 {
@@ -39,14 +40,16 @@ internal sealed class Readiness(SqlBackendStore store, bool redisConfigured)
         var storeOk = await store.PingAsync(StoreWait, ct);
         var index = store.Index;
         var redis = !redisConfigured ? "none" : index is RedisRankIndex { Serving: true } ? "ok" : "down";
-        var rankIndex = index is null ? "filling" : Ready;
-        var ready = storeOk && redis != "down" && rankIndex == Ready;
-        return new State(ready ? Ready : "not ready", storeOk ? "ok" : "down", redis, rankIndex);
+        // A backend whose index is still filling serves all the same: its places are counted in the store.
+        var rankIndex = store.IndexReady ? Ready : "filling";
+        var ready = storeOk && redis != "down";
+        return new State(ready ? Ready : "not ready", storeOk ? "ok" : "down", redis, rankIndex, store.IndexReady ? "index" : "store");
     }
 
     sealed record Live(string Status);
 
     /// <param name="Redis">"ok", "down", or "none" without Redis.</param>
     /// <param name="RankIndex">"ready", or "filling" while places are counted from the store.</param>
-    public sealed record State(string Status, string Store, string Redis, string RankIndex);
+    /// <param name="Places">Where places come from now: "index", or "store" while the index fills.</param>
+    public sealed record State(string Status, string Store, string Redis, string RankIndex, string Places);
 }
