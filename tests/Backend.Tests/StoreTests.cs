@@ -6,11 +6,11 @@ namespace RingClash.Backend.Tests;
 /// <summary>The store's own rules, called directly on the store the backend runs on.</summary>
 public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBackend>(backend) where TBackend : BackendFixture
 {
-    const string Game = BackendFixture.GameCode;
+    protected const string Game = BackendFixture.GameCode;
 
-    SqlBackendStore Store => Backend.Host.Store;
+    protected SqlBackendStore Store => Backend.Host.Store;
 
-    static CancellationToken Ct => TestContext.Current.CancellationToken;
+    protected static CancellationToken Ct => TestContext.Current.CancellationToken;
 
     static ScoreRecord Row(string rank, string account, double score, long atMs, long? day = null) =>
         new(Game, rank, day, account, "name of " + account, 1, score, atMs);
@@ -74,24 +74,6 @@ public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBa
     }
 
     [Fact]
-    public async Task The_hourly_pruning_round_empties_the_sqlite_log_once_its_writes_are_in_the_database()
-    {
-        if (Backend.Host.StoreLocation is not { } path || !File.Exists(path))
-        {
-            Assert.Skip("SQLite only: PostgreSQL keeps its own log");
-            return;
-        }
-        for (var i = 0; i < 50; i++)
-            await Store.SaveScoreAsync(new ScoreUpload(Game, "wal", $"wal-{i}", "w", 0, i), Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds(), Ct);
-        Assert.True(new FileInfo(path + "-wal").Length > 0);
-
-        await Backend.Host.PruneOldDaysAsync(Ct);
-
-        Assert.Equal(0, new FileInfo(path + "-wal").Length);
-        Assert.Equal(1, (await Store.GetRankingAsync(new RankingQuery(Game, "wal", null, "wal-49", 100), Ct)).Self.Rank);
-    }
-
-    [Fact]
     public async Task A_daily_ranking_is_kept_for_the_retention_days_after_its_day_then_deleted()
     {
         const string rank = "retention";
@@ -136,7 +118,23 @@ public abstract class StoreTests<TBackend>(TBackend backend) : PerStoreTests<TBa
     }
 }
 
-public sealed class SqliteStoreTests(BackendFixture backend) : StoreTests<BackendFixture>(backend);
+public sealed class SqliteStoreTests(BackendFixture backend) : StoreTests<BackendFixture>(backend)
+{
+    // PostgreSQL keeps and empties its own log; SQLite's is the backend's to bound.
+    [Fact]
+    public async Task The_hourly_pruning_round_empties_the_sqlite_log_once_its_writes_are_in_the_database()
+    {
+        var path = Backend.Host.StoreLocation!;
+        for (var i = 0; i < 50; i++)
+            await Store.SaveScoreAsync(new ScoreUpload(Game, "wal", $"wal-{i}", "w", 0, i), Backend.Clock.GetUtcNow().ToUnixTimeMilliseconds(), Ct);
+        Assert.True(new FileInfo(path + "-wal").Length > 0);
+
+        await Backend.Host.PruneOldDaysAsync(Ct);
+
+        Assert.Equal(0, new FileInfo(path + "-wal").Length);
+        Assert.Equal(1, (await Store.GetRankingAsync(new RankingQuery(Game, "wal", null, "wal-49", 100), Ct)).Self.Rank);
+    }
+}
 
 public sealed class PostgresStoreTests(PostgresBackend backend) : StoreTests<PostgresBackend>(backend);
 
