@@ -128,6 +128,58 @@ public sealed class SharedIndexTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task A_restart_answers_places_from_the_store_while_its_index_cannot_be_filled()
+    {
+        var server = StoreServers.RequirePostgres();
+        var redisServer = StoreServers.RequireRedisProgram();
+        await Execute(server, $"CREATE SCHEMA {_schema}");
+        var environment = new Dictionary<string, string>
+        {
+            [Program.PostgresVariable] = new NpgsqlConnectionStringBuilder(server) { SearchPath = _schema, MaxPoolSize = 10 }.ToString(),
+        };
+        var port = StoreServers.FreePort();
+        using var redis = await StoreServers.StartRedis(redisServer, port);
+        try
+        {
+            string[] accounts;
+            using (var before = await BackendProcess.StartAsync(_folder, ["--redis", $"127.0.0.1:{port}"], environment))
+            {
+                accounts = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => before.NewGuestAccount($"restart-{i}")));
+                for (var i = 0; i < accounts.Length; i++)
+                    Assert.Equal(0, (await before.Upload(accounts[i], Rank, 10 * (i + 1))).Code);
+            }
+
+            // Redis empty and refusing writes: the restarted backend cannot fill its index until the pause is lifted.
+            using var admin = await ConnectionMultiplexer.ConnectAsync($"127.0.0.1:{port},allowAdmin=true");
+            await admin.GetServers()[0].FlushAllDatabasesAsync();
+            await admin.GetDatabase().ExecuteAsync("CLIENT", "PAUSE", "600000", "WRITE");
+            using var backend = await BackendProcess.StartAsync(_folder, ["--redis", $"127.0.0.1:{port}"], environment);
+            var filling = await backend.Get("/readyz");
+            Assert.Equal((200, "store"), (filling.Status, filling.Json.GetProperty("places").GetString()));
+            var (names, place) = await backend.Ranking("total", accounts[0], Rank);
+            Assert.Equal([accounts[2], accounts[1], accounts[0]], names);
+            Assert.Equal(3, place);
+            Assert.Equal("store", (await backend.Get("/readyz")).Json.GetProperty("places").GetString());
+
+            await admin.GetDatabase().ExecuteAsync("CLIENT", "UNPAUSE");
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while ((await backend.Get("/readyz")).Json.GetProperty("places").GetString() != "index")
+            {
+                Assert.True(DateTime.UtcNow < until, "the index was not filled within 60 s of the pause's end:\n" + string.Join("\n", backend.Lines));
+                await Task.Delay(50, TestContext.Current.CancellationToken);
+            }
+            (names, place) = await backend.Ranking("total", accounts[0], Rank);
+            Assert.Equal([accounts[2], accounts[1], accounts[0]], names);
+            Assert.Equal(3, place);
+            Assert.Equal([accounts[2], accounts[1], accounts[0]], await Members(port));
+        }
+        finally
+        {
+            redis.Kill();
+        }
+    }
+
     static async Task WaitForLines(BackendProcess backend, string text, int count)
     {
         var until = DateTime.UtcNow.AddSeconds(30);

@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Text.Json;
 using Npgsql;
 using RingClash.Backend;
+using RingClash.Backend.Storage;
 using RingClash.Engine;
 using RingClash.Game.Net;
 
@@ -32,6 +34,9 @@ sealed class BenchBackend : IAsyncDisposable
 
     public BackendHost Host { get; private set; } = null!;
 
+    /// <summary>The backend's data folder, where SQLite keeps its database.</summary>
+    public string DataFolder => _folder;
+
     /// <summary>The test database with this run's schema first in the search path; null for SQLite.</summary>
     public string? PostgresConnectionString { get; private set; }
 
@@ -48,7 +53,7 @@ sealed class BenchBackend : IAsyncDisposable
 
     static string? Redis => Environment.GetEnvironmentVariable(RedisVariable) is { Length: > 0 } value ? value : null;
 
-    public static async Task<BenchBackend> StartAsync(StoreKind kind)
+    public static async Task<BenchBackend> StartAsync(StoreKind kind, TimeProvider? clock = null)
     {
         Log.ToConsole = false;
         var backend = new BenchBackend(kind);
@@ -67,6 +72,7 @@ sealed class BenchBackend : IAsyncDisposable
             RedisConfiguration = kind == StoreKind.PostgresRedis
                 ? Redis ?? throw new InvalidOperationException($"Set {RedisVariable} to benchmark PostgreSQL with Redis.")
                 : null,
+            Clock = clock ?? TimeProvider.System,
         });
         return backend;
     }
@@ -93,6 +99,38 @@ sealed class BenchBackend : IAsyncDisposable
             ["gameCode"] = GameCode,
         }));
         return login.GetProperty("kmAccount").GetString()!;
+    }
+
+    /// <summary>
+    /// Stores <paramref name="scores"/> scores in one ranking, the callers' among them, spread evenly
+    /// over [0, 1,000,000) and the last day, then brings the store's statistics up to date.
+    /// </summary>
+    public void SeedRanking(string rankName, string[] callers, int scores)
+    {
+        var random = new Random(20260314);
+        var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        ScoreRecord Score(string account) =>
+            new(GameCode, rankName, null, account, account, 1, Math.Round(random.NextDouble() * 1e6, 1), now - random.Next(86_400_000));
+        var rows = callers.Select(Score).Concat(Enumerable.Range(0, scores - callers.Length).Select(i => Score($"seed-{i}")));
+        var seeding = Stopwatch.StartNew();
+        Host.Store.ImportScoresAsync(rows).GetAwaiter().GetResult();
+        Console.WriteLine($"// Seeded {scores:N0} scores in {seeding.Elapsed.TotalSeconds:F1} s");
+        VacuumAsync().GetAwaiter().GetResult();
+    }
+
+    /// <summary>The query of each caller's ranking read, as the game sends it.</summary>
+    public static OrderedDictionary<string, string>[] RankingQueries(string rankName, string[] callers) =>
+        [.. callers.Select(account => new OrderedDictionary<string, string>
+        {
+            ["kmUdid"] = account, ["rankName"] = rankName, ["mobileType"] = "android", ["gameCode"] = GameCode,
+        })];
+
+    /// <summary>One checked read: a full list and a place in it.</summary>
+    public static void CheckRanking(string url, OrderedDictionary<string, string> query)
+    {
+        var page = Content(HttpUtils.HttpGet(url, query));
+        if (page.GetProperty("list").GetArrayLength() != 100 || page.GetProperty("self").GetProperty("rank").GetInt32() < 1)
+            throw new InvalidOperationException("The seeded ranking does not read back: " + page);
     }
 
     /// <summary>The "content" of a successful answer; anything else stops the benchmark.</summary>
