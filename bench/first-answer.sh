@@ -2,15 +2,22 @@
 # The first answer after a restart: a SQLite store with N scores in one ranking, the backend started
 # on it, a ranking read every 20 ms until it answers code 0. Prints the time from the process start
 # to that answer, where "/readyz" said places came from at that moment, when the index was filled
-# and the backend's memory then. Usage: bench/first-answer.sh [SCORES] [RUNS]
+# and the backend's memory then. Usage: bench/first-answer.sh [SCORES] [RUNS] [FOLDER]; a FOLDER given is
+# kept, and a store already in it is used as it is (filling ten million rows takes minutes).
 set -euo pipefail
 scores=${1:-10000000}
 runs=${2:-3}
 root=$(cd "$(dirname "$0")/.." && pwd)
 dotnet build "$root/src/Backend" -c Release -v q -nologo >/dev/null
 backend="$root/src/Backend/bin/Release/net10.0/RingClash.Backend"
-data=$(mktemp -d /tmp/first-answer-XXXXXX)
-trap 'kill "${pid:-}" 2>/dev/null || true; rm -rf "$data"' EXIT
+if [[ -n ${3:-} ]]; then
+    data=$3
+    mkdir -p "$data"
+    trap 'kill "${pid:-}" 2>/dev/null || true' EXIT
+else
+    data=$(mktemp -d /tmp/first-answer-XXXXXX)
+    trap 'kill "${pid:-}" 2>/dev/null || true; rm -rf "$data"' EXIT
+fi
 port=$((20000 + RANDOM % 30000))
 url="http://127.0.0.1:$port"
 game=1234567890
@@ -23,17 +30,18 @@ start() {
 stop() { kill "$pid"; wait "$pid" || true; }
 content() { python3 -c 'import json,sys; a=json.load(sys.stdin); assert a["code"]==0, a; print(a["content"][sys.argv[1]])' "$1"; }
 
-# One account with one score: the schema, the ranking's period and a caller for the reads.
-start
-until curl -sf "$url/healthz" >/dev/null; do sleep 0.1; done
-udid=$(curl -sf -d "imei=fa&androidId=fa&address=fa&mobileType=android&gameCode=$game" "$url/app/v1/mobile/register" | content kmUdid)
-account=$(curl -sf -d "kmUdid=$udid&platformType=guest&nikename=fa&mobileType=android&gameCode=$game" "$url/app/v1/member/register" | content kmAccount)
-curl -sf -d "kmUdid=$account&userHead=1&userName=fa&rankName=normal&userScore=500000&mobileType=android&gameCode=$game" "$url/app/v1/rank/upload" >/dev/null
-stop
-
 db="$data/backend.db"
-filling=$(date +%s.%N)
-sqlite3 "$db" >/dev/null <<SQL
+if [[ ! -f $db ]]; then
+    # One account with one score: the schema, the ranking's period and a caller for the reads.
+    start
+    until curl -sf "$url/healthz" >/dev/null; do sleep 0.1; done
+    udid=$(curl -sf -d "imei=fa&androidId=fa&address=fa&mobileType=android&gameCode=$game" "$url/app/v1/mobile/register" | content kmUdid)
+    account=$(curl -sf -d "kmUdid=$udid&platformType=guest&nikename=fa&mobileType=android&gameCode=$game" "$url/app/v1/member/register" | content kmAccount)
+    curl -sf -d "kmUdid=$account&userHead=1&userName=fa&rankName=normal&userScore=500000&mobileType=android&gameCode=$game" "$url/app/v1/rank/upload" >/dev/null
+    stop
+
+    filling=$(date +%s.%N)
+    sqlite3 "$db" >/dev/null <<SQL
 PRAGMA journal_mode=WAL;
 INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)
 WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < $scores - 1)
@@ -42,8 +50,11 @@ FROM n, (SELECT * FROM scores WHERE km_account = '$account' AND period = -1);
 UPDATE counters SET value = (SELECT MAX(seq) FROM scores) WHERE name = 'score_seq';
 PRAGMA wal_checkpoint(TRUNCATE);
 SQL
-printf 'store: %s scores, %s MB, filled in %.0f s\n' "$(sqlite3 "$db" 'SELECT COUNT(*) FROM scores')" \
-    "$(($(stat -c %s "$db") / 1000000))" "$(echo "$(date +%s.%N) - $filling" | bc)"
+    echo "$account" >"$data/caller"
+    printf 'filled in %.0f s\n' "$(echo "$(date +%s.%N) - $filling" | bc)"
+fi
+account=$(cat "$data/caller")
+printf 'store: %s scores, %s MB\n' "$(sqlite3 "$db" 'SELECT COUNT(*) FROM scores')" "$(($(stat -c %s "$db") / 1000000))"
 
 query="kmUdid=$account&rankName=normal&mobileType=android&gameCode=$game"
 for run in $(seq "$runs"); do

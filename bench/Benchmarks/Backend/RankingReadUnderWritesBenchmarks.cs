@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
+using RingClash.Backend.Storage;
 using RingClash.Game.Net;
 
 namespace RingClash.Benchmarks.Backend;
@@ -107,4 +108,10 @@ public class RankingReadUnderWritesBenchmarks
 
     [Benchmark(Baseline = true)]
     public string ServerTime() => HttpUtils.HttpGet(_timeUrl, null);
+
+    /// <summary>The store's part of a read alone: the caller's place and the list, no HTTP.</summary>
+    [Benchmark]
+    public RankingPage StoreRanking() =>
+        _backend.Host.Store.GetRankingAsync(new RankingQuery(BenchBackend.GameCode, RankName, null, _queries[_next++ % Callers]["kmUdid"], 100))
+            .GetAwaiter().GetResult();
 }
