@@ -118,6 +118,18 @@ sealed class BenchBackend : IAsyncDisposable
         VacuumAsync().GetAwaiter().GetResult();
     }
 
+    /// <summary>A score upload's form, as the game sends it.</summary>
+    public static OrderedDictionary<string, string> UploadForm(string account, string rankName, string score) => new()
+    {
+        ["kmUdid"] = account,
+        ["userHead"] = "3",
+        ["userName"] = "bench",
+        ["rankName"] = rankName,
+        ["userScore"] = score,
+        ["mobileType"] = "android",
+        ["gameCode"] = GameCode,
+    };
+
     /// <summary>The query of each caller's ranking read, as the game sends it.</summary>
     public static OrderedDictionary<string, string>[] RankingQueries(string rankName, string[] callers) =>
         [.. callers.Select(account => new OrderedDictionary<string, string>

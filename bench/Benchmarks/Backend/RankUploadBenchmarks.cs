@@ -75,16 +75,7 @@ public class RankUploadBenchmarks
     OrderedDictionary<string, string> NextScore()
     {
         var n = Interlocked.Increment(ref _next);
-        return new()
-        {
-            ["kmUdid"] = _accounts[n % Accounts],
-            ["userHead"] = "3",
-            ["userName"] = "bench",
-            ["rankName"] = "normal",
-            ["userScore"] = (n * 0.5).ToString("G7", CultureInfo.InvariantCulture),
-            ["mobileType"] = "android",
-            ["gameCode"] = BenchBackend.GameCode,
-        };
+        return BenchBackend.UploadForm(_accounts[n % Accounts], "normal", (n * 0.5).ToString("G7", CultureInfo.InvariantCulture));
     }
 
     /// <summary>The same client asking for the server time, which touches no store: the ceiling for any request on this machine.</summary>

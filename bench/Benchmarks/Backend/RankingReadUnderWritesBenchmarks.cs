@@ -78,16 +78,8 @@ public class RankingReadUnderWritesBenchmarks
         while (!_stopping)
         {
             score += 0.5;
-            BenchBackend.Content(HttpUtils.HttpPost_Dic(_backend.Url("/app/v1/rank/upload"), new()
-            {
-                ["kmUdid"] = account,
-                ["userHead"] = "3",
-                ["userName"] = "bench",
-                ["rankName"] = RankName,
-                ["userScore"] = score.ToString("R", CultureInfo.InvariantCulture),
-                ["mobileType"] = "android",
-                ["gameCode"] = BenchBackend.GameCode,
-            }));
+            BenchBackend.Content(HttpUtils.HttpPost_Dic(_backend.Url("/app/v1/rank/upload"),
+                BenchBackend.UploadForm(account, RankName, score.ToString("R", CultureInfo.InvariantCulture))));
             Interlocked.Increment(ref _uploads);
             Thread.Sleep(WriterPause);
         }

@@ -56,17 +56,9 @@ public class SqliteLogBenchmarks
         Parallel.For(0, UploadsPerHour, new ParallelOptions { MaxDegreeOfParallelism = 16 }, _ =>
         {
             var n = Interlocked.Increment(ref _next);
-            BenchBackend.Content(HttpUtils.HttpPost_Dic(_url, new()
-            {
-                ["kmUdid"] = _players[n % Players],
-                ["userHead"] = "3",
-                ["userName"] = "bench",
-                ["rankName"] = "normal",
-                // Rising, so each upload is its player's new best and is written.
-                ["userScore"] = (n * 0.5).ToString("R", CultureInfo.InvariantCulture),
-                ["mobileType"] = "android",
-                ["gameCode"] = BenchBackend.GameCode,
-            }));
+            // Rising, so each upload is its player's new best and is written.
+            BenchBackend.Content(HttpUtils.HttpPost_Dic(_url,
+                BenchBackend.UploadForm(_players[n % Players], "normal", (n * 0.5).ToString("R", CultureInfo.InvariantCulture))));
         });
         _largestLog = Math.Max(_largestLog, new FileInfo(_database + "-wal").Length);
         _clock.Advance(TimeSpan.FromHours(1));
