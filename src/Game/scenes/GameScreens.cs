@@ -48,7 +48,8 @@ internal static class GameScreens
         var opponent = level.GetPlatform(false)!;
         markers.playerMarks = [.. player.Routes.Select(_ => Mark(obj))];
         markers.opponentMarks = [.. opponent.Routes.Select(_ => Mark(obj))];
-        markers.hints = [.. level.Routes.Select(_ => Label(obj, "", 30f))];
+        markers.hints = [.. level.Routes.Select(_ => Label(obj, "", 24f))];
+        markers.plates = [.. level.Routes.Select(_ => Plate(obj))];
         markers.playerNothing = [.. player.Routes.Select(_ => Label(obj, RouteMarkers.NothingText, 20f))];
         markers.opponentNothing = [.. opponent.Routes.Select(_ => Label(obj, RouteMarkers.NothingText, 20f))];
     }
@@ -71,6 +72,17 @@ internal static class GameScreens
         label.Size = new Vector2(220f, size * 1.3f);
         obj.Hide();
         return label;
+    }
+
+    /// <summary>The dark plate under an outcome label, a layer below the labels so it is always behind its text.</summary>
+    static UiPanel Plate(SceneObject parent)
+    {
+        var obj = Node("Plate", parent.Transform);
+        var plate = Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(112f, 38f));
+        plate.Color = Palette.LabelPlate;
+        plate.Layer = -1;
+        obj.Hide();
+        return plate;
     }
 
     static void BuildTurnIndicator()

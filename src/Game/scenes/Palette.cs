@@ -50,6 +50,9 @@ internal static class Palette
     public static readonly Color Loss = new(1f, 0.42f, 0.36f);
     public static readonly Color Trade = new(0.92f, 0.92f, 0.92f);
 
+    /// <summary>Near black and opaque: every outcome colour reads on it at well over 4.5:1, with any colour vision.</summary>
+    public static readonly Color LabelPlate = new(0.04f, 0.05f, 0.08f);
+
     public static readonly Color Flash = new(1f, 1f, 0.92f, 0.55f);
 
     /// <summary>Sparks of a strike: the duel colour, with black lifted to a dark grey that shows against the ground.</summary>

@@ -17,16 +17,20 @@ public enum RouteOutcome
 /// Shows the player's one decision while the rings turn: on both rings the unit each free route
 /// would send when the doors open (by the platforms' own choice), per route what that meeting
 /// would give the player's unit, and "nothing sent" at the mouth of a route that still carries a
-/// unit of that side. It only reads the game.
+/// unit of that side. An outcome sits on a dark plate edged in its colour and starts with a
+/// symbol, so it reads without telling colours apart, at the first point along its lane, from the
+/// middle out, where no unit and no other label covers it. It only reads the game.
 /// </summary>
 public sealed class RouteMarkers : Behaviour
 {
-    public const string WinText = "WIN";
-    public const string LossText = "LOSS";
-    public const string TradeText = "TRADE";
+    public const string WinText = "✓ WIN";
+    public const string LossText = "✗ LOSS";
+    public const string TradeText = "= TRADE";
     public const string NothingText = "nothing sent";
 
     const int MaxRoutes = 8;
+
+    static readonly bool[] Sides = [true, false];
 
     public LevelItem level = null!;
 
@@ -41,6 +45,9 @@ public sealed class RouteMarkers : Behaviour
     /// <summary>Per route of the level: the outcome label over the route's middle.</summary>
     public UiText[] hints = [];
 
+    /// <summary>Per route of the level: the plate under its outcome label.</summary>
+    public UiPanel[] plates = [];
+
     /// <summary>Per route of each platform's list: "nothing sent" at the route's mouth on that ring.</summary>
     public UiText[] playerNothing = [];
 
@@ -48,6 +55,9 @@ public sealed class RouteMarkers : Behaviour
 
     /// <summary>Height of a marker above the unit's feet.</summary>
     public float markHeight = 2.6f;
+
+    /// <summary>How tall a unit stands, for keeping labels off it on the screen.</summary>
+    public float unitHeight = 2.2f;
 
     public Color winColor = Color.White;
     public Color lossColor = Color.White;
@@ -91,11 +101,67 @@ public sealed class RouteMarkers : Behaviour
             var outcome = sentMine is null && sentTheirs is null ? RouteOutcome.None : Outcome(mine, theirs);
             var hint = hints[i];
             hint.SceneObject.SetShown(outcome != RouteOutcome.None);
+            if (i < plates.Length) plates[i].SceneObject.SetShown(outcome != RouteOutcome.None);
             if (outcome == RouteOutcome.None) continue;
             hint.Text = outcome switch { RouteOutcome.Win => WinText, RouteOutcome.Loss => LossText, _ => TradeText };
-            hint.Color = outcome switch { RouteOutcome.Win => winColor, RouteOutcome.Loss => lossColor, _ => tradeColor };
-            Place(hint, route.Points[route.Points.Count / 2].Position);
+            var color = outcome switch { RouteOutcome.Win => winColor, RouteOutcome.Loss => lossColor, _ => tradeColor };
+            hint.Color = color;
+            if (i < plates.Length) plates[i].Border = color;
+            PlaceClear(i, route);
         }
+    }
+
+    /// <summary>Tries the lane's points from the middle out and keeps the first where the label covers no unit.</summary>
+    void PlaceClear(int i, RouteScript route)
+    {
+        var hint = hints[i];
+        var points = route.Points;
+        var middle = points.Count / 2;
+        for (var step = 0; step < points.Count; step++)
+        {
+            var k = middle + ((step & 1) == 0 ? step / 2 : -(step + 1) / 2);
+            if (k < 0 || k >= points.Count) continue;
+            Place(hint, points[k].Position);
+            if (i < plates.Length) plates[i].Anchor = hint.Anchor;
+            var box = i < plates.Length ? plates[i].ScreenRect : hint.ScreenRect;
+            if (!CoversUnit(box) && !CoversEarlierPlate(i, box)) return;
+        }
+    }
+
+    /// <summary>Lanes close together on the screen would stack their plates: a later one moves on along its lane.</summary>
+    bool CoversEarlierPlate(int i, Rect box)
+    {
+        for (var j = 0; j < i && j < plates.Length; j++)
+        {
+            if (plates[j].SceneObject.Shown && box.Overlaps(plates[j].ScreenRect)) return true;
+        }
+        return false;
+    }
+
+    bool CoversUnit(Rect label)
+    {
+        foreach (var side in Sides)
+        {
+            var platform = level.GetPlatform(side);
+            if (platform is null) continue;
+            foreach (var grid in platform.Grids)
+            {
+                if (!grid.isEmpty && label.Overlaps(UnitBox(grid.hammer.Transform.Position))) return true;
+            }
+            foreach (var h in platform.DuleHammers)
+            {
+                if (label.Overlaps(UnitBox(h.Transform.Position))) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A unit's box on the screen: from its feet to its head, with room round its cage.</summary>
+    public Rect UnitBox(Vector3 feet)
+    {
+        if (!view.WorldToScreen(feet, out var low) || !view.WorldToScreen(feet + new Vector3(0f, unitHeight, 0f), out var high)) return default;
+        var tall = low.Y - high.Y;
+        return new Rect(high.X - tall * 0.35f, high.Y, tall * 0.7f, tall);
     }
 
     void ShowSide(Platform platform, PlatformGrid?[] picks, SceneObject[] marks, UiText[] nothing)
@@ -143,6 +209,7 @@ public sealed class RouteMarkers : Behaviour
         foreach (var m in playerMarks) m.Hide();
         foreach (var m in opponentMarks) m.Hide();
         foreach (var t in hints) t.SceneObject.Hide();
+        foreach (var p in plates) p.SceneObject.Hide();
         foreach (var t in playerNothing) t.SceneObject.Hide();
         foreach (var t in opponentNothing) t.SceneObject.Hide();
     }

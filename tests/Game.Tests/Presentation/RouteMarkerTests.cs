@@ -1,3 +1,4 @@
+using System.Numerics;
 using RingClash.Engine;
 using RingClash.Game.Battle;
 using RingClash.Game.Shell;
@@ -89,6 +90,26 @@ public sealed class RouteMarkerTests : IDisposable
         var b = _w.Opponent.Grids.First(g => g.hammer.color == theirs).hammer;
         Assert.Equal(outcome, RouteMarkers.Outcome(a, b));
         Assert.Equal(RouteOutcome.None, RouteMarkers.Outcome(a, null));
+    }
+
+    [Fact]
+    public void An_outcome_label_moves_along_its_lane_off_a_unit_standing_at_the_lane_middle()
+    {
+        _w.LoadGame();
+        var markers = World.FindActive<RouteMarkers>()!;
+        var route = _w.Route(1);
+        // An opponent's unit out on the lane: the player's ring still sends, so the route shows an outcome.
+        var standing = GameWorld.SendOut(_w.Opponent, _w.Opponent.Grids.Count - 1, route, route.Points.Count / 2);
+        _w.ClickStart();
+        _w.Host.Frame();
+
+        Assert.True(markers.plates[1].SceneObject.Shown);
+        var camera = Camera.Main!;
+        Assert.True(camera.WorldToScreen(standing.Transform.Position, out var feet));
+        Assert.True(camera.WorldToScreen(standing.Transform.Position + new Vector3(0f, 2f, 0f), out var head));
+        var plate = markers.plates[1].ScreenRect;
+        Assert.False(plate.Contains(feet) || plate.Contains(head) || plate.Contains((feet + head) / 2f), $"the label {plate} sits on the unit at {feet}..{head}");
+        Assert.All(markers.plates.Where(p => p.SceneObject.Shown && p != markers.plates[1]), p => Assert.False(p.ScreenRect.Overlaps(plate)));
     }
 
     [Fact]
