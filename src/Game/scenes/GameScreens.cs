@@ -18,6 +18,9 @@ internal static class GameScreens
     static readonly Vector2 CountdownAt = new(0.84f, 0.3f);
     static readonly Vector3 ConfettiAt = new(0f, 6f, 4f);
     static readonly Vector3 MarkSize = new(0.8f, 1.2f, 0.8f);
+    static readonly Vector3 GlowSize = new(1.5f, 0.03f, 1.5f);
+    static readonly Vector3 TrailDotSize = new(0.34f, 0.03f, 0.34f);
+    const float GlowLift = 0.04f;
     const int ConfettiPieces = 70;
 
     /// <summary>The screen layer of what is drawn over the panels.</summary>
@@ -46,23 +49,40 @@ internal static class GameScreens
         markers.tradeColor = Palette.Trade;
         var player = level.GetPlatform(true)!;
         var opponent = level.GetPlatform(false)!;
-        markers.playerMarks = [.. player.Routes.Select(_ => Mark(obj))];
-        markers.opponentMarks = [.. opponent.Routes.Select(_ => Mark(obj))];
+        markers.playerMarks = [.. player.Routes.Select(_ => Mark(obj, markers.markHeight))];
+        markers.opponentMarks = [.. opponent.Routes.Select(_ => Mark(obj, markers.markHeight))];
+        markers.playerTrails = Trails(obj, player.Routes.Count, new Material("Trail Player", Palette.PlayerSide));
+        markers.opponentTrails = Trails(obj, opponent.Routes.Count, new Material("Trail Opponent", Palette.OpponentTrail));
         markers.hints = [.. level.Routes.Select(_ => Label(obj, "", 24f))];
         markers.plates = [.. level.Routes.Select(_ => Plate(obj))];
         markers.playerNothing = [.. player.Routes.Select(_ => Label(obj, RouteMarkers.NothingText, 20f))];
         markers.opponentNothing = [.. opponent.Routes.Select(_ => Label(obj, RouteMarkers.NothingText, 20f))];
     }
 
-    /// <summary>A white downward arrow floating over a unit's head.</summary>
-    static SceneObject Mark(SceneObject parent)
+    /// <summary>A white downward arrow floating over a unit's head, and a bright disc lighting the ground at its feet.</summary>
+    static SceneObject Mark(SceneObject parent, float height)
     {
         var mark = Node("Mark", parent.Transform);
         var arrow = Node("Arrow", mark.Transform);
         arrow.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
         Mesh(arrow, Shape.Cone, MarkSize, new Material("Mark", Color.White));
+        var glow = Node("Glow", mark.Transform, new Vector3(0f, GlowLift - height, 0f));
+        Mesh(glow, Shape.Cylinder, GlowSize, new Material("Glow", Palette.Glow)).CastsShadows = false;
         mark.Hide();
         return mark;
+    }
+
+    /// <summary>Hidden dots in a row per route, for the way each marked unit will walk.</summary>
+    static SceneObject[] Trails(SceneObject parent, int routes, Material material)
+    {
+        var dots = new SceneObject[routes * RouteMarkers.TrailDots];
+        for (var i = 0; i < dots.Length; i++)
+        {
+            dots[i] = Node("Trail", parent.Transform);
+            Mesh(dots[i], Shape.Cylinder, TrailDotSize, material).CastsShadows = false;
+            dots[i].Hide();
+        }
+        return dots;
     }
 
     static UiText Label(SceneObject parent, string text, float size)

@@ -17,6 +17,10 @@ internal static class Palette
     public static readonly Color PlayerSide = new(1f, 0.85f, 0.25f);
     public static readonly Color OpponentSide = new(0.30f, 0.55f, 0.60f);
 
+    /// <summary>The ground lit under a unit a route will send, and the dots of the opponent's way (lighter than its side, to show on the lanes).</summary>
+    public static readonly Color Glow = new(1f, 0.97f, 0.7f);
+    public static readonly Color OpponentTrail = new(0.45f, 0.85f, 0.92f);
+
     public static readonly Color PlayerRing = new(0.42f, 0.34f, 0.16f);
     public static readonly Color OpponentRing = new(0.16f, 0.34f, 0.20f);
     public static readonly Color RingInner = new(0.30f, 0.31f, 0.36f);

@@ -30,6 +30,15 @@ public sealed class RouteMarkers : Behaviour
 
     const int MaxRoutes = 8;
 
+    /// <summary>Dots on the way of each marked unit: from where it stands to its route's entry, then down the lane to the middle.</summary>
+    public const int TrailDots = 14;
+
+    /// <summary>The unit itself and, at most, every point of a lane.</summary>
+    const int MaxWay = 33;
+
+    /// <summary>Dots sit just above the ground they mark, clear of the lane's tiles.</summary>
+    const float TrailLift = 0.08f;
+
     static readonly bool[] Sides = [true, false];
 
     public LevelItem level = null!;
@@ -41,6 +50,11 @@ public sealed class RouteMarkers : Behaviour
     public SceneObject[] playerMarks = [];
 
     public SceneObject[] opponentMarks = [];
+
+    /// <summary>Per route of each platform's list, <see cref="TrailDots"/> dots in a row: the way its marked unit will walk.</summary>
+    public SceneObject[] playerTrails = [];
+
+    public SceneObject[] opponentTrails = [];
 
     /// <summary>Per route of the level: the outcome label over the route's middle.</summary>
     public UiText[] hints = [];
@@ -90,6 +104,8 @@ public sealed class RouteMarkers : Behaviour
         opponent!.WouldSend(_theirs);
         ShowSide(player, _mine, playerMarks, playerNothing);
         ShowSide(opponent, _theirs, opponentMarks, opponentNothing);
+        ShowTrails(player, _mine, playerTrails);
+        ShowTrails(opponent, _theirs, opponentTrails);
         for (var i = 0; i < hints.Length && i < level.Routes.Count; i++)
         {
             var route = level.Routes[i];
@@ -183,6 +199,28 @@ public sealed class RouteMarkers : Behaviour
         }
     }
 
+    /// <summary>Lays each marked unit's dots on the way it will walk: straight to its route's entry, then down the lane to the middle.</summary>
+    static void ShowTrails(Platform platform, PlatformGrid?[] picks, SceneObject[] trails)
+    {
+        Span<Vector3> way = stackalloc Vector3[MaxWay];
+        Span<Vector3> dots = stackalloc Vector3[TrailDots];
+        for (var i = 0; i < platform.Routes.Count && (i + 1) * TrailDots <= trails.Length; i++)
+        {
+            var pick = picks[i];
+            var first = i * TrailDots;
+            for (var k = 0; k < TrailDots; k++) trails[first + k].SetShown(pick is not null);
+            if (pick is null) continue;
+            var points = platform.Routes[i].Points;
+            var half = points.Count / 2;
+            var n = 0;
+            way[n++] = pick.hammer.Transform.Position;
+            // The player's units come in at the lane's first point, the opponent's at its last.
+            for (var k = 0; k < half && n < MaxWay; k++) way[n++] = points[platform.isPlayer ? k : points.Count - 1 - k].Position;
+            TrailLayout.Spread(way[..n], dots);
+            for (var k = 0; k < TrailDots; k++) trails[first + k].Transform.Position = dots[k] + new Vector3(0f, TrailLift, 0f);
+        }
+    }
+
     static Hammer? Pick(Platform platform, PlatformGrid?[] picks, RouteScript route)
     {
         var i = platform.Routes.IndexOf(route);
@@ -208,6 +246,8 @@ public sealed class RouteMarkers : Behaviour
     {
         foreach (var m in playerMarks) m.Hide();
         foreach (var m in opponentMarks) m.Hide();
+        foreach (var d in playerTrails) d.Hide();
+        foreach (var d in opponentTrails) d.Hide();
         foreach (var t in hints) t.SceneObject.Hide();
         foreach (var p in plates) p.SceneObject.Hide();
         foreach (var t in playerNothing) t.SceneObject.Hide();

@@ -112,6 +112,45 @@ public sealed class RouteMarkerTests : IDisposable
         Assert.All(markers.plates.Where(p => p.SceneObject.Shown && p != markers.plates[1]), p => Assert.False(p.ScreenRect.Overlaps(plate)));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    // Turned so the nearest unit of a route stands at another route's mouth and walks across.
+    [InlineData(0.0421f)]
+    public void Each_marked_unit_is_lit_and_its_way_is_dotted_from_its_feet_to_its_entry_and_down_the_lane(float offset)
+    {
+        _w.LoadGame();
+        foreach (var ring in new[] { _w.Player, _w.Opponent }) Arrange(ring, offset, null);
+        var markers = World.FindActive<RouteMarkers>()!;
+        _w.ClickStart();
+        _w.Host.Frame();
+        foreach (var (ring, marks, trails) in new[] { (_w.Player, markers.playerMarks, markers.playerTrails), (_w.Opponent, markers.opponentMarks, markers.opponentTrails) })
+        {
+            var picks = new PlatformGrid?[ring.Routes.Count];
+            ring.WouldSend(picks);
+            for (var r = 0; r < ring.Routes.Count; r++)
+            {
+                var unit = picks[r]!.hammer.Transform.Position;
+                var glow = marks[r].Transform.Find("Glow")!.Position;
+                Assert.Equal((unit.X, unit.Z), (glow.X, glow.Z));
+                Assert.InRange(glow.Y - unit.Y, 0f, 0.2f);
+                var dots = trails.Skip(r * RouteMarkers.TrailDots).Take(RouteMarkers.TrailDots).ToList();
+                Assert.All(dots, d => Assert.True(d.Shown));
+                var points = ring.Routes[r].Points;
+                var entry = points[ring.isPlayer ? 0 : ^1].Position;
+                var middle = points[ring.isPlayer ? points.Count / 2 - 1 : points.Count / 2].Position;
+                // The first dot on the straight from the unit to the entry, the last on the lane before the middle.
+                var first = dots[0].Transform.Position;
+                var last = dots[^1].Transform.Position;
+                Assert.True(Vector3.Distance(first, unit) + Vector3.Distance(first, entry) < Vector3.Distance(unit, entry) + 0.2f, $"route {r}: {first} is off the way from {unit} to {entry}");
+                Assert.Equal(entry.X, last.X, 3);
+                Assert.InRange(last.Z, MathF.Min(entry.Z, middle.Z), MathF.Max(entry.Z, middle.Z));
+                // Along the way, every dot is farther from the unit than the one before.
+                for (var k = 1; k < dots.Count; k++)
+                    Assert.True(Vector3.Distance(dots[k].Transform.Position, unit) > Vector3.Distance(dots[k - 1].Transform.Position, unit), $"route {r}: dot {k} steps back");
+            }
+        }
+    }
+
     [Fact]
     public void In_the_rotate_phase_the_screen_marks_the_units_shows_each_outcome_and_nothing_sent_and_hides_them_after()
     {
@@ -166,6 +205,7 @@ public sealed class RouteMarkerTests : IDisposable
         Assert.All(markers.playerMarks, m => Assert.False(m.Shown));
         Assert.All(markers.opponentMarks, m => Assert.False(m.Shown));
         Assert.All(markers.hints, h => Assert.False(h.SceneObject.Shown));
+        Assert.All(markers.playerTrails.Concat(markers.opponentTrails), d => Assert.False(d.Shown));
         for (var r = 0; r < 2; r++) Assert.Contains(mine[r]!.hammer, _w.Route(r).hammers);
         for (var r = 0; r < 3; r++) Assert.Contains(marked[r]!, _w.Route(r).hammers);
     }
