@@ -66,7 +66,7 @@ public sealed class DesktopHost
             _ui = new UiDrawer(Fonts);
             Audio = new AudioPlayer();
             Haptics.Impacted += _impact;
-            var input = new InputFeeder();
+            using var input = new InputFeeder();
             var pacer = new FramePacer();
             var frameStart = Stopwatch.GetTimestamp();
             while (!WindowShouldClose() && !App.QuitRequested && (options.MaxFrames <= 0 || FramesRun < options.MaxFrames))

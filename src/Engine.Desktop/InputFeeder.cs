@@ -11,8 +11,10 @@ namespace RingClash.Engine.Desktop;
 /// Only changes are fed, so a bot that drives <see cref="Input"/> itself is not overwritten
 /// while the real mouse lies still.
 /// </summary>
-internal sealed class InputFeeder
+internal sealed class InputFeeder : IDisposable
 {
+    // Where the X server's raw events can be read, they give the button, so a click shorter than a frame counts.
+    readonly RawButtons? _buttons = RawButtons.Open();
     readonly List<Touch> _touches = [];
     readonly Dictionary<int, Vector2> _lastTouches = [];
     readonly HashSet<int> _seenTouches = [];
@@ -27,13 +29,8 @@ internal sealed class InputFeeder
             Input.MovePointer(mouse.X, mouse.Y);
             _lastMouse = mouse;
         }
-        var held = IsMouseButtonDown(MouseButton.Left);
-        if (held != _held)
-        {
-            if (held) Input.PressPointer();
-            else Input.ReleasePointer();
-            _held = held;
-        }
+        if (_buttons is null) FeedButtonState();
+        else FeedButtonEvents(_buttons);
         int key;
         // Read from the key queue, which keeps a press and release within one frame (a quick chord too).
         var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
@@ -53,6 +50,36 @@ internal sealed class InputFeeder
         }
         FeedTouches();
     }
+
+    void FeedButtonState()
+    {
+        var held = IsMouseButtonDown(MouseButton.Left);
+        if (held == _held) return;
+        if (held) Input.PressPointer();
+        else Input.ReleasePointer();
+        _held = held;
+    }
+
+    void FeedButtonEvents(RawButtons buttons)
+    {
+        while (buttons.Next(out var pressed))
+        {
+            if (pressed && !_held && buttons.PointerInWindow(GetScreenWidth(), GetScreenHeight(), out var x, out var y))
+            {
+                // The server's pointer, not raylib's: the move that came just before the press may not have reached raylib yet.
+                Input.MovePointer(x, y);
+                Input.PressPointer();
+                _held = true;
+            }
+            else if (!pressed && _held)
+            {
+                Input.ReleasePointer();
+                _held = false;
+            }
+        }
+    }
+
+    public void Dispose() => _buttons?.Dispose();
 
     /// <summary>Presses of F11, or of Enter with Alt, in this frame: each fills the screen or leaves it.</summary>
     public int FullscreenToggles { get; private set; }

@@ -117,7 +117,7 @@ public sealed class AppWindowTests : IDisposable
         var window = X11.WindowId(Title);
         var analyticsFile = Path.Combine(data, AnalyticsKit.FileName);
         bool Started() => File.Exists(analyticsFile) && File.ReadAllText(analyticsFile).Contains("StartLevel1", StringComparison.Ordinal);
-        // A press and release inside one slow frame is not seen, so the click is repeated until the level starts.
+        // A click held as most are, repeated until the level starts.
         while (!Started() && !app.HasExited)
         {
             using (var click = X11.Xdotool("mousemove", "--window", window, "640", "490", "mousedown", "1", "sleep", "0.15", "mouseup", "1")) click.WaitForExit();
@@ -126,6 +126,41 @@ public sealed class AppWindowTests : IDisposable
         Assert.True(app.WaitForExit(TimeSpan.FromMinutes(2)), "the app did not end");
         var analytics = File.ReadAllText(Path.Combine(data, AnalyticsKit.FileName));
         Assert.Contains("StartLevel1", analytics);
+    }
+
+    [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = "needs a display and xdotool")]
+    public void A_click_with_no_time_between_press_and_release_starts_the_level_every_time()
+    {
+        var started = 0;
+        for (var run = 0; run < 10; run++)
+        {
+            var data = Path.Combine(_folder, $"instant-{run}");
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RingClash.dll"));
+            // The frame budget only bounds a run whose click was lost: one that starts is ended at once.
+            foreach (var a in new[] { "--no-backend", "--print-flushes", "--frames", "400", "--data", data }) start.ArgumentList.Add(a);
+            using var gameShown = new ManualResetEventSlim();
+            using var app = new Process { StartInfo = start };
+            app.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null || e.Data.StartsWith(RingClash.App.GameRun.FlushedLine, StringComparison.Ordinal)) gameShown.Set();
+            };
+            app.ErrorDataReceived += (_, _) => { };
+            app.Start();
+            app.BeginOutputReadLine();
+            app.BeginErrorReadLine();
+            Assert.True(gameShown.Wait(TimeSpan.FromMinutes(2), TestContext.Current.CancellationToken) && !app.HasExited, "the game scene never loaded");
+            var window = X11.WindowId(Title);
+            var analyticsFile = Path.Combine(data, AnalyticsKit.FileName);
+            bool Started() => File.Exists(analyticsFile) && File.ReadAllText(analyticsFile).Contains("StartLevel1", StringComparison.Ordinal);
+            // One click, down and up in the same instant: well inside one frame.
+            using (var click = X11.Xdotool("mousemove", "--window", window, "640", "490", "mousedown", "1", "mouseup", "1")) click.WaitForExit();
+            SpinWait.SpinUntil(() => Started() || app.HasExited, TimeSpan.FromMinutes(2));
+            if (Started()) started++;
+            if (!app.HasExited) app.Kill();
+            app.WaitForExit();
+        }
+        Assert.Equal(10, started);
     }
 
     [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = "needs a display and xdotool")]
