@@ -65,6 +65,7 @@ public sealed class DesktopHost
             Fonts = new FontSet(options.LatinFontPath, options.CjkFontPath);
             _ui = new UiDrawer(Fonts);
             Audio = new AudioPlayer();
+            Mixer.NoDevice = !Audio.DeviceReady;
             Haptics.Impacted += _impact;
             using var input = new InputFeeder();
             var pacer = new FramePacer();

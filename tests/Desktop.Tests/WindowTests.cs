@@ -460,6 +460,7 @@ public sealed class WindowTests : IDisposable
         var (music, effects, blip) = AudioScene();
         var host = new DesktopHost();
         bool? ready = null;
+        var said = false;
         var sounding = 0;
         using (new AudioEnvironment(AudioEnvironment.NoCard))
         {
@@ -470,6 +471,7 @@ public sealed class WindowTests : IDisposable
                 BeforeFrame = () =>
                 {
                     ready = host.Audio!.DeviceReady;
+                    said = Mixer.NoDevice;
                     if (host.FramesRun == 5) effects.PlayOneShot(blip);
                     sounding = Math.Max(sounding, host.Audio.VoicesPlaying);
                 },
@@ -477,6 +479,7 @@ public sealed class WindowTests : IDisposable
         }
 
         Assert.False(ready);
+        Assert.True(said, "the game was not told there is no device");
         Assert.Equal(0, sounding);
         // The engine's mixer still runs, so the game sees its voices as usual.
         Assert.True(music.IsPlaying);
@@ -502,6 +505,7 @@ public sealed class WindowTests : IDisposable
                 {
                     var audio = host.Audio!;
                     Assert.True(audio.DeviceReady, "the null sink did not start");
+                    Assert.False(Mixer.NoDevice);
                     var frame = host.FramesRun;
                     var voices = Mixer.Voices;
                     seen[frame] = (audio.VoicesPlaying, audio.SoundsLoaded, audio.StartsOf(voices.FirstOrDefault(v => v.Source == music)!),

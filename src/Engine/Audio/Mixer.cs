@@ -69,6 +69,12 @@ public static class Mixer
 
     public static IReadOnlyList<Voice> Voices => Playing;
 
+    /// <summary>
+    /// Set by a host that has no sound device to play to: the voices run as always, but nobody
+    /// hears them, so switches can say so.
+    /// </summary>
+    public static bool NoDevice { get; set; }
+
     /// <summary>Voices started so far.</summary>
     public static int Started { get; private set; }
 
@@ -131,6 +137,7 @@ public static class Mixer
         Ended.Clear();
         Leads.Clear();
         Started = 0;
+        NoDevice = false;
         Voice.ResetIds();
     }
 }

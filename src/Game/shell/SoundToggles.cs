@@ -2,7 +2,10 @@ using RingClash.Engine;
 
 namespace RingClash.Game.Shell;
 
-/// <summary>The start screen's music, sound and haptics switches, working through the players' own settings.</summary>
+/// <summary>
+/// The start screen's music, sound and haptics switches, working through the players' own settings.
+/// Without a sound device the music and sound switches say so instead of "on" or "off".
+/// </summary>
 public sealed class SoundToggles : Behaviour
 {
     public UiButton musicBtn = null!;
@@ -31,8 +34,8 @@ public sealed class SoundToggles : Behaviour
 
     void Refresh()
     {
-        musicBtn.Label = Label("Music", MusicBase.instance.IsLive() && !MusicBase.instance.isMute);
-        soundBtn.Label = Label("Sound", SourceBase.instance.IsLive() && !SourceBase.instance.isMute);
+        musicBtn.Label = Mixer.NoDevice ? "Music: no device" : Label("Music", MusicBase.instance.IsLive() && !MusicBase.instance.isMute);
+        soundBtn.Label = Mixer.NoDevice ? "Sound: no device" : Label("Sound", SourceBase.instance.IsLive() && !SourceBase.instance.isMute);
         hapticsBtn.Label = Label("Haptics", VibrationController.instance.IsLive() && VibrationController.instance.vibrate);
     }
 

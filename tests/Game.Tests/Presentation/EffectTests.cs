@@ -93,4 +93,15 @@ public sealed class EffectTests : IDisposable
         Assert.Equal(0, Prefs.GetInt("SoundIsMute", 1));
         Assert.Equal("Sound: on", Switch("Sound").Label);
     }
+
+    [Fact]
+    public void Without_a_sound_device_the_music_and_sound_switches_say_so()
+    {
+        Mixer.NoDevice = true;
+        _w.LoadGame();
+        Assert.Equal(("Music: no device", "Sound: no device", "Haptics: on"), (Switch("Music").Label, Switch("Sound").Label, Switch("Haptics").Label));
+        // A press still keeps the player's choice for a machine that has one.
+        _w.Host.Click(Switch("Sound"));
+        Assert.Equal(("Sound: no device", 1), (Switch("Sound").Label, Prefs.GetInt("SoundIsMute", 0)));
+    }
 }
