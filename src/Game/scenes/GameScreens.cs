@@ -119,7 +119,9 @@ internal static class GameScreens
     {
         var obj = Node("StartUI", null);
         StylePanel(Widget<UiPanel>(obj, Centre, Vector2.Zero, new Vector2(820f, 460f)));
-        Text(obj, "RingClash", TypeScale.Title, Centre, new Vector2(0f, -160f), Palette.PlayerSide);
+        Text(obj, "RingClash", TypeScale.Title, Centre, new Vector2(0f, -170f), Palette.PlayerSide);
+        // Which level this is, between the name and the rules.
+        obj.AddComponent<LevelLine>().text = Text(obj, "", TypeScale.Body, Centre, new Vector2(0f, -108f), Color.White);
         Text(obj, "Hold and drag left or right of where you pressed to turn your ring.", TypeScale.Body, Centre, new Vector2(0f, -70f), Color.White);
         Text(obj, HammerColors.Rule, TypeScale.Body, Centre, new Vector2(0f, -25f), Color.White);
         Text(obj, "Your fighters wear light gold, the opponent's wear teal.", TypeScale.Body, Centre, new Vector2(0f, 20f), Color.White);

@@ -32,6 +32,6 @@ public sealed class ResultReason : Behaviour
     {
         var game = GameManager.instance;
         reasonTxt.Text = Line(game.IsLive() ? game.EndReason : LevelEnd.None, won);
-        levelTxt.Text = "Level " + GameData.EventLevelId;
+        levelTxt.Text = LevelLine.Caption;
     }
 }

@@ -84,6 +84,26 @@ public sealed class ScreenTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_start_screen_shows_the_level_number_clear_of_everything_else_on_its_panel()
+    {
+        Prefs.SetInt(GameData.LevelKey, 3);
+        _w.LoadGame();
+        var widgets = new List<UiWidget>();
+        UIManager.instance.startUI.SceneObject.GetComponentsInChildren(widgets);
+        Assert.Single(widgets, w => w is UiText { Text: "Level 3" });
+        // Texts, buttons and switches each keep a box of their own; only the panel lies under them all.
+        var parts = widgets.Where(w => w is not UiPanel && w.IsActive).ToList();
+        foreach (var a in parts)
+        {
+            foreach (var b in parts.Where(b => b != a)) Assert.False(Overlap(a.ScreenRect, b.ScreenRect), $"{Name(a)} overlaps {Name(b)}");
+        }
+    }
+
+    static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    static string Name(UiWidget w) => $"'{(w as UiText)?.Text ?? (w as UiButton)?.Label}' at {w.ScreenRect}";
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
