@@ -5,7 +5,7 @@ namespace RingClash.Engine.Desktop;
 
 /// <summary>
 /// Draws the screen-space layer on top of the 3D view: the shown UI widgets in their order, then
-/// the controls of the last debug GUI pass, and over all of it the "Paused" veil while the app is paused.
+/// the controls of the last debug GUI pass, and over all of it the "Paused" band while the app is paused.
 /// Panels and buttons have rounded corners and a soft shadow; a button stands on a darker lip and
 /// sinks onto it while pressed. A widget's alpha fades all of it, shadow included.
 /// </summary>
@@ -37,7 +37,16 @@ internal sealed class UiDrawer(FontSet fonts)
     /// <summary>The word over a paused frame.</summary>
     public const string PausedText = "Paused";
 
-    const float PausedFontSize = 96f;
+    const float PausedFontSize = 64f;
+
+    /// <summary>
+    /// The band's height in reference pixels: short of the 130 above a centred panel of the
+    /// 460-high start screen, and above where the far ring meets its lanes.
+    /// </summary>
+    const float PausedBandHeight = 100f;
+
+    /// <summary>Where the "Paused" veil lies: a band along the top, so the panels and the rings stay readable.</summary>
+    public static Rect PausedBand(float width, float scale) => new(0f, 0f, width, PausedBandHeight * scale);
 
     public void Draw()
     {
@@ -63,12 +72,12 @@ internal sealed class UiDrawer(FontSet fonts)
         if (App.IsPaused) DrawPaused(scale);
     }
 
-    /// <summary>The still frame of a paused app stays visible under a veil with one word on it.</summary>
+    /// <summary>The still frame of a paused app stays visible, with one word on a veiled band above it.</summary>
     void DrawPaused(float scale)
     {
-        var screen = new Rect(0f, 0f, Screen.Width, Screen.Height);
-        DrawRectangleRec(screen.ToRaylib(), PausedVeil.ToRaylib());
-        fonts.Draw(PausedText, screen, PausedFontSize * scale, TextAlign.Center, Color.White);
+        var band = PausedBand(Screen.Width, scale);
+        DrawRectangleRec(band.ToRaylib(), PausedVeil.ToRaylib());
+        fonts.Draw(PausedText, band, PausedFontSize * scale, TextAlign.Center, Color.White);
     }
 
     static void DrawPanel(UiPanel panel, float scale)

@@ -39,11 +39,18 @@ public sealed class AppWindowTests : IDisposable
     /// <summary>Where the game camera puts the centre of each platform on a screen of this size.</summary>
     static (Vector2 Player, Vector2 Opponent) RingsOnScreen(int width, int height)
     {
+        var (level, toScreen) = GameOnScreen(width, height);
+        return (toScreen(level.GetPlatform(true)!.Transform.Position), toScreen(level.GetPlatform(false)!.Transform.Position));
+    }
+
+    /// <summary>The game scene's level, loaded for a screen of this size, and where its camera puts a point of the world.</summary>
+    static (LevelItem Level, Func<Vector3, Vector2> ToScreen) GameOnScreen(int width, int height)
+    {
         EngineRuntime.Reset(Path.Combine(Path.GetTempPath(), "ringclash-appwindow-layout"));
+        Screen.SetSize(width, height);
         GameContent.Register();
         Scenes.LoadNow(1);
         var camera = Camera.Main!;
-        var level = World.FindActive<LevelItem>()!;
         var view = Matrix4x4.CreateLookAt(camera.Transform.Position, camera.Target, Vector3.UnitY);
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(camera.FieldOfView * MathF.PI / 180f, width / (float)height, 0.01f, 1000f);
         Vector2 ToScreen(Vector3 world)
@@ -51,7 +58,28 @@ public sealed class AppWindowTests : IDisposable
             var clip = Vector4.Transform(new Vector4(world, 1f), view * projection);
             return new Vector2((clip.X / clip.W + 1f) / 2f * width, (1f - clip.Y / clip.W) / 2f * height);
         }
-        return (ToScreen(level.GetPlatform(true)!.Transform.Position), ToScreen(level.GetPlatform(false)!.Transform.Position));
+        return (World.FindActive<LevelItem>()!, ToScreen);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(800, 600)]
+    [InlineData(2560, 1080)]
+    public void The_paused_band_leaves_the_start_panel_and_every_ring_mouth_in_view(int width, int height)
+    {
+        var (level, toScreen) = GameOnScreen(width, height);
+        var band = UiDrawer.PausedBand(width, Ui.Scale);
+        var panel = RingClash.Game.Shell.UIManager.instance.startUI.SceneObject.GetComponent<UiPanel>()!.ScreenRect;
+        Assert.True(band.Bottom <= panel.Y, $"the band {band} covers the start panel {panel}");
+        foreach (var route in level.Routes)
+        {
+            foreach (var mouth in route.ContactPoint)
+            {
+                var at = toScreen(mouth.Position);
+                Assert.False(band.Contains(at), $"the band {band} covers the ring mouth at {at}");
+            }
+        }
     }
 
     static bool Gold(Raylib_cs.Color c) => c.R > 70 && c.R > c.G && c.G > c.B + 10;

@@ -266,8 +266,7 @@ public sealed class WindowTests : IDisposable
             Assert.All(pausedTimes, t => Assert.Equal(timeAtPause, t));
             Assert.True(timeAtPause > 0.3f, $"game time stood at {timeAtPause} s before the pause");
             var shot = Shot.Load(path);
-            var middle = new Rect(shot.Width / 2f - 200f, shot.Height / 2f - 60f, 400f, 120f);
-            Assert.True(shot.BrightPixels(middle, 250) > 300, "no \"Paused\" over the frame");
+            Assert.True(shot.BrightPixels(UiDrawer.PausedBand(shot.Width, Ui.Scale), 250) > 300, "no \"Paused\" over the frame");
         }
         finally
         {
