@@ -84,7 +84,7 @@ internal sealed class UiDrawer(FontSet fonts)
     {
         var rect = panel.ScreenRect;
         var radius = PanelRadius * scale;
-        DrawSoftShadow(rect, radius, scale, panel.Alpha);
+        if (panel.CastsShadow) DrawSoftShadow(rect, radius, scale, panel.Alpha);
         DrawRounded(rect, radius, Faded(panel.Color, panel));
         if (panel.Border.A > 0f)
             DrawRectangleRoundedLinesEx(rect.ToRaylib(), Roundness(rect, radius), CornerSegments, MathF.Max(1f, 2f * scale), Faded(panel.Border, panel).ToRaylib());

@@ -377,6 +377,40 @@ public sealed class WindowTests : IDisposable
         Assert.Empty(_log.Texts(LogLevel.Error));
     }
 
+    /// <summary>A flat piece (confetti) leaves the ground round it as it was; a lifted panel darkens it with its shadow.</summary>
+    [Theory(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_panel_without_a_shadow_has_no_dark_halo(bool castsShadow)
+    {
+        var ground = SceneObject.Create("Ground").AddComponent<UiPanel>();
+        ground.Anchor = ground.Pivot = Vector2.Zero;
+        ground.Size = new Vector2(Screen.DefaultWidth, Screen.DefaultHeight);
+        ground.Color = Color.White;
+        ground.CastsShadow = false;
+        var piece = SceneObject.Create("Piece").AddComponent<UiPanel>();
+        piece.Size = new Vector2(14f, 18f);
+        piece.Color = TestScene.Red;
+        piece.CastsShadow = castsShadow;
+        var path = ShotPath("flat");
+
+        new DesktopHost().Run(new DesktopOptions { MaxFrames = 5, HiddenWindow = true, ScreenshotPath = path });
+
+        var shot = Shot.Load(path);
+        var r = piece.ScreenRect;
+        var grey = 0;
+        for (var y = (int)r.Y - 12; y < (int)r.Bottom + 12; y++)
+        {
+            for (var x = (int)r.X - 12; x < (int)r.Right + 12; x++)
+            {
+                if (r.Contains(new Vector2(x + 0.5f, y + 0.5f))) continue;
+                var c = shot.At(x, y);
+                if (c.R == c.G && c.G == c.B && c.R < 235) grey++;
+            }
+        }
+        Assert.Equal(castsShadow, grey > 20);
+    }
+
     [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = NeedsDisplay)]
     public void Debug_panel_labels_stay_inside_their_buttons_at_the_default_window_size()
     {

@@ -68,6 +68,9 @@ public sealed class UiPanel : UiWidget
 {
     public Color Color = new(0f, 0f, 0f, 0.6f);
     public Color Border = Color.Clear;
+
+    /// <summary>False for a flat piece that should not lift off what is behind it (no shadow round it).</summary>
+    public bool CastsShadow = true;
 }
 
 /// <summary>A button with a label; a press that starts on it belongs to the UI, and a release on it clicks.</summary>

@@ -23,8 +23,8 @@ internal static class GameScreens
     const float GlowLift = 0.04f;
     const int ConfettiPieces = 70;
 
-    /// <summary>The screen layer of what is drawn over the panels.</summary>
-    const int OverPanels = 1;
+    /// <summary>The screen layer under the panels and their buttons.</summary>
+    const int UnderPanels = -1;
 
     public static void Build(GameManager game, Camera view)
     {
@@ -199,13 +199,14 @@ internal static class GameScreens
         {
             Particles(Node("Confetti", obj.Transform), colour, burst: 40, speed: 7f, lifetime: 2.5f, size: 0.16f, gravity: -4f);
         }
-        // Paper pieces over the result panel: the screen layer above the panels.
+        // Flat paper pieces falling behind the result panel, so its text and button stay clear.
         var paper = obj.AddComponent<UiConfetti>();
         paper.pieces = [.. Enumerable.Range(0, ConfettiPieces).Select(i =>
         {
             var piece = Widget<UiPanel>(Node("Paper", obj.Transform), Top, Vector2.Zero, new Vector2(14f, 18f));
             piece.Color = colours[i % colours.Length];
-            piece.Layer = OverPanels;
+            piece.Layer = UnderPanels;
+            piece.CastsShadow = false;
             return piece;
         })];
         obj.Hide();

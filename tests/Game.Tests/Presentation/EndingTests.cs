@@ -74,7 +74,7 @@ public sealed class EndingTests : IDisposable
     }
 
     [Fact]
-    public void The_result_panel_fades_in_after_the_deciding_moment_under_the_confetti()
+    public void The_result_panel_fades_in_after_the_deciding_moment_over_flat_confetti()
     {
         _w.LoadGame();
         _w.ClickStart();
@@ -87,9 +87,12 @@ public sealed class EndingTests : IDisposable
         _w.Host.RunSeconds(1.2f);
         Assert.Equal(1f, panel.Alpha);
         Assert.Equal(1f, button.Alpha);
-        // The paper confetti is drawn after (over) the panel.
-        var paper = Ui.Widgets.OfType<UiPanel>().Where(p => p.Layer > 0).ToList();
+        // The paper confetti is drawn first (behind the panel and its button), flat, with no shadow round it.
+        var paper = UIManager.instance.VectorEffect.GetComponent<UiConfetti>()!.pieces;
+        var drawn = Ui.Widgets.ToList();
         Assert.NotEmpty(paper);
-        Assert.All(paper, p => Assert.True(Ui.Widgets.ToList().IndexOf(p) > Ui.Widgets.ToList().IndexOf(button)));
+        Assert.All(paper, p => Assert.InRange(drawn.IndexOf(p), 0, drawn.IndexOf(panel) - 1));
+        Assert.True(drawn.IndexOf(panel) < drawn.IndexOf(button));
+        Assert.All(paper, p => Assert.False(p.CastsShadow));
     }
 }
