@@ -15,6 +15,8 @@ internal static class GameScene
     static readonly Vector3 CameraAt = new(0f, 16f, -16f);
     static readonly Vector3 CameraLooksAt = new(0f, 0f, 6.5f);
     const float FieldOfView = 42f;
+    /// <summary>Width to height at which the near ring's heads span some 83 % of the window at <see cref="FieldOfView"/>.</summary>
+    const float ArenaFitAspect = 0.88f;
     /// <summary>The ground reaches the haze on every side, so no edge of it shows.</summary>
     static readonly Vector3 GroundSize = new(400f, 1f, 400f);
     const float TileSize = 3f;
@@ -26,8 +28,9 @@ internal static class GameScene
         var camera = Node("Camera", null, CameraAt);
         var lens = camera.AddComponent<Camera>();
         lens.FieldOfView = FieldOfView;
-        // A narrow or portrait window widens the view rather than cutting the rings off at the sides.
-        lens.FitAspect = 16f / 9f;
+        // The rings' own width (not a 16:9 window's) fits a window down to this shape; a narrower,
+        // portrait one widens the view just enough to keep the near ring across its width.
+        lens.FitAspect = ArenaFitAspect;
         lens.Target = CameraLooksAt;
         lens.Background = Palette.Sky;
         camera.Transform.LookAt(CameraLooksAt);

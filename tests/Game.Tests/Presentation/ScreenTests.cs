@@ -59,6 +59,25 @@ public sealed class ScreenTests : IDisposable
     }
 
     [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(480, 800)]
+    [InlineData(600, 800)]
+    public void In_a_portrait_window_the_near_ring_spans_the_width(int width, int height)
+    {
+        _w.LoadGame();
+        Screen.SetSize(width, height);
+        var camera = Camera.Main!;
+        float left = width, right = 0f;
+        foreach (var grid in _w.Player.Grids)
+        {
+            Assert.True(camera.WorldToScreen(grid.hammer.Transform.Find("Head")!.Position, out var at));
+            (left, right) = (MathF.Min(left, at.X), MathF.Max(right, at.X));
+        }
+        // The heads stand inside the rim, so the ring itself reaches a little further out.
+        Assert.True(right - left >= 0.8f * width, $"the near ring's heads span {right - left:0} of {width} px");
+    }
+
+    [Theory]
     [InlineData(1280, 720, 16f)]
     [InlineData(720, 1280, 8f)]
     [InlineData(800, 600, 9f)]
