@@ -123,15 +123,17 @@ public sealed class AppWindowTests : IDisposable
         Assert.True(Count(shot, player, 120, Green) < Count(shot, player, 120, Gold) / 10, "the near ring is not the player's");
     }
 
-    [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = "needs a display and xdotool")]
-    public void A_click_on_the_start_button_starts_the_level()
+    /// <summary>
+    /// Starts the App with these options and waits until its start screen is up; returns the process,
+    /// its window's X id and whether level 1 has been started (read from the analytics file).
+    /// </summary>
+    (Process App, string Window, Func<bool> Started) StartAtTheStartScreen(string data, params string[] args)
     {
-        var data = Path.Combine(_folder, "click");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RingClash.dll"));
-        foreach (var a in new[] { "--no-backend", "--print-flushes", "--frames", "900", "--data", data, "--report", Path.Combine(_folder, "click.json") }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "--no-backend", "--print-flushes", "--data", data }.Concat(args)) start.ArgumentList.Add(a);
         using var gameShown = new ManualResetEventSlim();
-        using var app = new Process { StartInfo = start };
+        var app = new Process { StartInfo = start };
         // The store is flushed as the game scene loads, so its line says the start button is there.
         app.OutputDataReceived += (_, e) =>
         {
@@ -142,53 +144,42 @@ public sealed class AppWindowTests : IDisposable
         app.BeginOutputReadLine();
         app.BeginErrorReadLine();
         Assert.True(gameShown.Wait(TimeSpan.FromMinutes(2), TestContext.Current.CancellationToken) && !app.HasExited, "the game scene never loaded");
-        var window = X11.WindowId(Title);
         var analyticsFile = Path.Combine(data, AnalyticsKit.FileName);
-        bool Started() => File.Exists(analyticsFile) && File.ReadAllText(analyticsFile).Contains("StartLevel1", StringComparison.Ordinal);
+        return (app, X11.WindowId(Title), () => File.Exists(analyticsFile) && File.ReadAllText(analyticsFile).Contains("StartLevel1", StringComparison.Ordinal));
+    }
+
+    [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = "needs a display and xdotool")]
+    public void A_click_on_the_start_button_starts_the_level()
+    {
+        var (app, window, started) = StartAtTheStartScreen(Path.Combine(_folder, "click"), "--frames", "900", "--report", Path.Combine(_folder, "click.json"));
+        using var _ = app;
         // A click held as most are, repeated until the level starts.
-        while (!Started() && !app.HasExited)
+        while (!started() && !app.HasExited)
         {
             using (var click = X11.Xdotool("mousemove", "--window", window, "640", "490", "mousedown", "1", "sleep", "0.15", "mouseup", "1")) click.WaitForExit();
-            SpinWait.SpinUntil(() => Started() || app.HasExited, TimeSpan.FromSeconds(1));
+            SpinWait.SpinUntil(() => started() || app.HasExited, TimeSpan.FromSeconds(1));
         }
         Assert.True(app.WaitForExit(TimeSpan.FromMinutes(2)), "the app did not end");
-        var analytics = File.ReadAllText(Path.Combine(data, AnalyticsKit.FileName));
-        Assert.Contains("StartLevel1", analytics);
+        Assert.True(started(), "no StartLevel1 in the analytics file");
     }
 
     [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = "needs a display and xdotool")]
     public void A_click_with_no_time_between_press_and_release_starts_the_level_every_time()
     {
-        var started = 0;
+        var levelsStarted = 0;
         for (var run = 0; run < 10; run++)
         {
-            var data = Path.Combine(_folder, $"instant-{run}");
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "RingClash.dll"));
             // The frame budget only bounds a run whose click was lost: one that starts is ended at once.
-            foreach (var a in new[] { "--no-backend", "--print-flushes", "--frames", "400", "--data", data }) start.ArgumentList.Add(a);
-            using var gameShown = new ManualResetEventSlim();
-            using var app = new Process { StartInfo = start };
-            app.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null || e.Data.StartsWith(RingClash.App.GameRun.FlushedLine, StringComparison.Ordinal)) gameShown.Set();
-            };
-            app.ErrorDataReceived += (_, _) => { };
-            app.Start();
-            app.BeginOutputReadLine();
-            app.BeginErrorReadLine();
-            Assert.True(gameShown.Wait(TimeSpan.FromMinutes(2), TestContext.Current.CancellationToken) && !app.HasExited, "the game scene never loaded");
-            var window = X11.WindowId(Title);
-            var analyticsFile = Path.Combine(data, AnalyticsKit.FileName);
-            bool Started() => File.Exists(analyticsFile) && File.ReadAllText(analyticsFile).Contains("StartLevel1", StringComparison.Ordinal);
+            var (app, window, started) = StartAtTheStartScreen(Path.Combine(_folder, $"instant-{run}"), "--frames", "400");
+            using var _ = app;
             // One click, down and up in the same instant: well inside one frame.
             using (var click = X11.Xdotool("mousemove", "--window", window, "640", "490", "mousedown", "1", "mouseup", "1")) click.WaitForExit();
-            SpinWait.SpinUntil(() => Started() || app.HasExited, TimeSpan.FromMinutes(2));
-            if (Started()) started++;
+            SpinWait.SpinUntil(() => started() || app.HasExited, TimeSpan.FromMinutes(2));
+            if (started()) levelsStarted++;
             if (!app.HasExited) app.Kill();
             app.WaitForExit();
         }
-        Assert.Equal(10, started);
+        Assert.Equal(10, levelsStarted);
     }
 
     [Fact(SkipUnless = nameof(Display.AvailableWithXdotool), SkipType = typeof(Display), Skip = "needs a display and xdotool")]
