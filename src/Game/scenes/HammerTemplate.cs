@@ -35,7 +35,8 @@ internal static class HammerTemplate
     const float HandDiameter = 0.2f;
     const float CageHalfWidth = 0.55f;
     const float CageHeight = 1.95f;
-    const float BarThickness = 0.06f;
+    /// <summary>Thin enough that a caged unit shows whole through its cage, also on the far ring.</summary>
+    const float BarThickness = 0.03f;
     static readonly Vector3 MarkerSize = new(1.1f, 0.03f, 1.1f);
     static readonly Vector3 HitAt = new(0f, 1.0f, 0.9f);
     static readonly Vector3 DeathAt = new(0f, 0.8f, 0f);

@@ -37,7 +37,7 @@ internal static class Palette
     public static readonly Color Body = new(0.94f, 0.91f, 0.85f);
     public static readonly Color Legs = new(0.26f, 0.27f, 0.33f);
     public static readonly Color Eye = new(0.98f, 0.98f, 0.98f);
-    public static readonly Color Cage = new(0.70f, 0.72f, 0.76f);
+    public static readonly Color Cage = new(0.86f, 0.88f, 0.92f);
     public static readonly Color Smoke = new(0.75f, 0.75f, 0.78f);
 
     public static readonly Color Sky = new(0.30f, 0.52f, 0.88f);
