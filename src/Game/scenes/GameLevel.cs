@@ -45,6 +45,9 @@ internal static class GameLevel
     const float RimReach = 1.2f;
     const float RimHeight = 0.14f;
 
+    /// <summary>The shade lies where the light (from up, right and behind the camera) throws the plinth's shadow.</summary>
+    static readonly Vector3 ShadeOffset = new(-0.35f, 0.005f, -0.25f);
+
     const float LaneWidth = 1.7f;
     const float KerbWidth = 0.14f;
     const float KerbHeight = 0.12f;
@@ -80,8 +83,12 @@ internal static class GameLevel
         var obj = Node(name, null, centre);
         var towardOther = isPlayer ? 1f : -1f;
         // Plinth, rim, ring band and the darker inner disk are flattened cylinders around the orbit.
-        Slab("Plinth", obj.Transform, GroundTop, -0.1f, PlinthReach, new Material(name + "Plinth", Palette.Plinth));
-        Slab("Rim", obj.Transform, -0.04f - RimHeight, -0.04f, RimReach, new Material(name + "Rim", Palette.Rim));
+        // The plinth's shadow on the ground is a soft shade of its own: from the shadow map its
+        // long curved edge showed the map's texels as stair-steps.
+        Slab("Plinth", obj.Transform, GroundTop, -0.1f, PlinthReach, new Material(name + "Plinth", Palette.Plinth)).CastsShadows = false;
+        Slab("Rim", obj.Transform, -0.04f - RimHeight, -0.04f, RimReach, new Material(name + "Rim", Palette.Rim)).CastsShadows = false;
+        var shade = Slab("Shade", obj.Transform, GroundTop, GroundTop + 0.02f, RimReach + 0.5f, new Material(name + "Shade", Palette.Shade));
+        shade.Offset = ShadeOffset;
         Slab("Disk", obj.Transform, -0.1f, 0f, BandReach, new Material(name + "Ring", tint));
         Slab("Inner", obj.Transform, -0.07f, 0.03f, -1f, new Material(name + "Inner", Palette.RingInner));
 
@@ -105,12 +112,12 @@ internal static class GameLevel
     }
 
     /// <summary>A flat elliptical slab from <paramref name="bottom"/> to <paramref name="top"/>, reaching this far beyond the orbit.</summary>
-    static void Slab(string name, Transform parent, float bottom, float top, float reach, Material material)
+    static MeshRenderer Slab(string name, Transform parent, float bottom, float top, float reach, Material material)
     {
         var slab = Node(name, parent, new Vector3(0f, (bottom + top) / 2f, 0f));
         var across = OrbitX + reach;
         slab.Transform.LocalScale = new Vector3(1f, 1f, (OrbitZ + reach * 0.8f) / across);
-        Mesh(slab, Shape.Cylinder, new Vector3(2f * across, top - bottom, 2f * across), material);
+        return Mesh(slab, Shape.Cylinder, new Vector3(2f * across, top - bottom, 2f * across), material);
     }
 
     /// <summary>The lane under a route: a causeway from plinth to plinth with a kerb along each side.</summary>

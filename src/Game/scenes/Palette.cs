@@ -38,6 +38,7 @@ internal static class Palette
     public static readonly Color Legs = new(0.26f, 0.27f, 0.33f);
     public static readonly Color Eye = new(0.98f, 0.98f, 0.98f);
     public static readonly Color Cage = new(0.86f, 0.88f, 0.92f);
+    public static readonly Color Shade = new(0.02f, 0.05f, 0.02f, 0.32f);
     public static readonly Color Smoke = new(0.75f, 0.75f, 0.78f);
 
     public static readonly Color Sky = new(0.30f, 0.52f, 0.88f);
