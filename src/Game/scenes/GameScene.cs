@@ -45,6 +45,7 @@ internal static class GameScene
         var ground = Mesh(Node("Ground", null, new Vector3(0f, GameLevel.GroundTop, GameLevel.OpponentCentre.Z / 2f)), Shape.Plane, GroundSize, new Material("Ground", Palette.Ground));
         ground.CastsShadows = false;
         ground.TileSize = TileSize;
+        Surroundings.Build(GameLevel.GroundTop);
 
         // The controller comes first: the level number (GameData) must load before the in-game
         // screen's first frame, and the units are made under the controller's object.

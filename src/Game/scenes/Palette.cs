@@ -24,7 +24,8 @@ internal static class Palette
     public static readonly Color PlayerRing = new(0.42f, 0.34f, 0.16f);
     public static readonly Color OpponentRing = new(0.16f, 0.34f, 0.20f);
     public static readonly Color RingInner = new(0.30f, 0.31f, 0.36f);
-    public static readonly Color Ground = new(0.55f, 0.60f, 0.68f);
+    /// <summary>A mown lawn: the floor's checker reads as stripes of cut grass.</summary>
+    public static readonly Color Ground = new(0.42f, 0.58f, 0.34f);
     public static readonly Color Plinth = new(0.46f, 0.48f, 0.56f);
     public static readonly Color Rim = new(0.86f, 0.86f, 0.90f);
     public static readonly Color Lane = new(0.50f, 0.52f, 0.60f);
@@ -39,6 +40,11 @@ internal static class Palette
     public static readonly Color Eye = new(0.98f, 0.98f, 0.98f);
     public static readonly Color Cage = new(0.86f, 0.88f, 0.92f);
     public static readonly Color Shade = new(0.02f, 0.05f, 0.02f, 0.32f);
+    public static readonly Color Stand = new(0.72f, 0.72f, 0.76f);
+    public static readonly Color Seats = new(0.30f, 0.38f, 0.62f);
+    public static readonly Color Leaves = new(0.20f, 0.45f, 0.22f);
+    public static readonly Color LeavesDark = new(0.14f, 0.36f, 0.20f);
+    public static readonly Color Hill = new(0.36f, 0.52f, 0.36f);
     public static readonly Color Smoke = new(0.75f, 0.75f, 0.78f);
 
     public static readonly Color Sky = new(0.30f, 0.52f, 0.88f);
