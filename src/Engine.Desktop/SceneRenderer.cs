@@ -46,7 +46,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly InstanceBuffer[] _casters;
     readonly InstanceBuffer[] _receivers;
     readonly InstanceBuffer[] _translucent;
-    readonly InstanceBuffer _particles = new();
+    /// <summary>Particles by shape, all from the tiny meshes.</summary>
+    readonly InstanceBuffer[] _particles;
     TiledInstance[] _tiled = new TiledInstance[4];
     int _tiledCount;
     Vector3 _castersMin;
@@ -80,6 +81,8 @@ internal sealed class SceneRenderer : IDisposable
         _casters = new InstanceBuffer[kinds];
         _receivers = new InstanceBuffer[kinds];
         _translucent = new InstanceBuffer[kinds];
+        _particles = new InstanceBuffer[ShapeModels.ShapeCount];
+        for (var i = 0; i < _particles.Length; i++) _particles[i] = new InstanceBuffer();
         for (var i = 0; i < kinds; i++)
         {
             _casters[i] = new InstanceBuffer();
@@ -140,7 +143,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         for (var i = 0; i < _translucent.Length; i++) AddAll(_batch, _meshes[i], _translucent[i]);
         // Particles fade: they go last, over everything solid.
-        AddAll(_batch, _meshes[ShapeModels.Index(Shape.Box, MeshDetail.Tiny)], _particles);
+        for (var i = 0; i < _particles.Length; i++) AddAll(_batch, _meshes[ShapeModels.Index((Shape)i, MeshDetail.Tiny)], _particles[i]);
         _batch.Flush();
         EndMode3D();
         DecayNudge(camera);
@@ -187,7 +190,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var b in _casters) b.Clear();
         foreach (var b in _receivers) b.Clear();
         foreach (var b in _translucent) b.Clear();
-        _particles.Clear();
+        foreach (var b in _particles) b.Clear();
         _tiledCount = 0;
         _castersMin = new Vector3(float.MaxValue);
         _castersMax = new Vector3(float.MinValue);
@@ -252,13 +255,30 @@ internal sealed class SceneRenderer : IDisposable
     void AddParticles(ParticleSystem system)
     {
         var particles = system.Particles;
+        var buffer = _particles[(int)system.Shape];
         for (var i = 0; i < particles.Length; i++)
         {
             var p = particles[i];
             var age = p.Life > 0f ? Math.Clamp(p.Age / p.Life, 0f, 1f) : 1f;
-            var world = Matrix4x4.CreateScale(system.Size * (1f - 0.5f * age)) * Matrix4x4.CreateTranslation(p.Position);
-            _particles.Add(world, MeshBatch.Rgba(system.StartColor.WithAlpha(system.StartColor.A * (1f - age))));
+            var size = system.Size * (1f + (system.EndScale - 1f) * age);
+            var world = system.StreakSeconds > 0f
+                ? Streak(p.Velocity, size, system.StreakSeconds) * Matrix4x4.CreateTranslation(p.Position)
+                : Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position);
+            buffer.Add(world, MeshBatch.Rgba(system.StartColor.WithAlpha(system.StartColor.A * (1f - age))));
         }
+    }
+
+    /// <summary>A unit shape stretched along the velocity (its y axis) to the length flown in <paramref name="seconds"/>, <paramref name="size"/> thick.</summary>
+    static Matrix4x4 Streak(Vector3 velocity, float size, float seconds)
+    {
+        var speed = velocity.Length();
+        if (speed < 1e-4f) return Matrix4x4.CreateScale(size);
+        var along = velocity / speed;
+        var side = MathF.Abs(along.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX;
+        var x = Vector3.Normalize(Vector3.Cross(side, along)) * size;
+        var z = Vector3.Cross(x, along);
+        var y = along * MathF.Max(size, speed * seconds);
+        return new Matrix4x4(x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, 0f, 0f, 0f, 1f);
     }
 
     /// <summary>Floors with a checker, one draw each: the tile size is a setting of the whole draw.</summary>

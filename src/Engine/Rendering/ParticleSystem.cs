@@ -28,6 +28,15 @@ public sealed class ParticleSystem : Behaviour
     public float Gravity = -7f;
     public bool EmitOnShown = true;
 
+    /// <summary>The shape each particle is drawn as, <see cref="Size"/> across.</summary>
+    public Shape Shape = Shape.Box;
+
+    /// <summary>Above 0: each particle is stretched along its flight, this many seconds of it long (a spark's streak).</summary>
+    public float StreakSeconds;
+
+    /// <summary>A particle's size at the end of its life, as a share of its first (smoke grows, sparks shrink).</summary>
+    public float EndScale = 0.5f;
+
     [NotCopied] readonly Particle[] _particles = new Particle[Capacity];
     [NotCopied] int _count;
     [NotCopied] static readonly Random Random = new(7919);

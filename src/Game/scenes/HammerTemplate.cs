@@ -40,6 +40,10 @@ internal static class HammerTemplate
     static readonly Vector3 MarkerSize = new(1.1f, 0.03f, 1.1f);
     static readonly Vector3 HitAt = new(0f, 1.0f, 0.9f);
     static readonly Vector3 DeathAt = new(0f, 0.8f, 0f);
+    const float StrikeFlashSize = 0.9f;
+    /// <summary>The ring of shock lies just over the floor, around the fallen unit.</summary>
+    static readonly Vector3 ShockAt = new(0f, 0.05f, 0f);
+    static readonly Vector3 ShockSize = new(3.4f, 0.08f, 3.4f);
     const float HitEffectSeconds = 0.6f;
     const float DeathEffectSeconds = 1.5f;
     const float FlashSeconds = 0.3f;
@@ -57,6 +61,23 @@ internal static class HammerTemplate
         HammerColor.Blue => Shape.Sphere,
         HammerColor.Black => Shape.Cone,
     };
+
+    /// <summary>Sparks drawn as needles along their flight.</summary>
+    static void Streaks(ParticleSystem sparks)
+    {
+        sparks.Shape = Shape.Cone;
+        sparks.StreakSeconds = 0.06f;
+        sparks.EndScale = 0.3f;
+    }
+
+    /// <summary>A see-through shape that grows to its size and vanishes each time its object shows.</summary>
+    static void Pop(SceneObject on, Shape shape, Vector3 size, Color color, float from, float seconds)
+    {
+        var pop = on.AddComponent<EffectPop>();
+        pop.shape = Mesh(on, shape, size, new Material(on.Name, color));
+        pop.from = from;
+        pop.seconds = seconds;
+    }
 
     public static SceneObject Build(HammerColor color)
     {
@@ -115,16 +136,24 @@ internal static class HammerTemplate
         var marker = Part("Marker", t, new Vector3(0f, MarkerSize.Y / 2f, 0f), Shape.Cylinder, MarkerSize, playerSide).SceneObject;
         marker.Hide();
 
-        // The strike: large sparks in the striker's duel colour over a few in the side tint, and its sound.
+        // The strike: a white flash where the hammer lands, streaks of sparks in the striker's duel
+        // colour over a few in the side tint, and its sound.
         var hit = Node("HitEffect", t, HitAt);
-        var sparks = Particles(hit, Palette.PlayerSide, burst: 12, speed: 4f, lifetime: 0.5f, size: 0.14f, gravity: -6f);
-        Particles(Node("DuelSparks", hit.Transform), Palette.Spark(color), burst: 28, speed: 5.5f, lifetime: 0.6f, size: 0.3f, gravity: -7f);
+        var sparks = Particles(hit, Palette.PlayerSide, burst: 12, speed: 4f, lifetime: 0.5f, size: 0.07f, gravity: -6f);
+        Streaks(sparks);
+        Streaks(Particles(Node("DuelSparks", hit.Transform), Palette.Spark(color), burst: 28, speed: 5.5f, lifetime: 0.6f, size: 0.13f, gravity: -7f));
+        Pop(Node("StrikeFlash", hit.Transform), Shape.Sphere, new Vector3(StrikeFlashSize), Palette.StrikeFlash, from: 0.3f, seconds: 0.18f);
         Sounds.OnShown(hit, Sounds.Strike);
         hit.AddComponent<UniversalScript>().time = HitEffectSeconds;
         hit.Hide();
 
+        // A kill: puffs of smoke that swell as they rise, and a ring of shock running out over the
+        // ground, wide enough to see in a still.
         var death = Node("DeathEffect", t, DeathAt);
-        Particles(death, Palette.Smoke, burst: 30, speed: 2.5f, lifetime: 1.2f, size: 0.18f, gravity: 1.5f);
+        var smoke = Particles(death, Palette.Smoke, burst: 30, speed: 2.5f, lifetime: 1.2f, size: 0.22f, gravity: 1.5f);
+        smoke.Shape = Shape.Sphere;
+        smoke.EndScale = 2.4f;
+        Pop(Node("ShockRing", death.Transform, ShockAt - DeathAt), Shape.Torus, ShockSize, Palette.Shock, from: 0.2f, seconds: 0.45f);
         Sounds.OnShown(death, Sounds.Death);
         death.AddComponent<CameraNudge>().strength = KillNudge;
         death.AddComponent<UniversalScript>().time = DeathEffectSeconds;
@@ -133,7 +162,7 @@ internal static class HammerTemplate
         // The winner of a duel glows for a moment.
         var flash = Node("WinFlash", t, HeadAt);
         Mesh(flash, Shape.Sphere, new Vector3(HeadDiameter * 1.35f), new Material("Flash", Palette.Flash));
-        Particles(flash, Color.White, burst: 20, speed: 3f, lifetime: 0.4f, size: 0.16f, gravity: 0f);
+        Particles(flash, Color.White, burst: 20, speed: 3f, lifetime: 0.4f, size: 0.16f, gravity: 0f).Shape = Shape.Sphere;
         flash.AddComponent<UniversalScript>().time = FlashSeconds;
         flash.Hide();
 

@@ -46,6 +46,8 @@ internal static class Palette
     public static readonly Color LeavesDark = new(0.14f, 0.36f, 0.20f);
     public static readonly Color Hill = new(0.36f, 0.52f, 0.36f);
     public static readonly Color Smoke = new(0.75f, 0.75f, 0.78f);
+    public static readonly Color StrikeFlash = new(1f, 0.98f, 0.85f, 0.7f);
+    public static readonly Color Shock = new(1f, 1f, 1f, 0.6f);
 
     public static readonly Color Sky = new(0.30f, 0.52f, 0.88f);
     public static readonly Color Horizon = new(0.80f, 0.87f, 0.95f);
