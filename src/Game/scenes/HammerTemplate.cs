@@ -22,19 +22,19 @@ internal static class HammerTemplate
     static readonly Vector3 BeltSize = new(0.68f, 0.16f, 0.5f);
     static readonly Vector3 CollarAt = new(0f, 1.13f, 0f);
     static readonly Vector3 CollarSize = new(0.72f, 0.14f, 0.6f);
-    // Heads large enough to read the duel colour on the far ring.
-    static readonly Vector3 HeadAt = new(0f, 1.5f, 0f);
-    const float HeadDiameter = 0.84f;
+    // Heads large enough to read the duel colour on the far ring: 16 pixels and more at 1280×720.
+    static readonly Vector3 HeadAt = new(0f, 1.62f, 0f);
+    const float HeadDiameter = 1.1f;
     /// <summary>Eyes on the front of the head (the unit faces +z): white, so they show on every duel colour.</summary>
-    static readonly Vector3 EyeAt = new(0.16f, 0.07f, 0.35f);
-    const float EyeDiameter = 0.18f;
+    static readonly Vector3 EyeAt = new(0.21f, 0.09f, 0.46f);
+    const float EyeDiameter = 0.22f;
     static readonly Vector3 ShoulderAt = new(0.42f, 1.0f, 0f);
     static readonly Vector3 HandleSize = new(0.1f, 0.9f, 0.1f);
     static readonly Vector3 HammerHeadAt = new(0f, 0.95f, 0f);
     static readonly Vector3 HammerHeadSize = new(0.66f, 0.46f, 0.46f);
     const float HandDiameter = 0.2f;
-    const float CageHalfWidth = 0.55f;
-    const float CageHeight = 1.95f;
+    const float CageHalfWidth = 0.62f;
+    const float CageHeight = 2.25f;
     /// <summary>Thin enough that a caged unit shows whole through its cage, also on the far ring.</summary>
     const float BarThickness = 0.03f;
     static readonly Vector3 MarkerSize = new(1.1f, 0.03f, 1.1f);
