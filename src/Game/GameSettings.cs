@@ -45,6 +45,7 @@ public static class GameSettings
         new("OtherGameUrl", SettingKind.Text),
         new("OtherGameName", SettingKind.Text),
         new("DebugPanel", SettingKind.Boolean),
+        new("DuelCloseUp", SettingKind.Boolean),
         new("EmbeddedBackend", SettingKind.Boolean),
         new("AnalyticsUpload", SettingKind.Boolean),
         new("AdminToken", SettingKind.Text),
@@ -92,6 +93,9 @@ public static class GameSettings
     public static string OtherGameName => S.GetString("OtherGameName", "RingClash Two");
 
     public static bool DebugPanel => S.GetBool("DebugPanel", false);
+
+    /// <summary>Whether the view eases in toward the lanes while units duel (drawing only).</summary>
+    public static bool DuelCloseUp => S.GetBool("DuelCloseUp", true);
 
     public static bool EmbeddedBackend => S.GetBool("EmbeddedBackend", true);
 

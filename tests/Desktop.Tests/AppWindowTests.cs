@@ -107,7 +107,8 @@ public sealed class AppWindowTests : IDisposable
         var png = Path.Combine(_folder, "level.png");
         // Game time is wall time: 600 frames are ten seconds at 60 fps, when the first fighters have
         // left the far ring and its green shows, however quickly frames are drawn.
-        var (code, output) = RunApp("--autoplay", "--frames", "600", "--seed", "3", "--no-backend", "--data", Path.Combine(_folder, "data"), "--screenshot", png);
+        // Without the duels' close-up the camera stays where the layout puts it.
+        var (code, output) = RunApp("--autoplay", "--frames", "600", "--seed", "3", "--no-backend", "--set", "DuelCloseUp=false", "--data", Path.Combine(_folder, "data"), "--screenshot", png);
         Assert.True(code == 0, output);
         Assert.Contains("Frame times:", output);
         // A machine without a sound card hears about it in one line of ours, not the sound libraries' noise.
@@ -121,6 +122,67 @@ public sealed class AppWindowTests : IDisposable
         Assert.True(Count(shot, player, 120, Gold) > 2000, "no gold ring and fighters where the player's ring should be");
         Assert.True(Count(shot, opponent, 60, Green) > 250, "no green ring where the opponent's ring should be");
         Assert.True(Count(shot, player, 120, Green) < Count(shot, player, 120, Gold) / 10, "the near ring is not the player's");
+    }
+
+    [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = "needs a display (install Xvfb, or run under xvfb-run)")]
+    public void The_far_rings_heads_are_at_least_16_pixels_across_at_1280_by_720()
+    {
+        var png = Path.Combine(_folder, "heads.png");
+        var (code, output) = RunApp("--autoplay", "--frames", "120", "--seed", "3", "--no-backend", "--set", "DuelCloseUp=false", "--data", Path.Combine(_folder, "data"), "--screenshot", png);
+        Assert.True(code == 0, output);
+        var shot = Shot.Load(png);
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        var (_, opponent) = RingsOnScreen(shot.Width, shot.Height);
+        // The far ring's heads stand above its centre on screen; the stands' crowd is well outside this box.
+        var widths = new List<int>();
+        foreach (var family in new Func<Raylib_cs.Color, bool>[] { DuelRed, DuelBlue })
+            widths.AddRange(BlobWidths(shot, (int)opponent.X - 180, (int)opponent.Y - 110, (int)opponent.X + 180, (int)opponent.Y + 40, family));
+        Assert.True(widths.Count >= 6, $"only {widths.Count} red or blue heads found on the far ring");
+        widths.Sort();
+        // The median: a head merged on screen with a hammer head of its colour counts wider, one half
+        // behind a neighbour narrower.
+        Assert.True(widths[widths.Count / 2] >= 16, $"far-ring heads are {string.Join(", ", widths)} px wide");
+    }
+
+    static bool DuelRed(Raylib_cs.Color c) => c.R > 150 && c.G < 80 && c.B < 80;
+
+    static bool DuelBlue(Raylib_cs.Color c) => c.B > 140 && c.R < 90 && c.G < 120 && c.B > c.R + 70;
+
+    /// <summary>Widths of the connected patches of a colour family inside a box, patches of 40 pixels and more.</summary>
+    static List<int> BlobWidths(Shot shot, int left, int top, int right, int bottom, Func<Raylib_cs.Color, bool> family)
+    {
+        left = Math.Max(0, left);
+        top = Math.Max(0, top);
+        right = Math.Min(shot.Width, right);
+        bottom = Math.Min(shot.Height, bottom);
+        var seen = new bool[shot.Width, shot.Height];
+        var widths = new List<int>();
+        var stack = new Stack<(int X, int Y)>();
+        for (var y = top; y < bottom; y++)
+        {
+            for (var x = left; x < right; x++)
+            {
+                if (seen[x, y] || !family(shot.At(x, y))) continue;
+                seen[x, y] = true;
+                stack.Push((x, y));
+                int pixels = 0, minX = x, maxX = x;
+                while (stack.Count > 0)
+                {
+                    var (px, py) = stack.Pop();
+                    pixels++;
+                    minX = Math.Min(minX, px);
+                    maxX = Math.Max(maxX, px);
+                    foreach (var (nx, ny) in new[] { (px + 1, py), (px - 1, py), (px, py + 1), (px, py - 1) })
+                    {
+                        if (nx < left || nx >= right || ny < top || ny >= bottom || seen[nx, ny] || !family(shot.At(nx, ny))) continue;
+                        seen[nx, ny] = true;
+                        stack.Push((nx, ny));
+                    }
+                }
+                if (pixels >= 40) widths.Add(maxX - minX + 1);
+            }
+        }
+        return widths;
     }
 
     /// <summary>

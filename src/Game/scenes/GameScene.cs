@@ -34,9 +34,12 @@ internal static class GameScene
         lens.Target = CameraLooksAt;
         lens.Background = Palette.Sky;
         camera.Transform.LookAt(CameraLooksAt);
-        var framing = camera.AddComponent<Shell.DuelFraming>();
-        framing.view = lens;
-        framing.focus = (GameLevel.PlayerCentre + GameLevel.OpponentCentre) / 2f;
+        if (GameSettings.DuelCloseUp)
+        {
+            var framing = camera.AddComponent<Shell.DuelFraming>();
+            framing.view = lens;
+            framing.focus = (GameLevel.PlayerCentre + GameLevel.OpponentCentre) / 2f;
+        }
         var light = Node("Light", null);
         light.AddComponent<DirectionalLight>();
         var air = light.AddComponent<Atmosphere>();

@@ -52,6 +52,11 @@ public sealed class HeadlessRunTests : IDisposable
         var again = Run("b", 3, "--headless", "--autoplay", "--levels", "3");
         Assert.Equal(first.Levels.Select(l => (l.Level, l.Result, l.GameSeconds, l.Cycles)), again.Levels.Select(l => (l.Level, l.Result, l.GameSeconds, l.Cycles)));
         Assert.Equal(first.Frames, again.Frames);
+
+        // The duels' close-up only draws: without it the same seed plays the same levels.
+        var still = Run("c", 3, "--headless", "--autoplay", "--levels", "3", "--set", "DuelCloseUp=false");
+        Assert.Equal(first.Levels.Select(l => (l.Level, l.Result, l.GameSeconds, l.Cycles)), still.Levels.Select(l => (l.Level, l.Result, l.GameSeconds, l.Cycles)));
+        Assert.Equal(first.Frames, still.Frames);
     }
 
     [Fact]
