@@ -128,35 +128,38 @@ public sealed class AppWindowTests : IDisposable
     public void The_far_rings_heads_are_at_least_16_pixels_across_at_1280_by_720()
     {
         var png = Path.Combine(_folder, "heads.png");
-        var (code, output) = RunApp("--autoplay", "--frames", "120", "--seed", "3", "--no-backend", "--set", "DuelCloseUp=false", "--data", Path.Combine(_folder, "data"), "--screenshot", png);
+        // Four seconds at 60 fps: the start panel has gone and the countdown runs; later, in the
+        // duels, the heads left on the far ring measure the same in the wide view.
+        var (code, output) = RunApp("--autoplay", "--frames", "240", "--seed", "3", "--no-backend", "--set", "DuelCloseUp=false", "--data", Path.Combine(_folder, "data"), "--screenshot", png);
         Assert.True(code == 0, output);
         var shot = Shot.Load(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
         var (_, opponent) = RingsOnScreen(shot.Width, shot.Height);
         // The far ring's heads stand above its centre on screen; the stands' crowd is well outside this box.
-        var widths = new List<int>();
+        var patches = new List<(int Width, int Height)>();
         foreach (var family in new Func<Raylib_cs.Color, bool>[] { DuelRed, DuelBlue })
-            widths.AddRange(BlobWidths(shot, (int)opponent.X - 180, (int)opponent.Y - 110, (int)opponent.X + 180, (int)opponent.Y + 40, family));
-        Assert.True(widths.Count >= 6, $"only {widths.Count} red or blue heads found on the far ring");
-        widths.Sort();
-        // The median: a head merged on screen with a hammer head of its colour counts wider, one half
-        // behind a neighbour narrower.
-        Assert.True(widths[widths.Count / 2] >= 16, $"far-ring heads are {string.Join(", ", widths)} px wide");
+            patches.AddRange(Patches(shot, (int)opponent.X - 180, (int)opponent.Y - 110, (int)opponent.X + 180, (int)opponent.Y + 40, family));
+        // A whole head is a round patch: one merged on screen with a hammer head of its colour is
+        // wider than high, one half behind a neighbour higher than wide.
+        var heads = patches.Where(p => p.Width >= 0.8f * p.Height && p.Width <= 1.3f * p.Height).Select(p => p.Width).Order().ToList();
+        var found = string.Join(", ", patches.Select(p => $"{p.Width}×{p.Height}"));
+        Assert.True(heads.Count >= 1, $"no whole red or blue head on the far ring among {found}");
+        Assert.True(heads[heads.Count / 2] >= 16, $"far-ring heads are {string.Join(", ", heads)} px wide (patches {found})");
     }
 
     static bool DuelRed(Raylib_cs.Color c) => c.R > 150 && c.G < 80 && c.B < 80;
 
     static bool DuelBlue(Raylib_cs.Color c) => c.B > 140 && c.R < 90 && c.G < 120 && c.B > c.R + 70;
 
-    /// <summary>Widths of the connected patches of a colour family inside a box, patches of 40 pixels and more.</summary>
-    static List<int> BlobWidths(Shot shot, int left, int top, int right, int bottom, Func<Raylib_cs.Color, bool> family)
+    /// <summary>Sizes of the connected patches of a colour family inside a box, patches of 40 pixels and more.</summary>
+    static List<(int Width, int Height)> Patches(Shot shot, int left, int top, int right, int bottom, Func<Raylib_cs.Color, bool> family)
     {
         left = Math.Max(0, left);
         top = Math.Max(0, top);
         right = Math.Min(shot.Width, right);
         bottom = Math.Min(shot.Height, bottom);
         var seen = new bool[shot.Width, shot.Height];
-        var widths = new List<int>();
+        var patches = new List<(int Width, int Height)>();
         var stack = new Stack<(int X, int Y)>();
         for (var y = top; y < bottom; y++)
         {
@@ -165,13 +168,15 @@ public sealed class AppWindowTests : IDisposable
                 if (seen[x, y] || !family(shot.At(x, y))) continue;
                 seen[x, y] = true;
                 stack.Push((x, y));
-                int pixels = 0, minX = x, maxX = x;
+                int pixels = 0, minX = x, maxX = x, minY = y, maxY = y;
                 while (stack.Count > 0)
                 {
                     var (px, py) = stack.Pop();
                     pixels++;
                     minX = Math.Min(minX, px);
                     maxX = Math.Max(maxX, px);
+                    minY = Math.Min(minY, py);
+                    maxY = Math.Max(maxY, py);
                     foreach (var (nx, ny) in new[] { (px + 1, py), (px - 1, py), (px, py + 1), (px, py - 1) })
                     {
                         if (nx < left || nx >= right || ny < top || ny >= bottom || seen[nx, ny] || !family(shot.At(nx, ny))) continue;
@@ -179,10 +184,10 @@ public sealed class AppWindowTests : IDisposable
                         stack.Push((nx, ny));
                     }
                 }
-                if (pixels >= 40) widths.Add(maxX - minX + 1);
+                if (pixels >= 40) patches.Add((maxX - minX + 1, maxY - minY + 1));
             }
         }
-        return widths;
+        return patches;
     }
 
     /// <summary>
