@@ -20,6 +20,7 @@ internal sealed class InputFeeder : IDisposable
     readonly HashSet<int> _seenTouches = [];
     Vector2 _lastMouse = new(float.NaN);
     bool _held;
+    bool _altLastFrame;
 
     public void Feed()
     {
@@ -32,16 +33,20 @@ internal sealed class InputFeeder : IDisposable
         if (_buttons is null) FeedButtonState();
         else FeedButtonEvents(_buttons);
         int key;
-        // Read from the key queue, which keeps a press and release within one frame (a quick chord too).
-        var alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        // Read from the key queue, which keeps a press and release within one frame. A quick Alt+Enter
+        // may put Alt's press in one frame and Enter's, with Alt's release, in the next.
+        var altDown = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        var alt = altDown || _altLastFrame;
+        var altPressed = false;
         FullscreenToggles = 0;
         while ((key = GetKeyPressed()) != 0)
         {
             Input.TapKey(KeyCode(key));
             if (key == (int)KeyboardKey.Backspace) Input.TypeBackspace();
-            alt |= key is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt;
+            if (key is (int)KeyboardKey.LeftAlt or (int)KeyboardKey.RightAlt) alt = altPressed = true;
             if (key == (int)KeyboardKey.F11 || (alt && key is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)) FullscreenToggles++;
         }
+        _altLastFrame = altDown || altPressed;
         if (IsKeyPressedRepeat(KeyboardKey.Backspace)) Input.TypeBackspace();
         int ch;
         while ((ch = GetCharPressed()) != 0)

@@ -274,13 +274,10 @@ public sealed class AppWindowTests : IDisposable
         Assert.Equal((800, 500), Shown("--set", "WindowWidth=800", "--set", "WindowHeight=500"));
         Assert.Equal((800, 500), Shown());
 
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "RingClash.dll"), "--no-backend", "--frames", "600", "--data", data }) start.ArgumentList.Add(a);
-        using (var app = Process.Start(start)!)
+        // Keys go to a window whose game is running: after the game scene has loaded.
+        var (app, window, _) = StartAtTheStartScreen(data, "--frames", "600");
+        using (app)
         {
-            _ = app.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
-            _ = app.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
-            var window = X11.WaitForWindow(Title);
             // The key goes through XTEST to the focused window, as a player's does.
             using (var focus = X11.Xdotool("windowfocus", "--sync", window)) focus.WaitForExit();
             // On, off, on: each key toggles, however quickly they follow one another.

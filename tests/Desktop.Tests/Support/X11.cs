@@ -29,16 +29,6 @@ public static partial class X11
         return id.Trim();
     }
 
-    /// <summary>The X id of the window with this exact title, waiting until it is mapped.</summary>
-    public static string WaitForWindow(string title)
-    {
-        using var search = Xdotool("search", "--sync", "--onlyvisible", "--name", $"^{title}$");
-        var id = search.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        search.WaitForExit();
-        Assert.False(id is null, $"no window titled '{title}'");
-        return id.Trim();
-    }
-
     /// <summary>Takes the keyboard focus away from every window.</summary>
     public static void DropFocus() => SetFocus(IntPtr.Zero);
 
