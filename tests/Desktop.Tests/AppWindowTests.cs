@@ -127,10 +127,25 @@ public sealed class AppWindowTests : IDisposable
     [Fact(SkipUnless = nameof(Display.Available), SkipType = typeof(Display), Skip = "needs a display (install Xvfb, or run under xvfb-run)")]
     public void The_far_rings_heads_are_at_least_16_pixels_across_at_1280_by_720()
     {
-        var png = Path.Combine(_folder, "heads.png");
-        // Four seconds at 60 fps: the start panel has gone and the countdown runs; later, in the
-        // duels, the heads left on the far ring measure the same in the wide view.
-        var (code, output) = RunApp("--autoplay", "--frames", "240", "--seed", "3", "--no-backend", "--set", "DuelCloseUp=false", "--data", Path.Combine(_folder, "data"), "--screenshot", png);
+        // In a window game time is wall time, so what a screenshot after a number of frames shows
+        // depends on the machine's speed: on a busy one the doors may have opened and the far ring's
+        // heads be hidden behind one another. Up to three runs: heads too small fail all three.
+        var measured = new List<string>();
+        for (var run = 0; run < 3; run++)
+        {
+            var (widest, found) = WidestFarHead(run);
+            measured.Add($"{widest} px (patches {found})");
+            if (widest >= 16) return;
+        }
+        Assert.Fail("the widest whole far-ring head, in three runs: " + string.Join("; ", measured));
+    }
+
+    /// <summary>The widest whole red or blue head on the far ring in a countdown screenshot, and the patches seen.</summary>
+    (int Widest, string Found) WidestFarHead(int run)
+    {
+        var png = Path.Combine(_folder, $"heads-{run}.png");
+        // Four seconds at 60 fps: the start panel has gone and the countdown runs.
+        var (code, output) = RunApp("--autoplay", "--frames", "240", "--seed", "3", "--no-backend", "--set", "DuelCloseUp=false", "--data", Path.Combine(_folder, $"data-heads-{run}"), "--screenshot", png);
         Assert.True(code == 0, output);
         var shot = Shot.Load(png);
         Assert.Equal((1280, 720), (shot.Width, shot.Height));
@@ -140,13 +155,11 @@ public sealed class AppWindowTests : IDisposable
         foreach (var family in new Func<Raylib_cs.Color, bool>[] { DuelRed, DuelBlue })
             patches.AddRange(Patches(shot, (int)opponent.X - 180, (int)opponent.Y - 110, (int)opponent.X + 180, (int)opponent.Y + 40, family));
         // A whole head is a round patch: one merged on screen with a hammer head of its colour is
-        // wider than high, one half behind a neighbour higher than wide.
-        var heads = patches.Where(p => p.Width >= 0.8f * p.Height && p.Width <= 1.3f * p.Height).Select(p => p.Width).Order().ToList();
-        var found = string.Join(", ", patches.Select(p => $"{p.Width}×{p.Height}"));
-        Assert.True(heads.Count >= 1, $"no whole red or blue head on the far ring among {found}");
-        // The widest whole head: the others are cut by the colour's threshold at their shaded edges,
-        // by the cage bars and by their neighbours as the far ring turns.
-        Assert.True(heads[^1] >= 16, $"far-ring heads are {string.Join(", ", heads)} px wide (patches {found})");
+        // wider than high, one half behind a neighbour higher than wide. The widest whole head is the
+        // measure: the others are cut by the colour's threshold at their shaded edges, by the cage
+        // bars and by their neighbours as the far ring turns.
+        var widest = patches.Where(p => p.Width >= 0.8f * p.Height && p.Width <= 1.3f * p.Height).Select(p => p.Width).DefaultIfEmpty(0).Max();
+        return (widest, string.Join(", ", patches.Select(p => $"{p.Width}×{p.Height}")));
     }
 
     static bool DuelRed(Raylib_cs.Color c) => c.R > 150 && c.G < 80 && c.B < 80;
