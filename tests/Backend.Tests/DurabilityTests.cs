@@ -50,7 +50,9 @@ public sealed class DurabilityTests : IAsyncLifetime
                     var reply = await backend.Upload(accounts[player], "kill", score);
                     Assert.Equal(0, reply.Code);
                 }
-                catch (HttpRequestException)
+                // A connection cut by the kill surfaces as any of these, even as a socket error from the
+                // client's connect.
+                catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException)
                 {
                     return; // killed
                 }

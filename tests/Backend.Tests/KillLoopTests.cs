@@ -58,7 +58,9 @@ public sealed class KillLoopTests : IAsyncLifetime
                         {
                             await backend.Upload(accounts[player], Rank, (Interlocked.Increment(ref scores[player]) + 2) / 3);
                         }
-                        catch (HttpRequestException)
+                        // A connection cut by the kill surfaces as any of these, even as a socket error from the
+                        // client's connect.
+                        catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException)
                         {
                             return;
                         }
