@@ -315,6 +315,8 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
             """u8.ToArray();
         await SignIn();
         await _page.ClickAsync("#tabs button[data-tab='content']");
+        // The products load after the tab opens; a file chosen before one is selected goes nowhere.
+        await Assertions.Expect(_page.Locator("#update-product")).ToHaveValueAsync(GameSettings.UpdateProduct);
         await _page.SetInputFilesAsync("#update-upload-files", new FilePayload { Name = "steal.html", MimeType = "text/html", Buffer = page });
         await Assertions.Expect(_page.Locator("#update-files tbody tr[data-name='steal.html']")).ToContainTextAsync("staged");
         await _page.ClickAsync("#update-publish");
@@ -346,6 +348,8 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncL
     {
         await SignIn();
         await _page.ClickAsync("#tabs button[data-tab='content']");
+        // The products load after the tab opens; a file chosen before one is selected goes nowhere.
+        await Assertions.Expect(_page.Locator("#update-product")).ToHaveValueAsync(GameSettings.UpdateProduct);
         await _page.SetInputFilesAsync("#update-upload-files", [
             new FilePayload { Name = "fine.txt", MimeType = "text/plain", Buffer = "fine"u8.ToArray() },
             new FilePayload { Name = "m#frag.txt", MimeType = "text/plain", Buffer = "hash"u8.ToArray() },
