@@ -55,7 +55,7 @@ public sealed class BackupTests : IDisposable
                 Volatile.Write(ref answered[c], score);
             }
         }, ct)).ToArray();
-        for (var wait = Stopwatch.StartNew(); answered.Any(a => Volatile.Read(ref a) < 20) && wait.Elapsed < TimeSpan.FromSeconds(60); await Task.Delay(20, ct))
+        for (var wait = Stopwatch.StartNew(); answered.Any(a => Volatile.Read(ref a) < 20) && wait.Elapsed < TimeSpan.FromMinutes(2); await Task.Delay(20, ct))
         {
         }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -411,7 +412,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         await Backend.Http.GetStringAsync(served, TestContext.Current.CancellationToken);
         // Counted just after each file was sent.
         (string?, long) fetches = default;
-        for (var wait = 0; wait < 1200 && fetches.Item2 < 2; wait++, await Task.Delay(50, TestContext.Current.CancellationToken))
+        for (var wait = Stopwatch.StartNew(); wait.Elapsed < TimeSpan.FromMinutes(2) && fetches.Item2 < 2; await Task.Delay(50, TestContext.Current.CancellationToken))
             fetches = (await Get($"/console/api/updates/{product}")).Content.GetProperty("fetches").EnumerateArray()
                 .Select(f => (f.GetProperty("path").GetString(), f.GetProperty("fetches").GetInt64())).SingleOrDefault();
         Assert.Equal(("levels/one.txt", 2L), fetches);

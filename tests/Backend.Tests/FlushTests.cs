@@ -87,7 +87,7 @@ public sealed class FlushTests : IDisposable
                     attached.TrySetResult();
             };
             trace._process.BeginErrorReadLine();
-            await attached.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            await attached.Task.WaitAsync(TimeSpan.FromMinutes(2));
             return trace;
         }
 

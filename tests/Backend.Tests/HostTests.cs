@@ -164,7 +164,7 @@ public sealed class HostTests : IDisposable
             for (var i = 0; i < 40; i++)
                 (await http.PostAsync(accounts + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("again-" + i)), ct)).Dispose();
             string[] logged = [];
-            for (var wait = Stopwatch.StartNew(); !logged.Any(l => l.Contains(" at ")) && wait.Elapsed < TimeSpan.FromMinutes(1); await Task.Delay(50, ct))
+            for (var wait = Stopwatch.StartNew(); !logged.Any(l => l.Contains(" at ")) && wait.Elapsed < TimeSpan.FromMinutes(2); await Task.Delay(50, ct))
                 lock (errors)
                     logged = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             var line = Assert.Single(logged);

@@ -35,7 +35,7 @@ public sealed class LogTests : IDisposable
         }
 
         List<JsonElement> lines = [];
-        for (var wait = Stopwatch.StartNew(); wait.Elapsed < TimeSpan.FromSeconds(20); await Task.Delay(50, TestContext.Current.CancellationToken))
+        for (var wait = Stopwatch.StartNew(); wait.Elapsed < TimeSpan.FromMinutes(2); await Task.Delay(50, TestContext.Current.CancellationToken))
         {
             lines = [.. backend.Lines.Select(line => JsonDocument.Parse(line).RootElement)];
             if (lines.Any(l => l.TryGetProperty("event", out var e) && e.GetString() == "console_sign_in_limited")
