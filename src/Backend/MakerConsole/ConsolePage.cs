@@ -4,7 +4,7 @@ using RingClash.Backend.Http;
 namespace RingClash.Backend.MakerConsole;
 
 /// <summary>
-/// The console's page: three files built into the backend and served under "/console/". The page
+/// The console's page: the files of Page/ built into the backend and served under "/console/". The page
 /// holds no data (that comes from the API with the token) and loads nothing from anywhere else;
 /// the headers tell the browser so.
 /// </summary>
@@ -13,12 +13,17 @@ internal static class ConsolePage
     const string Policy = "default-src 'none'; script-src 'self'; style-src 'self'; img-src 'self' data:; connect-src 'self'; "
                           + "form-action 'none'; frame-ancestors 'none'; base-uri 'none'";
 
-    static readonly FrozenDictionary<string, (byte[] Bytes, string Type)> Files = new Dictionary<string, (byte[], string)>
+    const string Prefix = "console/";
+
+    static readonly FrozenDictionary<string, string> Types = new Dictionary<string, string>
     {
-        [""] = (Read("index.html"), "text/html; charset=utf-8"),
-        ["console.js"] = (Read("console.js"), "text/javascript; charset=utf-8"),
-        ["console.css"] = (Read("console.css"), "text/css; charset=utf-8"),
+        [".html"] = "text/html; charset=utf-8",
+        [".js"] = "text/javascript; charset=utf-8",
+        [".css"] = "text/css; charset=utf-8",
+        [".svg"] = "image/svg+xml",
     }.ToFrozenDictionary();
+
+    static readonly FrozenDictionary<string, (byte[] Bytes, string Type)> Files = ReadAll();
 
     public static void Map(WebApplication app)
     {
@@ -37,12 +42,21 @@ internal static class ConsolePage
         });
     }
 
-    static byte[] Read(string name)
+    static FrozenDictionary<string, (byte[] Bytes, string Type)> ReadAll()
     {
-        using var stream = typeof(ConsolePage).Assembly.GetManifestResourceStream("console/" + name)
-            ?? throw new InvalidOperationException($"The console file {name} is not built into the backend.");
-        using var copy = new MemoryStream();
-        stream.CopyTo(copy);
-        return copy.ToArray();
+        var assembly = typeof(ConsolePage).Assembly;
+        var files = new Dictionary<string, (byte[], string)>(StringComparer.Ordinal);
+        foreach (var resource in assembly.GetManifestResourceNames().Where(n => n.StartsWith(Prefix, StringComparison.Ordinal)))
+        {
+            var name = resource[Prefix.Length..];
+            // A file of an unlisted kind would be served untyped: refuse to start instead.
+            if (!Types.TryGetValue(Path.GetExtension(name), out var type))
+                throw new InvalidOperationException($"The console file {name} has no content type.");
+            using var stream = assembly.GetManifestResourceStream(resource)!;
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            files[name == "index.html" ? "" : name] = (copy.ToArray(), type);
+        }
+        return files.ToFrozenDictionary(StringComparer.Ordinal);
     }
 }

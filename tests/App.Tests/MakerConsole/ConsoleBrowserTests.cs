@@ -16,71 +16,8 @@ namespace RingClash.App.Tests.MakerConsole;
 /// game's client reads, a file published in the page is what the game's updater fetches.
 /// </summary>
 [Collection(nameof(GameWorld))]
-public sealed class ConsoleBrowserTests : IClassFixture<ConsoleBrowser>, IAsyncLifetime
+public sealed class ConsoleBrowserTests(ConsoleBrowser browser) : ConsolePageTest(browser)
 {
-    readonly ConsoleBrowser _browser;
-    readonly string _folder = Directory.CreateTempSubdirectory("ringclash-console-").FullName;
-    readonly List<string> _foreignRequests = [];
-    BackendHost _backend = null!;
-    IBrowserContext _context = null!;
-    IPage _page = null!;
-
-    public ConsoleBrowserTests(ConsoleBrowser browser)
-    {
-        if (browser.SkipReason is { } reason)
-            Assert.Skip(reason);
-        _browser = browser;
-    }
-
-    public async ValueTask InitializeAsync()
-    {
-        _backend = await ConsoleBrowser.StartBackend(Path.Combine(_folder, "backend"));
-        _context = await _browser.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1200, Height = 900 } });
-        _page = await _context.NewPageAsync();
-        _page.SetDefaultTimeout(10_000);
-        // The page may talk to its own backend only.
-        _page.Request += (_, request) =>
-        {
-            if (!request.Url.StartsWith(_backend.AccountUrl + "/", StringComparison.Ordinal) && !request.Url.StartsWith("data:", StringComparison.Ordinal))
-                _foreignRequests.Add(request.Url);
-        };
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        Assert.Empty(_foreignRequests);
-        await _context.DisposeAsync();
-        await _backend.DisposeAsync();
-        Settings.Current = new Settings();
-        Log.ToFile(null);
-        Directory.Delete(_folder, true);
-    }
-
-    async Task SignIn(string token = ConsoleBrowser.Token)
-    {
-        await _page.GotoAsync(_backend.ConsoleUrl!);
-        await _page.FillAsync("#token", token);
-        await _page.FillAsync("#user", "Maker Mia");
-        await _page.ClickAsync("#signin-button");
-    }
-
-    static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
-
-    async Task<string> Cell(string rowSelector, int column) =>
-        (await _page.Locator(rowSelector).Locator("td").Nth(column).TextContentAsync())!.Trim();
-
-    RunReport PlayHeadless(string data, params string[] args) => PlayHeadless(data, 2, args);
-
-    RunReport PlayHeadless(string data, int seed, params string[] args)
-    {
-        Network.Settle();
-        GameStatics.Reset();
-        Settings.Current = ConsoleBrowser.SettingsFor(_backend);
-        Log.ToConsole = false;
-        var options = Options.Parse(args);
-        return new GameRun(options, TextWriter.Null).Run(Path.Combine(_folder, data), seed, RingClash.App.Program.Loop(options));
-    }
-
     [Fact]
     public async Task Without_the_token_the_api_answers_401_and_a_wrong_token_does_not_sign_in()
     {

@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Text;
+
+namespace RingClash.Backend.MakerConsole;
+
+/// <summary>
+/// A console table as a CSV download: the same query the page shows, asked with "format=csv".
+/// Quoted as RFC 4180 has it, UTF-8 with a byte-order mark so spreadsheets read names as they are,
+/// and text a spreadsheet would run as a formula (=, +, -, @, tab, return first) made inert by a
+/// leading apostrophe: the names come from players.
+/// </summary>
+internal static class ConsoleCsv
+{
+    public static bool Wanted(HttpRequest request) => request.Query["format"] == "csv";
+
+    public static IResult File(string fileName, IReadOnlyList<string> header, IEnumerable<IReadOnlyList<object?>> rows) =>
+        Results.Stream(async stream =>
+        {
+            await using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), 1 << 16);
+            await WriteRow(writer, header);
+            foreach (var row in rows)
+                await WriteRow(writer, row);
+        }, "text/csv; charset=utf-8", fileName);
+
+    static async Task WriteRow<T>(StreamWriter writer, IReadOnlyList<T> cells)
+    {
+        for (var i = 0; i < cells.Count; i++)
+        {
+            if (i > 0)
+                await writer.WriteAsync(',');
+            await writer.WriteAsync(Field(cells[i]));
+        }
+        await writer.WriteAsync("\r\n");
+    }
+
+    public static string Field(object? value) => value switch
+    {
+        null => "",
+        string text => Quoted(Inert(text)),
+        IFormattable number => number.ToString(null, CultureInfo.InvariantCulture),
+        _ => Quoted(Inert(value.ToString() ?? "")),
+    };
+
+    static string Inert(string text) => text.Length > 0 && text[0] is '=' or '+' or '-' or '@' or '\t' or '\r' ? "'" + text : text;
+
+    static string Quoted(string text) =>
+        text.AsSpan().IndexOfAny(",\"\r\n") < 0 && !text.StartsWith(' ') && !text.EndsWith(' ')
+            ? text
+            : "\"" + text.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+}

@@ -1,0 +1,141 @@
+// Level funnel: starts, finishes and fails per level, and the same by experiment variant.
+import { $, api, postJson, say, cell, fill, fillOptions, isoDay, guarded } from "./common.js";
+
+// A page of levels at a time: a game may report thousands of level names.
+const funnelPage = { offset: 0, limit: 50 };
+
+export async function load() {
+  if (!$("funnel-to").value) {
+    const today = new Date();
+    $("funnel-to").value = isoDay(today);
+    $("funnel-from").value = isoDay(new Date(today.getTime() - 29 * 86400000));
+  }
+  const query = new URLSearchParams({
+    from: $("funnel-from").value, to: $("funnel-to").value, offset: funnelPage.offset, limit: funnelPage.limit,
+  });
+  const funnel = await api("/funnel?" + query);
+  const last = funnel.offset + funnel.levels.length;
+  $("funnel-prev").disabled = funnel.offset === 0;
+  $("funnel-next").disabled = last >= funnel.total;
+  fill("funnel-table", funnel.levels, (row, l) => {
+    row.dataset.level = l.level;
+    cell(row, l.level); cell(row, l.starts, "number"); cell(row, l.finishes, "number"); cell(row, l.fails, "number");
+    cell(row, (l.failRate * 100).toFixed(1) + " %", "number"); cell(row, l.players, "number");
+  });
+  $("funnel-info").textContent = (funnel.total === 0 ? "No levels" : `Levels ${funnel.offset + 1}–${last} of ${funnel.total}`) +
+    ` from ${funnel.from} to ${funnel.to}` +
+    (funnel.dropped > 0 ? `; ${funnel.dropped} records were dropped by full client queues` : "");
+  drawFunnel(funnel.levels);
+  await loadExperiments();
+}
+
+// ---- the funnel by experiment variant ----
+
+let experiments = { running: [], recorded: [] };
+
+async function loadExperiments() {
+  experiments = await api("/experiments");
+  const names = [...new Set([...experiments.running.map((e) => e.experiment), ...experiments.recorded])].sort();
+  fillOptions($("experiment-name"), names, (name) => name,
+    (name) => name + (experiments.running.some((e) => e.experiment === name) ? " (running)" : " (ended)"));
+  if (names.length === 0) {
+    $("experiment-info").textContent = "No experiment yet: give a parameter rules in Online parameters.";
+    fill("experiment-table", [], () => {});
+    $("experiment-ending").hidden = true;
+    return;
+  }
+  await loadVariantFunnel();
+}
+
+const percent = (rate) => (rate * 100).toFixed(1) + " %";
+const points = (rate) => (rate >= 0 ? "+" : "") + (rate * 100).toFixed(1);
+
+async function loadVariantFunnel() {
+  const experiment = $("experiment-name").value;
+  if (!experiment) return;
+  const query = new URLSearchParams({ experiment, from: $("funnel-from").value, to: $("funnel-to").value });
+  const funnel = await api("/experiments/funnel?" + query);
+  const rows = funnel.levels.flatMap((l) => l.variants.map((v, i) => ({ level: l.level, first: i === 0, v, comparison: l.comparisons.find((c) => c.variant === v.variant) })));
+  fill("experiment-table", rows, (row, r) => {
+    row.dataset.level = r.level;
+    row.dataset.variant = r.v.variant;
+    if (r.first) row.className = "level-first";
+    cell(row, r.first ? r.level : ""); cell(row, r.v.variant); cell(row, r.v.starts, "number"); cell(row, r.v.finishes, "number");
+    cell(row, r.v.fails, "number"); cell(row, percent(r.v.failRate), "number"); cell(row, r.v.players, "number");
+    const c = r.comparison;
+    const text = r.first ? "(first variant)" : c ? `${points(c.difference)} points (${points(c.low)} to ${points(c.high)})` : "no ended levels to compare";
+    const td = cell(row, text, c ? "number" : "");
+    if (c && (c.low > 0 || c.high < 0)) td.classList.add("significant");
+  });
+  $("experiment-info").textContent = funnel.variants.map((v) => `${v.variant}: ${v.devices} devices`).join(", ") + ` from ${funnel.from} to ${funnel.to}`;
+  const running = experiments.running.filter((e) => e.experiment === experiment);
+  $("experiment-ending").hidden = running.length === 0;
+  fillOptions($("experiment-variant"), running.length > 0 ? running[0].variants : [], (v) => v.name,
+    (v) => `${v.name} (${running.map((e) => `${e.parameter} = ${e.variants.find((x) => x.name === v.name)?.value}`).join(", ")})`);
+}
+
+async function endExperiment() {
+  const experiment = $("experiment-name").value, variant = $("experiment-variant").value;
+  const keys = [...new Set(experiments.running.filter((e) => e.experiment === experiment).map((e) => e.appKey))];
+  if (!confirm(`End experiment ${experiment}? Variant ${variant}'s values become the plain values, in a new version.`)) return;
+  const versions = [];
+  for (const key of keys) {
+    const saved = await postJson(`/parameters/${key}/experiments/end`, { experiment, variant, note: $("experiment-note").value });
+    versions.push(`app key ${key}: version ${saved.version}`);
+  }
+  $("experiment-note").value = "";
+  await loadExperiments();
+  say(`Experiment ${experiment} ended with variant ${variant} (${versions.join("; ")}); the parameter port serves it now.`);
+}
+
+// Grouped bars (starts, finishes, fails) per level and a line for the players reaching it.
+function drawFunnel(levels) {
+  const svg = $("funnel-chart");
+  const ns = "http://www.w3.org/2000/svg";
+  const width = Math.max(640, 40 + levels.length * 48), height = 260, left = 44, bottom = 28, top = 12;
+  svg.setAttribute("viewBox", `0 0 ${width} ${height}`);
+  svg.setAttribute("width", width);
+  svg.setAttribute("height", height);
+  svg.replaceChildren();
+  const add = (tag, attributes, text) => {
+    const e = document.createElementNS(ns, tag);
+    for (const [k, v] of Object.entries(attributes)) e.setAttribute(k, v);
+    if (text !== undefined) e.textContent = text;
+    svg.appendChild(e);
+    return e;
+  };
+  const max = Math.max(1, ...levels.map((l) => Math.max(l.starts, l.finishes, l.fails, l.players)));
+  const plot = height - bottom - top;
+  const y = (v) => top + plot - (v / max) * plot;
+  add("line", { x1: left, y1: top + plot, x2: width - 8, y2: top + plot, class: "axis" });
+  for (const tick of new Set([0, Math.round(max / 2), max])) {
+    add("text", { x: left - 6, y: y(tick) + 4, class: "tick", "text-anchor": "end" }, tick);
+  }
+  if (levels.length === 0) {
+    add("text", { x: width / 2, y: height / 2, class: "tick", "text-anchor": "middle" }, "No level records in these days.");
+    return;
+  }
+  const slot = (width - left - 8) / levels.length;
+  const bar = Math.min(12, slot / 4);
+  const points = [];
+  levels.forEach((l, i) => {
+    const x0 = left + i * slot + (slot - 3 * bar) / 2;
+    [["starts", l.starts], ["finishes", l.finishes], ["fails", l.fails]].forEach(([kind, value], k) => {
+      const r = add("rect", { x: x0 + k * bar, y: y(value), width: bar - 1, height: top + plot - y(value), class: kind });
+      const title = document.createElementNS(ns, "title");
+      title.textContent = `level ${l.level}: ${value} ${kind}`;
+      r.appendChild(title);
+    });
+    add("text", { x: left + i * slot + slot / 2, y: height - 10, class: "tick", "text-anchor": "middle" }, l.level);
+    points.push(`${left + i * slot + slot / 2},${y(l.players)}`);
+  });
+  add("polyline", { points: points.join(" "), class: "players" });
+}
+
+export function wire() {
+  $("funnel-apply").addEventListener("click", guarded(() => { funnelPage.offset = 0; return load(); }));
+  $("funnel-prev").addEventListener("click", guarded(() => { funnelPage.offset = Math.max(0, funnelPage.offset - funnelPage.limit); return load(); }));
+  $("funnel-next").addEventListener("click", guarded(() => { funnelPage.offset += funnelPage.limit; return load(); }));
+  $("experiment-apply").addEventListener("click", guarded(loadVariantFunnel));
+  $("experiment-end").addEventListener("click", guarded(endExperiment));
+}
