@@ -54,11 +54,11 @@ public abstract class ConsolePageTest : IClassFixture<ConsoleBrowser>, IAsyncLif
         GC.SuppressFinalize(this);
     }
 
-    protected async Task SignIn(string token = ConsoleBrowser.Token)
+    protected async Task SignIn(string token = ConsoleBrowser.Token, string user = "Maker Mia")
     {
         await _page.GotoAsync(_backend.ConsoleUrl!);
         await _page.FillAsync("#token", token);
-        await _page.FillAsync("#user", "Maker Mia");
+        await _page.FillAsync("#user", user);
         await _page.ClickAsync("#signin-button");
     }
 

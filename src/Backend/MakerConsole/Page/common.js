@@ -58,15 +58,116 @@ export function postJson(path, value) {
   return api(path, { method: "POST", headers: { "Content-Type": "application/json" }, body: JSON.stringify(value) });
 }
 
+// ---- texts from clients and makers, shown as they are ----
+// A name may hold characters that show nothing or turn the text around it (a file "\u202Etxt.exe" would
+// read "exe.txt"). Each such character is shown as a mark "‹U+202E›", and each value is isolated so
+// that its direction stays inside it. Marked: every control (C0, DEL, C1), every format character
+// (bidi embeddings, overrides, isolates and marks, U+061C, zero-width space, joiners, word joiner,
+// invisible operators, U+FEFF, soft hyphen, tags…), line and paragraph separators, lone surrogates,
+// the other default-ignorable code points, and the blank fillers U+115F, U+1160, U+2800, U+3164, U+FFA0.
+const hidden = /^[\p{Cc}\p{Cf}\p{Zl}\p{Zp}\p{Cs}\u034F\u115F\u1160\u17B4\u17B5\u180B-\u180F\u2065\u2800\u3164\uFE00-\uFE0F\uFFA0\uFFF0-\uFFF8\u{E0000}-\u{E0FFF}]$/u;
+// These draw a character differently and stay unmarked where they do: a joiner inside an emoji
+// sequence, and one variation selector after a visible character.
+const selector = /^[\uFE00-\uFE0F\u{E0100}-\u{E01EF}]$/u;
+const emoji = /^[\p{Extended_Pictographic}\p{Emoji_Modifier}\uFE0F]$/u;
+// Letters of the right-to-left scripts: a value holding one is isolated where it is part of a line.
+const rightToLeft = /[\u0590-\u08FF\uFB1D-\uFDFF\uFE70-\uFEFC\u{10800}-\u{10FFF}\u{1E800}-\u{1EFFF}]/u;
+const graphemes = new Intl.Segmenter(undefined, { granularity: "grapheme" });
+const FSI = "\u2068", LRI = "\u2066", PDI = "\u2069";
+
+function isMarked(chars, i) {
+  const c = chars[i];
+  if (!hidden.test(c)) return false;
+  if (c === "\u200D") return !(i > 0 && i + 1 < chars.length && emoji.test(chars[i - 1]) && emoji.test(chars[i + 1]));
+  if (selector.test(c)) return i === 0 || hidden.test(chars[i - 1]);
+  return true;
+}
+
+const markOf = (c) => "‹U+" + c.codePointAt(0).toString(16).toUpperCase().padStart(4, "0") + "›";
+
+// The one rule: a text as runs of visible text and marks, cut after max shown characters (a mark
+// counts as wide as it shows) on a grapheme boundary, with "…" where it was cut.
+function pieces(text, max = Infinity) {
+  const chars = [...text];
+  const runs = [];
+  let run = "";
+  chars.forEach((c, i) => {
+    if (!isMarked(chars, i)) { run += c; return; }
+    if (run) runs.push({ text: run });
+    runs.push({ mark: markOf(c) });
+    run = "";
+  });
+  if (run) runs.push({ text: run });
+  let left = max;
+  const kept = [];
+  for (const r of runs) {
+    const units = r.mark ? [r.mark] : [...graphemes.segment(r.text)].map((g) => g.segment);
+    const width = r.mark ? r.mark.length : units.length;
+    if (width <= left) { kept.push(r); left -= width; continue; }
+    if (!r.mark && left > 1) kept.push({ text: units.slice(0, left - 1).join("") });
+    kept.push({ text: "…" });
+    break;
+  }
+  return kept;
+}
+
+export const hasHidden = (text) => pieces(text).some((p) => p.mark);
+
+// A value for a place that holds no elements (option labels, status lines, prompts, SVG titles):
+// marked, cut after max shown characters, and isolated when it holds right-to-left letters.
+export function inline(value, max = Infinity) {
+  const text = value === null || value === undefined ? "" : String(value);
+  const isolate = rightToLeft.test(text);
+  const shown = pieces(text, max).map((p) => p.text ?? (isolate ? LRI + p.mark + PDI : p.mark)).join("");
+  return isolate ? FSI + shown + PDI : shown;
+}
+
+// How many shown characters a value keeps inside a line; the hover has it whole.
+export const lineCut = 48;
+
+// A line holding values: compose(name) builds it, name(value) showing each value as inline() does.
+export function setLine(element, compose) {
+  element.textContent = compose((v) => inline(v, lineCut));
+  element.title = compose((v) => inline(v));
+}
+
+// A value as an element: isolated, its marks styled apart, the whole text on hover; the page's CSS
+// cuts it to its column (or lets it wrap where whole sentences belong).
+export function shown(value) {
+  const text = value === null || value === undefined ? "" : String(value);
+  const element = document.createElement("bdi");
+  element.className = "shown";
+  element.title = inline(text);
+  for (const p of pieces(text)) {
+    if (p.text) { element.append(p.text); continue; }
+    const mark = document.createElement("span");
+    mark.className = "mark";
+    mark.textContent = p.mark;
+    element.appendChild(mark);
+  }
+  return element;
+}
+
+// A status line: a text, or compose(name) as setLine takes it.
 export function say(text, isError) {
   const status = $("status");
-  status.textContent = text;
+  if (typeof text === "function") setLine(status, text);
+  else { status.textContent = text; status.title = ""; }
   status.className = isError ? "error" : "";
+}
+
+// A list of texts from the server (problems, notices), each shown as it is.
+export function fillList(list, texts) {
+  list.replaceChildren(...texts.map((t) => {
+    const item = document.createElement("li");
+    item.appendChild(shown(t));
+    return item;
+  }));
 }
 
 export function cell(row, text, className) {
   const td = document.createElement("td");
-  td.textContent = text === null || text === undefined ? "" : String(text);
+  if (text !== null && text !== undefined && text !== "") td.appendChild(shown(text));
   if (className) td.className = className;
   row.appendChild(td);
   return td;
@@ -81,14 +182,15 @@ export function button(parent, label, onClick) {
   return b;
 }
 
-// Options of a select, keeping the chosen one when it is still offered.
+// Options of a select, keeping the chosen one when it is still offered; labelOf(item, name) builds
+// a label as setLine's compose does.
 export function fillOptions(select, items, valueOf, labelOf) {
   const chosen = select.value;
   select.replaceChildren();
   for (const item of items) {
     const option = document.createElement("option");
     option.value = valueOf(item);
-    option.textContent = labelOf(item);
+    setLine(option, (name) => labelOf(item, name));
     select.appendChild(option);
   }
   if (chosen && [...select.options].some((o) => o.value === chosen)) select.value = chosen;
@@ -110,7 +212,7 @@ export const isoDay = (date) => date.toISOString().slice(0, 10);
 
 export function guarded(work) {
   return async (...args) => {
-    try { await work(...args); } catch (e) { if (e.status !== 401) say(e.message, true); }
+    try { await work(...args); } catch (e) { if (e.status !== 401) say(inline(e.message), true); }
   };
 }
 

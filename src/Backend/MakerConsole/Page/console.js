@@ -1,6 +1,6 @@
 // The maker's console: one page, data from /console/api/ with the admin token, nothing from elsewhere.
 // Each tab is a module with load() (fetch and show) and wire() (its controls).
-import { $, api, session, say, guarded, signOut } from "./common.js";
+import { $, api, inline, session, say, guarded, signOut } from "./common.js";
 import * as players from "./players.js";
 import * as funnel from "./funnel.js";
 import * as parameters from "./parameters.js";
@@ -22,7 +22,7 @@ async function signIn(event) {
   try {
     await api("/rankings");
   } catch (e) {
-    if (e.status !== 401) $("signin-error").textContent = e.message;
+    if (e.status !== 401) $("signin-error").textContent = inline(e.message);
     return;
   }
   $("token").value = "";

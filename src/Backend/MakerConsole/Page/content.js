@@ -1,18 +1,9 @@
 // Content updates: stage files, preview and publish a release, roll back.
-import { $, api, postJson, say, cell, button, fill, utc, guarded } from "./common.js";
+import { $, api, postJson, say, cell, button, fill, fillOptions, inline, setLine, utc, guarded } from "./common.js";
 
 export async function load() {
   const products = await api("/updates");
-  const select = $("update-product");
-  const chosen = select.value;
-  select.replaceChildren();
-  for (const p of products) {
-    const option = document.createElement("option");
-    option.value = p;
-    option.textContent = p;
-    select.appendChild(option);
-  }
-  if (chosen && products.includes(chosen)) select.value = chosen;
+  fillOptions($("update-product"), products, (p) => p, (p, name) => name(p));
   await loadProduct();
 }
 
@@ -26,10 +17,10 @@ async function loadProduct() {
   $("update-preview-info").textContent = "";
   if (!name) { $("update-info").textContent = "No product yet: name a new one and upload its files."; return; }
   const view = await api(`/updates/${encodeURIComponent(name)}`);
-  $("update-info").textContent = view.published
-    ? `served: version ${view.published.version}, id ${view.published.id}, ${view.published.files} files` +
+  setLine($("update-info"), (label) => view.published
+    ? `served: version ${label(view.published.version)}, id ${view.published.id}, ${view.published.files} files` +
       (view.source === "folder" ? " (from the product folder; the first release starts from it)" : "")
-    : "nothing published yet";
+    : "nothing published yet");
   fill("update-files", view.files, (row, f) => {
     row.dataset.name = f.name;
     row.dataset.state = f.state;
@@ -38,18 +29,18 @@ async function loadProduct() {
     if (f.state === "staged") {
       button(actions, "Delete", guarded(async () => {
         await api(`/updates/${encodeURIComponent(name)}/files/${filePath(f.name)}`, { method: "DELETE" });
-        say(`Deleted the staged ${f.name}.`);
+        say((file) => `Deleted the staged ${file(f.name)}.`);
         await loadProduct();
       }));
     }
   });
   fill("update-releases", view.releases, (row, r) => {
     row.dataset.release = r.id;
-    cell(row, r.id, "number"); cell(row, r.version); cell(row, r.files, "number"); cell(row, r.author); cell(row, utc(r.createdMs)); cell(row, r.note);
+    cell(row, r.id, "number"); cell(row, r.version); cell(row, r.files, "number"); cell(row, r.author); cell(row, utc(r.createdMs)); cell(row, r.note, "text");
     const actions = cell(row, "");
     if (r.id !== view.releases[0].id) {
       button(actions, "Roll back to this", guarded(async () => {
-        if (!confirm(`Serve the files of release ${r.id} (version ${r.version}) again, as a new release?`)) return;
+        if (!confirm(`Serve the files of release ${r.id} (version ${inline(r.version)}) again, as a new release?`)) return;
         const table = await postJson(`/updates/${encodeURIComponent(name)}/rollback`, { release: r.id, note: $("update-note").value.trim() });
         $("update-note").value = "";
         await loadProduct();
@@ -65,7 +56,7 @@ async function loadProduct() {
 
 // Each refused name beside the reason; an empty list hides the table.
 function showRefused(problems) {
-  fill("update-refused", problems, (row, p) => { row.dataset.name = p.name; cell(row, p.name); cell(row, p.rule, "error"); });
+  fill("update-refused", problems, (row, p) => { row.dataset.name = p.name; cell(row, p.name); cell(row, p.rule, "error text"); });
   $("update-refused").hidden = problems.length === 0;
 }
 
@@ -83,7 +74,7 @@ async function upload(files, fromFolder) {
   } catch (e) {
     if (e.status === 401) return;
     showRefused(e.problems);
-    say(`Nothing was uploaded: ${e.message}`, true);
+    say(`Nothing was uploaded: ${inline(e.message)}`, true);
     return;
   }
   let count = 0;
@@ -94,7 +85,7 @@ async function upload(files, fromFolder) {
     } catch (e) {
       if (e.status === 401) return;
       showRefused(e.problems.length ? e.problems : [{ name: item.path, rule: e.message }]);
-      say(`Uploaded ${count} of ${items.length} file(s); ${item.path} was refused: ${e.message}`, true);
+      say((file) => `Uploaded ${count} of ${items.length} file(s); ${file(item.path)} was refused: ${inline(e.message)}`, true);
       return;
     }
     count++;
@@ -102,7 +93,7 @@ async function upload(files, fromFolder) {
   $("update-new-product").value = "";
   await load();
   if ([...$("update-product").options].some((o) => o.value === name)) { $("update-product").value = name; await loadProduct(); }
-  say(`Uploaded ${count} file(s) to ${name}. Publish a new release to offer them to clients.`);
+  say((product) => `Uploaded ${count} file(s) to ${product(name)}. Publish a new release to offer them to clients.`);
 }
 
 async function preview() {
@@ -123,20 +114,26 @@ async function publish() {
   try {
     table = await postJson(`/updates/${encodeURIComponent(name)}/publish`, { version: $("update-version").value.trim(), note: $("update-note").value.trim() });
   } catch (e) {
-    if (e.status !== 401) { showRefused(e.problems); say(`Nothing was published: ${e.message}`, true); }
+    if (e.status !== 401) { showRefused(e.problems); say(`Nothing was published: ${inline(e.message)}`, true); }
     return;
   }
   $("update-version").value = "";
   $("update-note").value = "";
   showRefused([]);
   await loadProduct();
-  say(`Published release ${table.id}, version ${table.version} of ${name} with ${table.files} files.`);
+  say((label) => `Published release ${table.id}, version ${label(table.version)} of ${label(name)} with ${table.files} files.`);
 }
 
 export function wire() {
   $("update-product").addEventListener("change", guarded(loadProduct));
-  $("update-upload-files").addEventListener("change", guarded((e) => upload(e.target.files, false)));
-  $("update-upload-folder").addEventListener("change", guarded((e) => upload(e.target.files, true)));
+  // The input is emptied at once, so choosing the same files again, after a refusal or not, uploads again.
+  const chosen = (input, fromFolder) => guarded(() => {
+    const files = [...input.files];
+    input.value = "";
+    return upload(files, fromFolder);
+  });
+  $("update-upload-files").addEventListener("change", chosen($("update-upload-files"), false));
+  $("update-upload-folder").addEventListener("change", chosen($("update-upload-folder"), true));
   $("update-publish").addEventListener("click", guarded(publish));
   $("update-preview-button").addEventListener("click", guarded(preview));
 }

@@ -1,5 +1,5 @@
 // Level funnel: starts, finishes and fails per level, and the same by experiment variant.
-import { $, api, postJson, say, cell, fill, fillOptions, isoDay, guarded } from "./common.js";
+import { $, api, postJson, say, cell, fill, fillOptions, inline, setLine, isoDay, guarded } from "./common.js";
 
 // A page of levels at a time: a game may report thousands of level names.
 const funnelPage = { offset: 0, limit: 50 };
@@ -36,8 +36,8 @@ let experiments = { running: [], recorded: [] };
 async function loadExperiments() {
   experiments = await api("/experiments");
   const names = [...new Set([...experiments.running.map((e) => e.experiment), ...experiments.recorded])].sort();
-  fillOptions($("experiment-name"), names, (name) => name,
-    (name) => name + (experiments.running.some((e) => e.experiment === name) ? " (running)" : " (ended)"));
+  fillOptions($("experiment-name"), names, (experiment) => experiment,
+    (experiment, name) => name(experiment) + (experiments.running.some((e) => e.experiment === experiment) ? " (running)" : " (ended)"));
   if (names.length === 0) {
     $("experiment-info").textContent = "No experiment yet: give a parameter rules in Online parameters.";
     fill("experiment-table", [], () => {});
@@ -67,17 +67,17 @@ async function loadVariantFunnel() {
     const td = cell(row, text, c ? "number" : "");
     if (c && (c.low > 0 || c.high < 0)) td.classList.add("significant");
   });
-  $("experiment-info").textContent = funnel.variants.map((v) => `${v.variant}: ${v.devices} devices`).join(", ") + ` from ${funnel.from} to ${funnel.to}`;
+  setLine($("experiment-info"), (name) => funnel.variants.map((v) => `${name(v.variant)}: ${v.devices} devices`).join(", ") + ` from ${funnel.from} to ${funnel.to}`);
   const running = experiments.running.filter((e) => e.experiment === experiment);
   $("experiment-ending").hidden = running.length === 0;
   fillOptions($("experiment-variant"), running.length > 0 ? running[0].variants : [], (v) => v.name,
-    (v) => `${v.name} (${running.map((e) => `${e.parameter} = ${e.variants.find((x) => x.name === v.name)?.value}`).join(", ")})`);
+    (v, name) => `${name(v.name)} (${running.map((e) => `${name(e.parameter)} = ${name(e.variants.find((x) => x.name === v.name)?.value)}`).join(", ")})`);
 }
 
 async function endExperiment() {
   const experiment = $("experiment-name").value, variant = $("experiment-variant").value;
   const keys = [...new Set(experiments.running.filter((e) => e.experiment === experiment).map((e) => e.appKey))];
-  if (!confirm(`End experiment ${experiment}? Variant ${variant}'s values become the plain values, in a new version.`)) return;
+  if (!confirm(`End experiment ${inline(experiment)}? Variant ${inline(variant)}'s values become the plain values, in a new version.`)) return;
   const versions = [];
   for (const key of keys) {
     const saved = await postJson(`/parameters/${key}/experiments/end`, { experiment, variant, note: $("experiment-note").value });
@@ -85,7 +85,7 @@ async function endExperiment() {
   }
   $("experiment-note").value = "";
   await loadExperiments();
-  say(`Experiment ${experiment} ended with variant ${variant} (${versions.join("; ")}); the parameter port serves it now.`);
+  say((name) => `Experiment ${name(experiment)} ended with variant ${name(variant)} (${versions.join("; ")}); the parameter port serves it now.`);
 }
 
 // Grouped bars (starts, finishes, fails) per level and a line for the players reaching it.
@@ -97,11 +97,11 @@ function drawFunnel(levels) {
   svg.setAttribute("width", width);
   svg.setAttribute("height", height);
   svg.replaceChildren();
-  const add = (tag, attributes, text) => {
+  const add = (tag, attributes, text, parent = svg) => {
     const e = document.createElementNS(ns, tag);
     for (const [k, v] of Object.entries(attributes)) e.setAttribute(k, v);
     if (text !== undefined) e.textContent = text;
-    svg.appendChild(e);
+    parent.appendChild(e);
     return e;
   };
   const max = Math.max(1, ...levels.map((l) => Math.max(l.starts, l.finishes, l.fails, l.players)));
@@ -122,11 +122,13 @@ function drawFunnel(levels) {
     const x0 = left + i * slot + (slot - 3 * bar) / 2;
     [["starts", l.starts], ["finishes", l.finishes], ["fails", l.fails]].forEach(([kind, value], k) => {
       const r = add("rect", { x: x0 + k * bar, y: y(value), width: bar - 1, height: top + plot - y(value), class: kind });
-      const title = document.createElementNS(ns, "title");
-      title.textContent = `level ${l.level}: ${value} ${kind}`;
-      r.appendChild(title);
+      add("title", {}, `level ${inline(l.level)}: ${value} ${kind}`, r);
     });
-    add("text", { x: left + i * slot + slot / 2, y: height - 10, class: "tick", "text-anchor": "middle" }, l.level);
+    // A level's name is cut to its slot, whole on hover.
+    const label = add("g", { class: "level-label" });
+    add("title", {}, inline(l.level), label);
+    const text = add("text", { x: left + i * slot + slot / 2, y: height - 10, class: "tick", "text-anchor": "middle" }, inline(l.level, Math.floor(slot / 7)), label);
+    for (let keep = Math.floor(slot / 7) - 1; keep > 0 && text.getComputedTextLength() > slot - 4; keep--) text.textContent = inline(l.level, keep);
     points.push(`${left + i * slot + slot / 2},${y(l.players)}`);
   });
   add("polyline", { points: points.join(" "), class: "players" });

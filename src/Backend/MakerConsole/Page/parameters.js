@@ -1,5 +1,5 @@
 // Online parameters: edit a version, see its changes, roll back.
-import { $, api, postJson, say, cell, button, fill, utc, guarded } from "./common.js";
+import { $, api, postJson, say, cell, button, fill, fillList, fillOptions, hasHidden, inline, setLine, shown, utc, guarded } from "./common.js";
 
 let known = {};
 let shownVersion = null;
@@ -7,23 +7,8 @@ let shownVersion = null;
 export async function load() {
   const overview = await api("/parameters");
   known = Object.fromEntries(overview.known.map((k) => [k.name, k]));
-  const notices = $("param-file-notices");
-  notices.replaceChildren();
-  for (const n of overview.fileNotices) {
-    const item = document.createElement("li");
-    item.textContent = n.message;
-    notices.appendChild(item);
-  }
-  const select = $("param-key");
-  const chosen = select.value;
-  select.replaceChildren();
-  for (const key of overview.appKeys) {
-    const option = document.createElement("option");
-    option.value = key;
-    option.textContent = key;
-    select.appendChild(option);
-  }
-  if (chosen && overview.appKeys.includes(chosen)) select.value = chosen;
+  fillList($("param-file-notices"), overview.fileNotices.map((n) => n.message));
+  fillOptions($("param-key"), overview.appKeys, (key) => key, (key, name) => name(key));
   await loadParameters();
 }
 
@@ -33,18 +18,20 @@ async function loadParameters(version) {
   const view = await api(`/parameters/${key}` + (version ? `/versions/${version}` : ""));
   shownVersion = view;
   fill("param-table", view.entries, addParameterRow);
-  $("param-info").textContent = `showing version ${view.version} by ${view.author}, ${utc(view.createdMs)}` + (version ? " (an older version: saving it makes it the newest)" : "");
+  setLine($("param-info"), (name) => `showing version ${view.version} by ${name(view.author)}, ${utc(view.createdMs)}` + (version ? " (an older version: saving it makes it the newest)" : ""));
   $("param-diff-title").textContent = view.previousVersion ? `Changes of version ${view.version} against version ${view.previousVersion}` : `Version ${view.version} is the first`;
   fill("param-diff", view.changes, (row, c) => {
     row.dataset.name = c.name;
     cell(row, c.name);
-    cell(row, c.before ? `${c.before.value}${c.before.remark ? " — " + c.before.remark : ""}` : "(added)");
-    cell(row, c.after ? `${c.after.value}${c.after.remark ? " — " + c.after.remark : ""}` : "(removed)");
+    for (const side of [c.before, c.after]) {
+      const td = cell(row, side ? "" : c.before ? "(removed)" : "(added)", "text");
+      if (side) td.append(shown(side.value), ...(side.remark ? [" — ", shown(side.remark)] : []));
+    }
   });
   const versions = await api(`/parameters/${key}/versions`);
   fill("param-versions", versions, (row, v) => {
     row.dataset.version = v.version;
-    cell(row, v.version, "number"); cell(row, v.author); cell(row, utc(v.createdMs)); cell(row, v.note);
+    cell(row, v.version, "number"); cell(row, v.author); cell(row, utc(v.createdMs)); cell(row, v.note, "text");
     const actions = cell(row, "");
     button(actions, "View", guarded(() => loadParameters(v.version)));
     if (v.version !== versions[0].version) {
@@ -64,8 +51,14 @@ function addParameterRow(row, entry) {
     e.type = "text";
     e.value = value || "";
     e.className = className;
+    // The field keeps the real text; what it holds that shows nothing is spelled out below it.
+    const marks = document.createElement("div");
+    marks.className = "hidden-marks";
+    const spell = () => marks.replaceChildren(...(hasHidden(e.value) ? ["holds: ", shown(e.value)] : []));
+    e.addEventListener("input", spell);
+    spell();
     const td = document.createElement("td");
-    td.appendChild(e);
+    td.append(e, marks);
     row.appendChild(td);
     return e;
   };
@@ -105,14 +98,8 @@ async function saveParameters() {
     say(`Saved version ${saved.version}; the parameter port serves it now.`);
   } catch (e) {
     if (e.status === 401) return;
-    say(e.message, true);
-    const list = $("param-problems");
-    list.replaceChildren();
-    for (const problem of e.problems) {
-      const item = document.createElement("li");
-      item.textContent = problem;
-      list.appendChild(item);
-    }
+    say(inline(e.message), true);
+    fillList($("param-problems"), e.problems);
   }
 }
 

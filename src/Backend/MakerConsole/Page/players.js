@@ -1,20 +1,12 @@
 // Rankings & players: a ranking a page at a time, removing a score, registrations per day.
-import { $, api, postJson, say, cell, button, fill, utc, dayText, guarded } from "./common.js";
+import { $, api, postJson, say, cell, button, fill, fillOptions, inline, utc, dayText, guarded } from "./common.js";
 
 const ranking = { offset: 0, limit: 50, total: 0 };
 
 export async function load() {
   const names = await api("/rankings");
-  const select = $("rank-name");
-  const chosen = select.value;
-  select.replaceChildren();
-  for (const n of names) {
-    const option = document.createElement("option");
-    option.value = JSON.stringify([n.gameCode, n.rankName]);
-    option.textContent = `${n.rankName} (game ${n.gameCode}, ${n.entries} players)`;
-    select.appendChild(option);
-  }
-  if (chosen && [...select.options].some((o) => o.value === chosen)) select.value = chosen;
+  fillOptions($("rank-name"), names, (n) => JSON.stringify([n.gameCode, n.rankName]),
+    (n, name) => `${name(n.rankName)} (game ${n.gameCode}, ${n.entries} players)`);
   await loadRanking();
   const days = await api("/registrations?days=30");
   fill("registrations", days, (row, d) => { cell(row, dayText(d.day)); cell(row, d.devices, "number"); cell(row, d.accounts, "number"); });
@@ -35,9 +27,9 @@ async function loadRanking() {
     cell(row, r.place, "number"); cell(row, r.userName); cell(row, r.score, "number"); cell(row, r.userHead, "number");
     cell(row, r.kmAccount, "mono"); cell(row, utc(r.achievedMs));
     button(cell(row, ""), "Remove", guarded(async () => {
-      if (!confirm(`Remove the score of ${r.userName || r.kmAccount} from this ranking? The removal is recorded.`)) return;
+      if (!confirm(`Remove the score of ${inline(r.userName || r.kmAccount)} from this ranking? The removal is recorded.`)) return;
       await postJson("/ranking/remove", { gameCode, rankName, period: $("rank-period").value, kmAccount: r.kmAccount });
-      say(`Removed the score of ${r.userName || r.kmAccount}.`);
+      say((name) => `Removed the score of ${name(r.userName || r.kmAccount)}.`);
       await loadRanking();
     }));
   });
