@@ -61,7 +61,8 @@ export function postJson(path, value) {
 // ---- texts from clients and makers, shown as they are ----
 // A name may hold characters that show nothing or turn the text around it (a file "\u202Etxt.exe" would
 // read "exe.txt"). Each such character is shown as a mark "‹U+202E›", and each value is isolated so
-// that its direction stays inside it. Marked: every control (C0, DEL, C1), every format character
+// that its direction stays inside it (within a line of text, each value holding right-to-left
+// letters: the others read the same either way in this left-to-right page). Marked: every control (C0, DEL, C1), every format character
 // (bidi embeddings, overrides, isolates and marks, U+061C, zero-width space, joiners, word joiner,
 // invisible operators, U+FEFF, soft hyphen, tags…), line and paragraph separators, lone surrogates,
 // the other default-ignorable code points, and the blank fillers U+115F, U+1160, U+2800, U+3164, U+FFA0.
@@ -98,6 +99,7 @@ function pieces(text, max = Infinity) {
     run = "";
   });
   if (run) runs.push({ text: run });
+  if (max === Infinity) return runs;
   let left = max;
   const kept = [];
   for (const r of runs) {
@@ -123,7 +125,7 @@ export function inline(value, max = Infinity) {
 }
 
 // How many shown characters a value keeps inside a line; the hover has it whole.
-export const lineCut = 48;
+const lineCut = 48;
 
 // A line holding values: compose(name) builds it, name(value) showing each value as inline() does.
 export function setLine(element, compose) {
