@@ -28,8 +28,10 @@ public sealed partial class ConsoleNamesTests(ConsoleBrowser browser) : ConsoleP
         (Rlo + "txt.exe", "‹U+202E›txt.exe"),
         ("Ann", "Ann"),
         ("An\u200Bn", "An‹U+200B›n"),
-        ("bell\u0007\u001B[31m\u0085", "bell‹U+0007›‹U+001B›[31m‹U+0085›"),
-        ("x\u00ADy\u2060z\uFEFF\u2066", "x‹U+00AD›y‹U+2060›z‹U+FEFF›‹U+2066›"),
+        ("bell\u0007", "bell‹U+0007›"),
+        ("\u001B[31mred\u0085", "‹U+001B›[31mred‹U+0085›"),
+        ("x\u00ADy\u2060z", "x‹U+00AD›y‹U+2060›z"),
+        ("\uFEFFbom\u2066", "‹U+FEFF›bom‹U+2066›"),
         // An emoji sequence's joiners draw one picture: nothing to mark.
         ("\U0001F468\u200D\U0001F469\u200D\U0001F467", "\U0001F468\u200D\U0001F469\u200D\U0001F467"),
         (Hebrew, Hebrew),
