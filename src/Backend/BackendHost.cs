@@ -422,6 +422,7 @@ public sealed class BackendHost : IAsyncDisposable
         var calls = app.MapGroup(ConsoleAccess.ApiPrefix);
         ConsoleRankings.Map(calls, api);
         ConsoleFunnel.Map(calls, api);
+        ConsoleChanges.Map(calls, api);
         ConsoleParameters.Map(calls, api, versions);
         ConsoleExperiments.Map(calls, api);
         var updates = new ConsoleUpdates(api, (IContentStore)store, folders.Updates, folders.Incoming);

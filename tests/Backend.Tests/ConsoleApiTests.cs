@@ -109,7 +109,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         Assert.Equal(1, game.Self.Rank);
         Assert.DoesNotContain(game.List, e => e.UserName == "Ann");
         Assert.Equal(404, (await Post("/console/api/ranking/remove", remove)).Status);
-        var audit = (await Get("/console/api/audit")).Content.EnumerateArray().First();
+        var audit = (await Get("/console/api/audit")).Content.GetProperty("entries").EnumerateArray().First();
         Assert.Equal(("Zoë", "remove score"), (audit.GetProperty("actor").GetString(), audit.GetProperty("action").GetString()));
         Assert.Contains("acc0", audit.GetProperty("detail").GetString());
     }
@@ -172,7 +172,7 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         Assert.Equal(1, purge.Content.GetProperty("deleted").GetInt64());
         Assert.Equal(3L, (await Get("/console/api/funnel")).Content.GetProperty("levels")[0].GetProperty("starts").GetInt64());
         Assert.Equal(400, (await Post("/console/api/analytics/purge", new { from = "2026-02-02", to = "2026-02-01" })).Status);
-        Assert.Contains((await Get("/console/api/audit")).Content.EnumerateArray(), e => e.GetProperty("action").GetString() == "purge analytics");
+        Assert.Contains((await Get("/console/api/audit")).Content.GetProperty("entries").EnumerateArray(), e => e.GetProperty("action").GetString() == "purge analytics");
 
         // Retention: records past the kept days go with the next pruning round, younger ones stay.
         const long Day = 86_400_000L;

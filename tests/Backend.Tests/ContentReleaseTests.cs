@@ -150,7 +150,7 @@ public abstract class ContentReleaseTests<TBackend>(TBackend backend) : PerStore
         Assert.Contains("\"id\": 3", Encoding.UTF8.GetString(served.Table));
         Assert.Equal(404, (await Console.Post($"/updates/{product}/rollback", new { release = 9 })).Status);
         Assert.Equal(400, (await Console.Post($"/updates/{product}/rollback", new { note = "no release" })).Status);
-        var audit = (await Console.Get("/audit")).Content.EnumerateArray().Select(a => a.GetProperty("action").GetString()).ToList();
+        var audit = (await Console.Get("/audit")).Content.GetProperty("entries").EnumerateArray().Select(a => a.GetProperty("action").GetString()).ToList();
         Assert.Contains("roll back update table", audit);
         Assert.Contains("delete staged update file", audit);
     }

@@ -88,6 +88,7 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
         await Run(store, database, Scores(madeWithSequence) + """
             INSERT INTO devices (km_udid, game_code, imei, android_id, address, mobile_type, created_ms, seen_ms)
             VALUES ('udid-1', 'g', 'imei', 'a', 'b', 'android', 1, 1);
+            INSERT INTO console_audit (at_ms, actor, action, detail) VALUES (1, 'Old Olga', 'save parameters', 'before the upgrade');
             """);
 
         using (var upgraded = await Open(store, database))
@@ -97,6 +98,10 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
             Assert.Equal(["Early", "Late"], page.List.Select(e => e.UserName));
             Assert.Equal(2, page.Self.Rank);
             Assert.True(await upgraded.DeviceExistsAsync("udid-1", Ct));
+            // The changes log counts what was recorded before it kept counts.
+            var changes = await upgraded.GetAuditPageAsync(new AuditFilter(null, "Old Olga"), null, null, 10, Ct);
+            Assert.Equal((1L, "before the upgrade"), (changes.Total, changes.Entries.Single().Detail));
+            Assert.Contains("Old Olga", changes.Actors);
         }
         using (await Open(store, database)) { }
 

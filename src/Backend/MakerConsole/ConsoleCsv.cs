@@ -14,11 +14,15 @@ internal static class ConsoleCsv
     public static bool Wanted(HttpRequest request) => request.Query["format"] == "csv";
 
     public static IResult File(string fileName, IReadOnlyList<string> header, IEnumerable<IReadOnlyList<object?>> rows) =>
+        File(fileName, header, rows.ToAsyncEnumerable());
+
+    /// <summary>Rows read as they are written, for a table too long to hold at once.</summary>
+    public static IResult File(string fileName, IReadOnlyList<string> header, IAsyncEnumerable<IReadOnlyList<object?>> rows) =>
         Results.Stream(async stream =>
         {
             await using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), 1 << 16);
             await WriteRow(writer, header);
-            foreach (var row in rows)
+            await foreach (var row in rows)
                 await WriteRow(writer, row);
         }, "text/csv; charset=utf-8", fileName);
 

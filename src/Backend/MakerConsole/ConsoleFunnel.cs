@@ -28,14 +28,16 @@ internal static class ConsoleFunnel
             if (!ConsoleApi.TryQueryNumber(request, "offset", 0, 0, int.MaxValue, out var offset)
                 || !ConsoleApi.TryQueryNumber(request, "limit", DefaultPageSize, 1, ConsoleApi.MaxPageSize, out var limit))
                 return ConsoleApi.Refuse($"offset must be 0 or more and limit from 1 to {ConsoleApi.MaxPageSize}");
-            var levels = await api.Store.GetFunnelAsync(from, to, ct);
-            var rows = levels
+            var levels = (await api.Store.GetFunnelAsync(from, to, ct))
                 .OrderBy(l => LevelNumber(l.Level))
                 .ThenBy(l => l.Level, StringComparer.Ordinal)
-                .Skip((int)offset)
-                .Take((int)limit)
                 .Select(l => new FunnelRow(l.Level, l.Starts, l.Finishes, l.Fails, FailRate(l.Finishes, l.Fails), l.Players))
                 .ToList();
+            // The download has every level of the days, not only the page.
+            if (ConsoleCsv.Wanted(request))
+                return ConsoleCsv.File($"funnel-{Date(from)}-{Date(to)}.csv", ["Level", "Starts", "Finishes", "Fails", "Fail rate", "Players reaching it"],
+                    levels.Select(l => new object?[] { l.Level, l.Starts, l.Finishes, l.Fails, Percent(l.FailRate), l.Players }));
+            var rows = levels.Skip((int)offset).Take((int)limit).ToList();
             return Answer.Ok(new Funnel(Date(from), Date(to), rows, await api.Store.GetDroppedAsync(from, to, ct), (int)offset, levels.Count));
         });
         routes.MapPost("/analytics/purge", (HttpRequest r, CancellationToken ct) => Purge(api, r, ct));
@@ -78,6 +80,9 @@ internal static class ConsoleFunnel
         var ended = finishes + fails;
         return ended == 0 ? 0 : Math.Round((double)fails / ended, 4);
     }
+
+    /// <summary>A rate as the page shows it: "33.3 %".</summary>
+    internal static string Percent(double rate) => (rate * 100).ToString("0.0", CultureInfo.InvariantCulture) + " %";
 
     // Level names are numbers in this game; any other name sorts after them.
     internal static long LevelNumber(string level) =>

@@ -4,7 +4,7 @@ namespace RingClash.Backend.MakerConsole;
 
 public sealed record RemoveScoreRequest(string? GameCode, string? RankName, string? Period, string? KmAccount);
 
-/// <summary>Rankings and players: the ranking names, a ranking page by page with a name search, removing a score, registrations per day, the change record.</summary>
+/// <summary>Rankings and players: the ranking names, a ranking page by page with a name search, removing a score, registrations per day.</summary>
 internal static class ConsoleRankings
 {
     public const int RegistrationDays = 30;
@@ -20,7 +20,6 @@ internal static class ConsoleRankings
                 return ConsoleApi.Refuse("days must be a whole number from 1 to 3660");
             return Answer.Ok(await api.Store.GetRegistrationsAsync(api.Today - days + 1, ct));
         });
-        routes.MapGet("/audit", async (CancellationToken ct) => Answer.Ok(await api.Store.ListAuditAsync(100, ct)));
     }
 
     static async Task<IResult> Page(ConsoleApi api, HttpRequest request, CancellationToken ct)

@@ -86,6 +86,38 @@ internal static class ConsoleSchema
         """;
 
     /// <summary>
+    /// The changes log read a page at a time, by kind, by who or both: an index for each, each ending
+    /// in the id the log pages by, and the entries counted per kind and actor (those already there counted by the step).
+    /// </summary>
+    public const string AuditPagingSqlite = """
+        CREATE INDEX IF NOT EXISTS ix_console_audit_action ON console_audit (action, seq);
+        CREATE INDEX IF NOT EXISTS ix_console_audit_actor ON console_audit (actor, seq);
+        CREATE INDEX IF NOT EXISTS ix_console_audit_actor_action ON console_audit (actor, action, seq);
+        CREATE TABLE IF NOT EXISTS console_audit_counts (
+            action  TEXT NOT NULL,
+            actor   TEXT NOT NULL,
+            entries INTEGER NOT NULL,
+            PRIMARY KEY (action, actor)
+        );
+        INSERT INTO console_audit_counts (action, actor, entries) SELECT action, actor, COUNT(*) FROM console_audit GROUP BY action, actor
+        ON CONFLICT (action, actor) DO NOTHING;
+        """;
+
+    public const string AuditPagingPostgres = """
+        CREATE INDEX IF NOT EXISTS ix_console_audit_action ON console_audit (action, seq);
+        CREATE INDEX IF NOT EXISTS ix_console_audit_actor ON console_audit (actor, seq);
+        CREATE INDEX IF NOT EXISTS ix_console_audit_actor_action ON console_audit (actor, action, seq);
+        CREATE TABLE IF NOT EXISTS console_audit_counts (
+            action  text NOT NULL,
+            actor   text NOT NULL,
+            entries bigint NOT NULL,
+            PRIMARY KEY (action, actor)
+        );
+        INSERT INTO console_audit_counts (action, actor, entries) SELECT action, actor, COUNT(*) FROM console_audit GROUP BY action, actor
+        ON CONFLICT (action, actor) DO NOTHING;
+        """;
+
+    /// <summary>
     /// Content releases: files kept by their SHA-256 in parts of at most a mebibyte, every published
     /// version table with its files, and the files staged for the next one. The served release of a
     /// product is its newest, so publishing is one insert.

@@ -68,8 +68,17 @@ public interface IConsoleStore
 
     Task AddAuditAsync(AuditEntry entry, CancellationToken ct = default);
 
-    /// <summary>The latest changes made through the console, newest first.</summary>
-    Task<IReadOnlyList<AuditEntry>> ListAuditAsync(int limit, CancellationToken ct = default);
+    /// <summary>
+    /// A page of the changes made through the console that match <paramref name="filter"/>, newest first:
+    /// the <paramref name="limit"/> entries just older than the entry <paramref name="before"/> (the newest
+    /// when both cursors are null), or those just newer than <paramref name="after"/>. Ids grow in the
+    /// order entries are committed and nothing is ever deleted, so paging by them neither repeats nor
+    /// skips an entry that arrives meanwhile.
+    /// </summary>
+    Task<AuditPage> GetAuditPageAsync(AuditFilter filter, long? before, long? after, int limit, CancellationToken ct = default);
+
+    /// <summary>The <paramref name="limit"/> entries matching <paramref name="filter"/> just older than the entry <paramref name="before"/>, newest first, without counting them.</summary>
+    Task<IReadOnlyList<AuditLine>> ListAuditAsync(AuditFilter filter, long before, int limit, CancellationToken ct = default);
 }
 
 public sealed record RankingName(string GameCode, string RankName, long Entries);
@@ -99,3 +108,14 @@ public sealed record ParameterVersion(string AppKey, long Version, string Author
 public sealed record FileFetches(string Path, long Fetches, long LastMs);
 
 public sealed record AuditEntry(long AtMs, string Actor, string Action, string Detail);
+
+/// <summary>Which changes to show: of one kind (<paramref name="Action"/>) and by one person (<paramref name="Actor"/>), null for any.</summary>
+public sealed record AuditFilter(string? Action, string? Actor);
+
+/// <summary>A recorded change with its id, the key the log pages by.</summary>
+public sealed record AuditLine(long Id, long AtMs, string Actor, string Action, string Detail);
+
+/// <param name="Start">The place of the first entry among those matching, the newest being 1 (for an empty page, the place the next one would have).</param>
+/// <param name="Total">Entries matching the filter.</param>
+/// <param name="Actions">Every kind of change ever recorded; <paramref name="Actors"/> everyone who made one. Both in ordinal order.</param>
+public sealed record AuditPage(IReadOnlyList<AuditLine> Entries, long Start, long Total, IReadOnlyList<string> Actions, IReadOnlyList<string> Actors);

@@ -78,6 +78,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         new(RankIndexSql + MetaSql),
         new(ConsoleSchema.ContentPostgres),
         new(PostgresJournalSql),
+        new(ConsoleSchema.AuditPagingPostgres),
     ];
 
     // A sequence hands out numbers without a lock, across every backend on the database.
@@ -88,6 +89,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
     const string SchemaLockSql = "SELECT pg_advisory_xact_lock(7320141502180001);";
 
     protected override string? ContentLockSql => "SELECT pg_advisory_xact_lock(7320141502180002)";
+
+    // Held to the commit: an id is taken only once every smaller one is committed, so a reader paging
+    // by id never finds an older entry appear behind the page it has passed.
+    protected override string AuditSql => "SELECT pg_advisory_xact_lock(7320141502180003);" + AuditInsertSql;
 
     const string CopyScoresSql = """
         COPY scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)

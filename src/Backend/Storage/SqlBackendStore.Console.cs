@@ -33,9 +33,18 @@ public abstract partial class SqlBackendStore
         DELETE FROM scores WHERE game_code = @game AND rank_name = @rank AND period = @period AND km_account = @account
         """;
 
-    const string AuditSql = "INSERT INTO console_audit (at_ms, actor, action, detail) VALUES (@at, @actor, @action, @detail)";
+    // Each entry counts once under its kind and actor: the log's totals and its lists of kinds and
+    // actors are read from these few rows, not from a million entries.
+    protected const string AuditInsertSql = """
+        INSERT INTO console_audit (at_ms, actor, action, detail) VALUES (@at, @actor, @action, @detail);
+        INSERT INTO console_audit_counts (action, actor, entries) VALUES (@action, @actor, 1)
+        ON CONFLICT (action, actor) DO UPDATE SET entries = console_audit_counts.entries + 1
+        """;
 
-    const string ListAuditSql = "SELECT at_ms, actor, action, detail FROM console_audit ORDER BY seq DESC LIMIT @limit";
+    /// <summary>Records an entry; a store with writers in parallel makes them take turns, so ids commit in their order.</summary>
+    protected virtual string AuditSql => AuditInsertSql;
+
+    const string AuditCountsSql = "SELECT action, actor, entries FROM console_audit_counts";
 
     const string RegistrationsSql = """
         SELECT day, SUM(d), SUM(a) FROM (
@@ -377,14 +386,49 @@ public abstract partial class SqlBackendStore
         await DurableAsync(ct);
     }
 
-    public async Task<IReadOnlyList<AuditEntry>> ListAuditAsync(int limit, CancellationToken ct = default)
+    public async Task<AuditPage> GetAuditPageAsync(AuditFilter filter, long? before, long? after, int limit, CancellationToken ct = default)
     {
         using var lease = await LeaseAsync(ct);
-        await using var command = Command(lease.Connection, ListAuditSql, ("@limit", limit));
-        return await ReadAll(command, r => new AuditEntry(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3)), ct);
+        var connection = lease.Connection;
+        await using var transaction = await BeginSnapshotAsync(connection, ct);
+        var entries = after is { } newerThan
+            ? (await ReadAuditAsync(connection, filter, newerThan, newer: true, limit, ct)).AsEnumerable().Reverse().ToList()
+            : await ReadAuditAsync(connection, filter, before ?? long.MaxValue, newer: false, limit, ct);
+        // The page's place is the count of matching entries newer than it: as deep as the page, never the whole log.
+        var above = entries.Count > 0 ? entries[0].Id : before is { } b ? b - 1 : after ?? long.MaxValue;
+        await using var count = Command(connection, $"SELECT COUNT(*) FROM console_audit WHERE seq > @cursor{AuditWhere(filter)}",
+            [("@cursor", above), .. AuditValues(filter)]);
+        var newerCount = Convert.ToInt64(await count.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+        await using var counts = Command(connection, AuditCountsSql);
+        var kinds = await ReadAll(counts, r => (Action: r.GetString(0), Actor: r.GetString(1), Entries: Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), ct);
+        var total = kinds.Where(k => (filter.Action ?? k.Action) == k.Action && (filter.Actor ?? k.Actor) == k.Actor).Sum(k => k.Entries);
+        return new AuditPage(entries, newerCount + 1, total,
+            [.. kinds.Select(k => k.Action).Distinct().Order(StringComparer.Ordinal)], [.. kinds.Select(k => k.Actor).Distinct().Order(StringComparer.Ordinal)]);
     }
 
-    static DbCommand AuditCommand(DbConnection connection, AuditEntry entry) =>
+    public async Task<IReadOnlyList<AuditLine>> ListAuditAsync(AuditFilter filter, long before, int limit, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        return await ReadAuditAsync(lease.Connection, filter, before, newer: false, limit, ct);
+    }
+
+    // The texts come from a fixed few; the filter's values are always parameters. Each shape has an
+    // index that gives its entries in id order.
+    static async Task<List<AuditLine>> ReadAuditAsync(DbConnection connection, AuditFilter filter, long cursor, bool newer, int limit, CancellationToken ct)
+    {
+        var sql = $"SELECT seq, at_ms, actor, action, detail FROM console_audit WHERE seq {(newer ? ">" : "<")} @cursor{AuditWhere(filter)} ORDER BY seq {(newer ? "ASC" : "DESC")} LIMIT @limit";
+        await using var command = Command(connection, sql, [("@cursor", cursor), ("@limit", limit), .. AuditValues(filter)]);
+        return await ReadAll(command, r => new AuditLine(r.GetInt64(0), r.GetInt64(1), r.GetString(2), r.GetString(3), r.GetString(4)), ct);
+    }
+
+    static string AuditWhere(AuditFilter filter) =>
+        (filter.Action is null ? "" : " AND action = @action") + (filter.Actor is null ? "" : " AND actor = @actor");
+
+    static (string, object)[] AuditValues(AuditFilter filter) =>
+        [.. filter.Action is { } action ? [("@action", (object)action)] : Array.Empty<(string, object)>(),
+         .. filter.Actor is { } actor ? [("@actor", (object)actor)] : Array.Empty<(string, object)>()];
+
+    DbCommand AuditCommand(DbConnection connection, AuditEntry entry) =>
         Command(connection, AuditSql, ("@at", entry.AtMs), ("@actor", entry.Actor), ("@action", entry.Action), ("@detail", entry.Detail));
 
     static ParameterVersion ReadVersion(DbDataReader r, bool withEntries) =>

@@ -83,6 +83,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         new(CountersSql + StartCounterSql + RankIndexSql + MetaSql),
         new(ConsoleSchema.ContentSqlite),
         new(SqliteJournalSql),
+        new(ConsoleSchema.AuditPagingSqlite),
     ];
 
     // A checkpoint that has copied the whole log into the database cuts the log file back to this

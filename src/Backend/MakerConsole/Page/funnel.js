@@ -1,5 +1,5 @@
 // Level funnel: starts, finishes and fails per level, and the same by experiment variant.
-import { $, api, postJson, say, cell, fill, fillOptions, inline, setLine, isoDay, guarded } from "./common.js";
+import { $, api, postJson, say, cell, fill, fillOptions, inline, setLine, download, isoDay, guarded } from "./common.js";
 
 // A page of levels at a time: a game may report thousands of level names.
 const funnelPage = { offset: 0, limit: 50 };
@@ -138,6 +138,11 @@ export function wire() {
   $("funnel-apply").addEventListener("click", guarded(() => { funnelPage.offset = 0; return load(); }));
   $("funnel-prev").addEventListener("click", guarded(() => { funnelPage.offset = Math.max(0, funnelPage.offset - funnelPage.limit); return load(); }));
   $("funnel-next").addEventListener("click", guarded(() => { funnelPage.offset += funnelPage.limit; return load(); }));
+  // Every level of the chosen days, not only this page.
+  $("funnel-export").addEventListener("click", guarded(() => {
+    const from = $("funnel-from").value, to = $("funnel-to").value;
+    return download("/funnel?" + new URLSearchParams({ from, to }), `funnel-${from}-${to}.csv`);
+  }));
   $("experiment-apply").addEventListener("click", guarded(loadVariantFunnel));
   $("experiment-end").addEventListener("click", guarded(endExperiment));
 }
