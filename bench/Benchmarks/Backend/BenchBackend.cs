@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Microsoft.Data.Sqlite;
 using Npgsql;
 using RingClash.Backend;
 using RingClash.Backend.Storage;
@@ -161,6 +162,26 @@ sealed class BenchBackend : IAsyncDisposable
     {
         if (PostgresConnectionString is not null)
             await ExecuteAsync(PostgresConnectionString, "VACUUM (ANALYZE) scores");
+    }
+
+    /// <summary>Runs SQL on the backend's own database beside it, for seeding what no API writes in bulk.</summary>
+    public async Task RunSqlAsync(string sql)
+    {
+        if (PostgresConnectionString is not null)
+        {
+            await ExecuteAsync(PostgresConnectionString, sql);
+            return;
+        }
+        await using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(Host.DataFolder, BackendHost.DatabaseFileName),
+            Pooling = false,
+            DefaultTimeout = 600,
+        }.ToString());
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync();
     }
 
     public async ValueTask DisposeAsync()

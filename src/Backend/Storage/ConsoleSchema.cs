@@ -89,30 +89,33 @@ internal static class ConsoleSchema
     /// The changes log read a page at a time, by kind, by who or both: an index for each, each ending
     /// in the id the log pages by, and the entries counted per kind and actor (those already there counted by the step).
     /// </summary>
-    public const string AuditPagingSqlite = """
-        CREATE INDEX IF NOT EXISTS ix_console_audit_action ON console_audit (action, seq);
-        CREATE INDEX IF NOT EXISTS ix_console_audit_actor ON console_audit (actor, seq);
-        CREATE INDEX IF NOT EXISTS ix_console_audit_actor_action ON console_audit (actor, action, seq);
+    public const string AuditPagingSqlite = AuditIndexesSql + """
         CREATE TABLE IF NOT EXISTS console_audit_counts (
             action  TEXT NOT NULL,
             actor   TEXT NOT NULL,
             entries INTEGER NOT NULL,
             PRIMARY KEY (action, actor)
         );
-        INSERT INTO console_audit_counts (action, actor, entries) SELECT action, actor, COUNT(*) FROM console_audit GROUP BY action, actor
-        ON CONFLICT (action, actor) DO NOTHING;
-        """;
+        """ + AuditCountsFilledSql;
 
-    public const string AuditPagingPostgres = """
-        CREATE INDEX IF NOT EXISTS ix_console_audit_action ON console_audit (action, seq);
-        CREATE INDEX IF NOT EXISTS ix_console_audit_actor ON console_audit (actor, seq);
-        CREATE INDEX IF NOT EXISTS ix_console_audit_actor_action ON console_audit (actor, action, seq);
+    public const string AuditPagingPostgres = AuditIndexesSql + """
         CREATE TABLE IF NOT EXISTS console_audit_counts (
             action  text NOT NULL,
             actor   text NOT NULL,
             entries bigint NOT NULL,
             PRIMARY KEY (action, actor)
         );
+        """ + AuditCountsFilledSql;
+
+    const string AuditIndexesSql = """
+        CREATE INDEX IF NOT EXISTS ix_console_audit_action ON console_audit (action, seq);
+        CREATE INDEX IF NOT EXISTS ix_console_audit_actor ON console_audit (actor, seq);
+        CREATE INDEX IF NOT EXISTS ix_console_audit_actor_action ON console_audit (actor, action, seq);
+
+        """;
+
+    const string AuditCountsFilledSql = """
+
         INSERT INTO console_audit_counts (action, actor, entries) SELECT action, actor, COUNT(*) FROM console_audit GROUP BY action, actor
         ON CONFLICT (action, actor) DO NOTHING;
         """;
