@@ -373,6 +373,15 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         Assert.Equal("2", level2.GetProperty("level").GetString());
         Assert.Empty(level2.GetProperty("comparisons").EnumerateArray());
         Assert.Equal(400, (await Get("/console/api/experiments/funnel")).Status);
+        // The download: a row per level and variant, the difference in points as numbers.
+        using (var csv = new HttpRequestMessage(HttpMethod.Get, Backend.AccountUrl($"/console/api/experiments/funnel?experiment=spin-length&from={day}&to={day}&format=csv")))
+        {
+            csv.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+            using var response = await Backend.Http.SendAsync(csv, TestContext.Current.CancellationToken);
+            Assert.Equal("\uFEFFLevel,Variant,Starts,Finishes,Fails,Fail rate,Players reaching it,Fail rate − first variant's (points),95 % interval from,95 % interval to\r\n"
+                + "1,short,3,1,2,66.7 %,2,,,\r\n1,long,2,2,0,0.0 %,2,-66.67,-120.01,-13.32\r\n2,short,0,0,0,0.0 %,0,,,\r\n2,long,1,0,0,0.0 %,1,,,\r\n",
+                Encoding.UTF8.GetString(await response.Content.ReadAsByteArrayAsync(TestContext.Current.CancellationToken)));
+        }
 
         Assert.Equal(400, (await Post($"/console/api/parameters/{key}/experiments/end", new { experiment = "spin-length", variant = "medium" })).Status);
         Assert.Equal(400, (await Post($"/console/api/parameters/{key}/experiments/end", new { experiment = "nothing", variant = "long" })).Status);

@@ -95,9 +95,31 @@ internal static class ConsoleExperiments
                 return new VariantLevel(level, rows, Compare(rows));
             })
             .ToList();
+        if (ConsoleCsv.Wanted(request))
+            return Csv(levels);
         var devices = order.Select(v => new VariantDevices(v, variantOf.Values.Count(x => x == v))).ToList();
         return Answer.Ok(new VariantFunnel(experiment, ConsoleFunnel.Date(from), ConsoleFunnel.Date(to), devices, levels));
     }
+
+    /// <summary>
+    /// The split funnel as a file: a row per level and variant, each naming its level, and the
+    /// difference against the first variant as numbers of percentage points a spreadsheet can use.
+    /// </summary>
+    static IResult Csv(IReadOnlyList<VariantLevel> levels) =>
+        ConsoleCsv.File("experiment-funnel.csv",
+            ["Level", "Variant", "Starts", "Finishes", "Fails", "Fail rate", "Players reaching it",
+             "Fail rate − first variant's (points)", "95 % interval from", "95 % interval to"],
+            levels.SelectMany(level => level.Variants.Select(v =>
+            {
+                var c = level.Comparisons.FirstOrDefault(c => c.Variant == v.Variant);
+                return new object?[]
+                {
+                    level.Level, v.Variant, v.Starts, v.Finishes, v.Fails, ConsoleFunnel.Percent(v.FailRate), v.Players,
+                    Points(c?.Difference), Points(c?.Low), Points(c?.High),
+                };
+            })));
+
+    static double? Points(double? rate) => rate is { } r ? Math.Round(r * 100, 2) : null;
 
     /// <summary>Each later variant against the first: the difference of fail rates and its normal-approximation 95 % interval.</summary>
     internal static IReadOnlyList<VariantComparison> Compare(IReadOnlyList<VariantRow> rows)

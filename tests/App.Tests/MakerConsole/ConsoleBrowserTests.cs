@@ -226,6 +226,11 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser browser) : ConsolePageTes
                 [await Cell(row, 2), await Cell(row, 3), await Cell(row, 4), await Cell(row, 6)]);
         }
         Assert.Matches(@"^[+-]\d+\.\d points \([+-]\d+\.\d to [+-]\d+\.\d\)$", await Cell("#experiment-table tbody tr[data-level='1'][data-variant='red-heavy']", 7));
+        // The download has the table's rows, each naming its level.
+        var download = await _page.RunAndWaitForDownloadAsync(() => _page.ClickAsync("#experiment-export"));
+        var lines = (await File.ReadAllLinesAsync((await download.PathAsync())!, TestContext.Current.CancellationToken)).Skip(1).ToList();
+        Assert.Equal(await _page.Locator("#experiment-table tbody tr").CountAsync(), lines.Count);
+        Assert.Contains(lines, l => l.StartsWith("1,red-heavy,", StringComparison.Ordinal));
         if (Environment.GetEnvironmentVariable("RINGCLASH_EXPERIMENT_SCREENSHOT") is { Length: > 0 } shot)
             await _page.ScreenshotAsync(new PageScreenshotOptions { Path = shot, FullPage = true });
 

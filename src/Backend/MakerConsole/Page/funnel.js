@@ -144,5 +144,10 @@ export function wire() {
     return download("/funnel?" + new URLSearchParams({ from, to }), `funnel-${from}-${to}.csv`);
   }));
   $("experiment-apply").addEventListener("click", guarded(loadVariantFunnel));
+  $("experiment-export").addEventListener("click", guarded(() => {
+    const experiment = $("experiment-name").value, from = $("funnel-from").value, to = $("funnel-to").value;
+    if (!experiment) return;
+    return download("/experiments/funnel?" + new URLSearchParams({ experiment, from, to }), `experiment-${experiment}-${from}-${to}.csv`);
+  }));
   $("experiment-end").addEventListener("click", guarded(endExperiment));
 }
