@@ -25,8 +25,8 @@ async function showPage() {
     cell(row, utc(a.atMs)); cell(row, a.actor); cell(row, a.action); cell(row, a.detail, "text");
   });
   const last = page.start + shown.length - 1;
-  $("changes-newer").disabled = page.start <= 1;
-  $("changes-older").disabled = last >= page.total;
+  $("changes-newer").disabled = shown.length === 0 || page.start <= 1;
+  $("changes-older").disabled = shown.length === 0 || last >= page.total;
   $("changes-info").textContent = page.total === 0 ? "No entries"
     : shown.length === 0 ? `No entries here, ${page.total} in all`
     : `Entries ${page.start}–${last} of ${page.total}`;
