@@ -71,8 +71,9 @@ public sealed class ChangesLogPageTests(ConsoleBrowser browser) : ConsolePageTes
         await Assertions.Expect(_page.Locator("#changes-info")).ToHaveTextAsync($"Entries 1–50 of {Uploads}");
         await _page.ClickAsync("#changes-older");
         await Assertions.Expect(_page.Locator("#changes-info")).ToHaveTextAsync($"Entries 51–100 of {Uploads}");
+        // The window, not the whole page: the controls and the top of the page of entries.
         if (Environment.GetEnvironmentVariable("RINGCLASH_CHANGES_SCREENSHOT") is { Length: > 0 } shot)
-            await _page.ScreenshotAsync(new PageScreenshotOptions { Path = shot, FullPage = true });
+            await _page.ScreenshotAsync(new PageScreenshotOptions { Path = shot });
         var uploads = (await Csv("#changes-export")).Split("\r\n");
         Assert.Equal(Uploads + 2, uploads.Length);
         // The detail holds a comma, so the field is quoted.
