@@ -421,6 +421,7 @@ public sealed class BackendHost : IAsyncDisposable
         var api = new ConsoleApi((IConsoleStore)store, options.Clock);
         var calls = app.MapGroup(ConsoleAccess.ApiPrefix);
         ConsoleRankings.Map(calls, api);
+        ConsoleBars.Map(calls, api);
         ConsoleFunnel.Map(calls, api);
         ConsoleChanges.Map(calls, api);
         ConsoleParameters.Map(calls, api, versions);

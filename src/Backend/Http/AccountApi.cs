@@ -95,8 +95,10 @@ internal sealed class AccountApi(IBackendStore store, BackendOptions options)
             return Answer.Fail(AnswerCode.ScoreOutOfRange, $"the ranking \"{score.RankName}\" accepts scores from {range}");
         if (!await store.AccountExistsAsync(kmAccount, ct))
             return UnknownAccount();
-        await store.SaveScoreAsync(score, NowMs, ct);
-        return Answer.Ok(null);
+        // The maker's reason stays in the console: the player is told only that the ranking refuses them.
+        return await store.SaveScoreAsync(score, NowMs, ct)
+            ? Answer.Ok(null)
+            : Answer.Fail(AnswerCode.BarredFromRanking, $"this account is barred from the ranking \"{FieldReader.Clip(score.RankName)}\": the score was not stored");
     }
 
     async Task<IResult> Ranking(HttpRequest request, bool daily, CancellationToken ct)

@@ -22,6 +22,8 @@ public static class AnswerCode
     public const int UnknownAccount = 2001;
     /// <summary>A platform login whose type this server does not accept (only guest logins are on by default).</summary>
     public const int PlatformNotEnabled = 2002;
+    /// <summary>The maker has barred the account from this ranking: its uploads there are not stored.</summary>
+    public const int BarredFromRanking = 2003;
     public const int NoFile = 3001;
     public const int FileTooLarge = 3002;
     /// <summary>The client's address has stored its day's share of uploads (HTTP 429 with Retry-After).</summary>

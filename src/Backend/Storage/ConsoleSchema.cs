@@ -199,4 +199,29 @@ internal static class ConsoleSchema
             PRIMARY KEY (product, name)
         );
         """;
+
+    /// <summary>Accounts barred from a ranking (a game code and rank name, every period of it), with why and by whom.</summary>
+    public const string BarsSqlite = """
+        CREATE TABLE IF NOT EXISTS rank_bars (
+            game_code  TEXT NOT NULL,
+            rank_name  TEXT NOT NULL,
+            km_account TEXT NOT NULL,
+            reason     TEXT NOT NULL,
+            actor      TEXT NOT NULL,
+            barred_ms  INTEGER NOT NULL,
+            PRIMARY KEY (game_code, rank_name, km_account)
+        );
+        """;
+
+    public const string BarsPostgres = """
+        CREATE TABLE IF NOT EXISTS rank_bars (
+            game_code  text NOT NULL,
+            rank_name  text NOT NULL,
+            km_account text NOT NULL,
+            reason     text NOT NULL,
+            actor      text NOT NULL,
+            barred_ms  bigint NOT NULL,
+            PRIMARY KEY (game_code, rank_name, km_account)
+        );
+        """;
 }

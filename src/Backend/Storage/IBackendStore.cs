@@ -27,8 +27,11 @@ public interface IBackendStore : IDisposable
 
     Task<bool> AccountExistsAsync(string kmAccount, CancellationToken ct = default);
 
-    /// <summary>Keeps the account's best score of all time and of the UTC day of <paramref name="nowMs"/>.</summary>
-    Task SaveScoreAsync(ScoreUpload score, long nowMs, CancellationToken ct = default);
+    /// <summary>
+    /// Keeps the account's best score of all time and of the UTC day of <paramref name="nowMs"/>;
+    /// false, with nothing stored, when the account is barred from the ranking.
+    /// </summary>
+    Task<bool> SaveScoreAsync(ScoreUpload score, long nowMs, CancellationToken ct = default);
 
     /// <summary>The best <paramref name="limit"/> entries, highest first, and the caller's own place.</summary>
     Task<RankingPage> GetRankingAsync(RankingQuery query, CancellationToken ct = default);

@@ -7,8 +7,8 @@ namespace RingClash.Backend.Storage;
 /// </summary>
 public interface IConsoleStore
 {
-    /// <summary>Every (game code, rank name) that holds scores, with its number of all-time rows.</summary>
-    Task<IReadOnlyList<RankingName>> ListRankingNamesAsync(CancellationToken ct = default);
+    /// <summary>Every (game code, rank name) that holds scores, with its number of all-time rows and of rows of the UTC day <paramref name="today"/>.</summary>
+    Task<IReadOnlyList<RankingName>> ListRankingNamesAsync(long today, CancellationToken ct = default);
 
     /// <summary>
     /// One page of a ranking in its order; <paramref name="search"/> (empty: everybody) keeps the rows
@@ -16,8 +16,27 @@ public interface IConsoleStore
     /// </summary>
     Task<ConsoleRankingPage> GetRankingPageAsync(string gameCode, string rankName, long? day, string search, int offset, int limit, CancellationToken ct = default);
 
-    /// <summary>Deletes one score row and records who did it, in one transaction; false when there was no such row.</summary>
-    Task<bool> RemoveScoreAsync(string gameCode, string rankName, long? day, string kmAccount, AuditEntry audit, CancellationToken ct = default);
+    /// <summary>Every row of a ranking in its order, as <see cref="GetRankingPageAsync"/> gives them a page at a time.</summary>
+    IAsyncEnumerable<ConsoleRankEntry> ReadRankingAsync(string gameCode, string rankName, long? day, string search, CancellationToken ct = default);
+
+    /// <summary>
+    /// Deletes an account's score rows of the periods asked for and records who did it, in one
+    /// transaction, the rank index told once it has committed; gives how many rows went (0: none was there).
+    /// </summary>
+    Task<int> RemoveScoreAsync(string gameCode, string rankName, ScorePeriods periods, string kmAccount, AuditEntry audit, CancellationToken ct = default);
+
+    /// <summary>
+    /// Bars an account from a ranking (or gives a barred one the new reason) and deletes its scores
+    /// there in every period, recorded in one transaction; its uploads to the ranking are refused from
+    /// the commit on. Gives how many score rows went; null, with nothing changed, for an unknown account.
+    /// </summary>
+    Task<int?> BarAsync(RankBar bar, AuditEntry audit, CancellationToken ct = default);
+
+    /// <summary>Lifts a bar and records who did it; false when the account was not barred there.</summary>
+    Task<bool> UnbarAsync(string gameCode, string rankName, string kmAccount, AuditEntry audit, CancellationToken ct = default);
+
+    /// <summary>The accounts barred from a ranking, the latest bar first.</summary>
+    Task<IReadOnlyList<RankBar>> ListBarsAsync(string gameCode, string rankName, CancellationToken ct = default);
 
     /// <summary>New devices and new accounts per UTC day from <paramref name="fromDay"/> on, days without any left out.</summary>
     Task<IReadOnlyList<RegistrationDay>> GetRegistrationsAsync(long fromDay, CancellationToken ct = default);
@@ -81,7 +100,20 @@ public interface IConsoleStore
     Task<IReadOnlyList<AuditLine>> ListAuditAsync(AuditFilter filter, long before, int limit, CancellationToken ct = default);
 }
 
-public sealed record RankingName(string GameCode, string RankName, long Entries);
+/// <param name="Entries">Rows of the all-time ranking.</param>
+/// <param name="TodayEntries">Rows of the current UTC day's ranking.</param>
+public sealed record RankingName(string GameCode, string RankName, long Entries, long TodayEntries);
+
+/// <summary>Which of an account's rows in a ranking a removal takes: every period's, or one period's (the all-time one when <paramref name="Day"/> is null).</summary>
+public readonly record struct ScorePeriods(bool Every, long? Day)
+{
+    public static ScorePeriods All => new(true, null);
+
+    public static ScorePeriods One(long? day) => new(false, day);
+}
+
+/// <param name="UserName">The account's nickname when it has one; filled in by a listing.</param>
+public sealed record RankBar(string GameCode, string RankName, string KmAccount, string UserName, string Reason, string Actor, long BarredMs);
 
 /// <param name="Place">The row's place in the whole ranking, 1 for the best.</param>
 public sealed record ConsoleRankEntry(long Place, string KmAccount, string UserName, int UserHead, double Score, long AchievedMs);

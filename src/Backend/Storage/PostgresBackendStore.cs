@@ -79,6 +79,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         new(ConsoleSchema.ContentPostgres),
         new(PostgresJournalSql),
         new(ConsoleSchema.AuditPagingPostgres),
+        new(ConsoleSchema.BarsPostgres),
     ];
 
     // A sequence hands out numbers without a lock, across every backend on the database.
@@ -93,6 +94,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
     // Held to the commit: an id is taken only once every smaller one is committed, so a reader paging
     // by id never finds an older entry appear behind the page it has passed.
     protected override string AuditSql => "SELECT pg_advisory_xact_lock(7320141502180003);" + AuditInsertSql;
+
+    // Conflicts with the row-exclusive lock every score write takes and with itself, not with reads:
+    // an upload's statement that waited for it then reads the committed bar.
+    protected override string? BarLockSql => "LOCK TABLE scores IN SHARE ROW EXCLUSIVE MODE";
 
     const string CopyScoresSql = """
         COPY scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)

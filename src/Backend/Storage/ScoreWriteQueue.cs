@@ -18,7 +18,7 @@ internal sealed class ScoreWriteQueue
     readonly Task[] _writers;
     readonly HashSet<Task> _finishing = [];
 
-    /// <param name="commit">Writes and commits one batch; it throws when nothing of the batch was committed.</param>
+    /// <param name="commit">Writes and commits one batch, marking the uploads it refused; it throws when nothing of the batch was committed.</param>
     /// <param name="durable">
     /// Completes when what has committed is on disk. The next batch is written meanwhile, so a store
     /// whose commits return before their flush overlaps one batch's flush with the next one's writes.
@@ -38,8 +38,11 @@ internal sealed class ScoreWriteQueue
     /// <summary>Called with each committed batch's time, its flush included; set before the first upload.</summary>
     public Action<TimeSpan>? Committed { get; set; }
 
-    /// <summary>Completes when the upload has committed; faults with the store's error when it could not be.</summary>
-    public Task SaveAsync(ScoreUpload score, long nowMs, CancellationToken ct)
+    /// <summary>
+    /// Completes when the upload has committed, false when the commit refused it (a barred account);
+    /// faults with the store's error when it could not be committed.
+    /// </summary>
+    public Task<bool> SaveAsync(ScoreUpload score, long nowMs, CancellationToken ct)
     {
         var pending = new PendingScore(score, nowMs);
         if (!_waiting.Writer.TryWrite(pending))
@@ -107,7 +110,7 @@ internal sealed class ScoreWriteQueue
         {
             Committed?.Invoke(Stopwatch.GetElapsedTime(started));
             foreach (var pending in batch)
-                pending.Committed.TrySetResult();
+                pending.Committed.TrySetResult(!pending.Barred);
             return;
         }
         // Off the writer's thread: a flush holds the thread it runs on, and the writer goes on with the
@@ -129,7 +132,7 @@ internal sealed class ScoreWriteQueue
             await durable();
             Committed?.Invoke(Stopwatch.GetElapsedTime(started));
             foreach (var pending in batch)
-                pending.Committed.TrySetResult();
+                pending.Committed.TrySetResult(!pending.Barred);
         }
         catch (Exception e)
         {
@@ -142,5 +145,8 @@ internal sealed class ScoreWriteQueue
 /// <summary>An upload waiting for its commit.</summary>
 internal sealed record PendingScore(ScoreUpload Score, long NowMs)
 {
-    public TaskCompletionSource Committed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public TaskCompletionSource<bool> Committed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Set by the commit: the account is barred from the ranking, and nothing was written.</summary>
+    public bool Barred { get; set; }
 }

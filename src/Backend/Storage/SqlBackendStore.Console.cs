@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using RingClash.Backend.Ranking;
 
 namespace RingClash.Backend.Storage;
@@ -10,15 +11,18 @@ public abstract partial class SqlBackendStore
     const long MsPerDay = 86_400_000;
 
     const string RankingNamesSql = """
-        SELECT game_code, rank_name, COUNT(*) FROM scores WHERE period = -1
+        SELECT game_code, rank_name, SUM(CASE WHEN period = -1 THEN 1 ELSE 0 END), SUM(CASE WHEN period = @today THEN 1 ELSE 0 END)
+        FROM scores WHERE period = -1 OR period = @today
         GROUP BY game_code, rank_name ORDER BY game_code, rank_name
         """;
 
-    // Places are counted over the whole ranking before the search narrows it, so a found row keeps its place.
+    // Places are counted over the whole ranking before the search narrows it, so a found row keeps its
+    // place; in the game's own order (ties to the lower sequence number), so the place shown here is
+    // the place the game is told.
     const string ConsoleRankingSql = """
         SELECT place, km_account, user_name, user_head, score, achieved_ms FROM (
             SELECT km_account, user_name, user_head, score, achieved_ms,
-                   ROW_NUMBER() OVER (ORDER BY score DESC, achieved_ms, km_account) AS place
+                   ROW_NUMBER() OVER (ORDER BY score DESC, seq, km_account) AS place
             FROM scores WHERE game_code = @game AND rank_name = @rank AND period = @period) ranked
         WHERE LOWER(user_name) LIKE @pattern ESCAPE '\'
         ORDER BY place LIMIT @limit OFFSET @offset
@@ -39,6 +43,28 @@ public abstract partial class SqlBackendStore
         INSERT INTO console_audit (at_ms, actor, action, detail) VALUES (@at, @actor, @action, @detail);
         INSERT INTO console_audit_counts (action, actor, entries) VALUES (@action, @actor, 1)
         ON CONFLICT (action, actor) DO UPDATE SET entries = console_audit_counts.entries + 1
+        """;
+
+    // A ranking's periods one at a time, each found in its index: no scan of the ranking's rows.
+    const string NextPeriodSql = """
+        SELECT period FROM scores WHERE game_code = @game AND rank_name = @rank AND period > @after
+        ORDER BY period LIMIT 1
+        """;
+
+    const string BarSql = """
+        INSERT INTO rank_bars (game_code, rank_name, km_account, reason, actor, barred_ms)
+        SELECT @game, @rank, @account, @reason, @actor, @at WHERE EXISTS (SELECT 1 FROM accounts WHERE km_account = @account)
+        ON CONFLICT (game_code, rank_name, km_account) DO UPDATE SET
+            reason = excluded.reason, actor = excluded.actor, barred_ms = excluded.barred_ms
+        """;
+
+    const string UnbarSql = "DELETE FROM rank_bars WHERE game_code = @game AND rank_name = @rank AND km_account = @account";
+
+    const string ListBarsSql = """
+        SELECT b.km_account, COALESCE(a.nikename, ''), b.reason, b.actor, b.barred_ms
+        FROM rank_bars b LEFT JOIN accounts a ON a.km_account = b.km_account
+        WHERE b.game_code = @game AND b.rank_name = @rank
+        ORDER BY b.barred_ms DESC, b.km_account
         """;
 
     /// <summary>Records an entry; a store with writers in parallel makes them take turns, so ids commit in their order.</summary>
@@ -129,11 +155,12 @@ public abstract partial class SqlBackendStore
         GROUP BY path ORDER BY SUM(fetches) DESC, path
         """;
 
-    public async Task<IReadOnlyList<RankingName>> ListRankingNamesAsync(CancellationToken ct = default)
+    public async Task<IReadOnlyList<RankingName>> ListRankingNamesAsync(long today, CancellationToken ct = default)
     {
         using var lease = await LeaseAsync(ct);
-        await using var command = Command(lease.Connection, RankingNamesSql);
-        return await ReadAll(command, r => new RankingName(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture)), ct);
+        await using var command = Command(lease.Connection, RankingNamesSql, ("@today", today));
+        return await ReadAll(command, r => new RankingName(r.GetString(0), r.GetString(1),
+            Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture), Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture)), ct);
     }
 
     public async Task<ConsoleRankingPage> GetRankingPageAsync(
@@ -142,39 +169,148 @@ public abstract partial class SqlBackendStore
         using var lease = await LeaseAsync(ct);
         var connection = lease.Connection;
         await using var transaction = await BeginSnapshotAsync(connection, ct);
-        (string, object)[] group = [("@game", gameCode), ("@rank", rankName), ("@period", PeriodOf(day)), ("@pattern", ContainsPattern(search))];
+        var group = RankingFilter(gameCode, rankName, day, search);
         await using var count = Command(connection, ConsoleRankingCountSql, group);
         var total = Convert.ToInt64(await count.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-        await using var page = Command(connection, ConsoleRankingSql, [.. group, ("@limit", limit), ("@offset", offset)]);
-        var rows = await ReadAll(page, r => new ConsoleRankEntry(
-            Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetDouble(4), r.GetInt64(5)), ct);
-        return new ConsoleRankingPage(total, rows);
+        await using var page = Command(connection, ConsoleRankingSql, [.. group, ("@limit", (long)limit), ("@offset", (long)offset)]);
+        return new ConsoleRankingPage(total, await ReadAll(page, ReadRankEntry, ct));
     }
 
-    public async Task<bool> RemoveScoreAsync(string gameCode, string rankName, long? day, string kmAccount, AuditEntry audit, CancellationToken ct = default)
+    public async IAsyncEnumerable<ConsoleRankEntry> ReadRankingAsync(
+        string gameCode, string rankName, long? day, string search, [EnumeratorCancellation] CancellationToken ct = default)
     {
         using var lease = await LeaseAsync(ct);
-        var connection = lease.Connection;
-        await using var transaction = await BeginWriteAsync(connection, ct);
-        await using var delete = Command(connection, RemoveScoreSql,
-            ("@game", gameCode), ("@rank", rankName), ("@period", PeriodOf(day)), ("@account", kmAccount));
-        if (await delete.ExecuteNonQueryAsync(ct) == 0)
-            return false;
-        await using var record = AuditCommand(connection, audit);
-        await record.ExecuteNonQueryAsync(ct);
+        await using var command = Command(lease.Connection, ConsoleRankingSql,
+            [.. RankingFilter(gameCode, rankName, day, search), ("@limit", long.MaxValue), ("@offset", 0L)]);
+        await using var reader = await command.ExecuteReaderAsync(ct);
+        while (await reader.ReadAsync(ct))
+            yield return ReadRankEntry(reader);
+    }
+
+    static (string, object)[] RankingFilter(string gameCode, string rankName, long? day, string search) =>
+        [("@game", gameCode), ("@rank", rankName), ("@period", PeriodOf(day)), ("@pattern", ContainsPattern(search))];
+
+    static ConsoleRankEntry ReadRankEntry(DbDataReader r) => new(
+        Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetDouble(4), r.GetInt64(5));
+
+    public async Task<int> RemoveScoreAsync(string gameCode, string rankName, ScorePeriods periods, string kmAccount, AuditEntry audit, CancellationToken ct = default)
+    {
         var batch = Journaled is null ? 0 : NewBatch();
-        if (batch != 0)
+        List<RankGroup> left;
+        using (var lease = await LeaseAsync(ct))
         {
-            await using var journal = Command(connection, JournalRemovalSql,
-                ("@batch", batch), ("@game", gameCode), ("@rank", rankName), ("@period", PeriodOf(day)), ("@account", kmAccount), ("@at", JournalNowMs()));
-            await journal.ExecuteNonQueryAsync(ct);
+            var connection = lease.Connection;
+            await using var transaction = await BeginWriteAsync(connection, ct);
+            left = await DeleteScoresAsync(connection, transaction, gameCode, rankName, kmAccount, periods, batch, ct);
+            if (left.Count == 0)
+                return 0;
+            await RecordAsync(connection, transaction, audit, ct);
+            await transaction.CommitAsync(ct);
         }
-        await transaction.CommitAsync(ct);
         await DurableAsync(ct);
-        // The rank index follows the store only after the commit, as for every accepted write.
-        if (_index is { } index && await index.RemoveAsync(new RankGroup(gameCode, rankName, PeriodOf(day)), kmAccount, ct) && batch != 0)
-            _appliedBatches.Enqueue(batch);
+        await ForgetAsync(left, kmAccount, batch, ct);
+        return left.Count;
+    }
+
+    public async Task<int?> BarAsync(RankBar bar, AuditEntry audit, CancellationToken ct = default)
+    {
+        var batch = Journaled is null ? 0 : NewBatch();
+        List<RankGroup> left;
+        using (var lease = await LeaseAsync(ct))
+        {
+            var connection = lease.Connection;
+            await using var transaction = await BeginWriteAsync(connection, ct);
+            // Uploads committing meanwhile finish first and their rows go below; later ones wait, then read the bar.
+            if (BarLockSql is { } lockSql)
+                await ExecuteAsync(connection, transaction, lockSql, ct);
+            await using (var insert = Command(connection, BarSql, ("@game", bar.GameCode), ("@rank", bar.RankName), ("@account", bar.KmAccount),
+                ("@reason", bar.Reason), ("@actor", bar.Actor), ("@at", bar.BarredMs)))
+            {
+                insert.Transaction = transaction;
+                if (await insert.ExecuteNonQueryAsync(ct) == 0)
+                    return null;
+            }
+            left = await DeleteScoresAsync(connection, transaction, bar.GameCode, bar.RankName, bar.KmAccount, ScorePeriods.All, batch, ct);
+            await RecordAsync(connection, transaction, audit with { Detail = $"{audit.Detail}; {left.Count} score rows removed" }, ct);
+            await transaction.CommitAsync(ct);
+        }
+        await DurableAsync(ct);
+        await ForgetAsync(left, bar.KmAccount, batch, ct);
+        return left.Count;
+    }
+
+    public async Task<bool> UnbarAsync(string gameCode, string rankName, string kmAccount, AuditEntry audit, CancellationToken ct = default)
+    {
+        using (var lease = await LeaseAsync(ct))
+        {
+            var connection = lease.Connection;
+            await using var transaction = await BeginWriteAsync(connection, ct);
+            await using (var delete = Command(connection, UnbarSql, ("@game", gameCode), ("@rank", rankName), ("@account", kmAccount)))
+            {
+                delete.Transaction = transaction;
+                if (await delete.ExecuteNonQueryAsync(ct) == 0)
+                    return false;
+            }
+            await RecordAsync(connection, transaction, audit, ct);
+            await transaction.CommitAsync(ct);
+        }
+        await DurableAsync(ct);
         return true;
+    }
+
+    public async Task<IReadOnlyList<RankBar>> ListBarsAsync(string gameCode, string rankName, CancellationToken ct = default)
+    {
+        using var lease = await LeaseAsync(ct);
+        await using var command = Command(lease.Connection, ListBarsSql, ("@game", gameCode), ("@rank", rankName));
+        return await ReadAll(command, r => new RankBar(gameCode, rankName, r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetInt64(4)), ct);
+    }
+
+    /// <summary>
+    /// A statement that makes a bar wait for the score writes under way and holds later ones until it
+    /// has committed, where write transactions do not take turns anyway; null where they do.
+    /// </summary>
+    protected virtual string? BarLockSql => null;
+
+    /// <summary>
+    /// Inside a write transaction: deletes the account's rows of the periods asked for, journaling each
+    /// for a shared index under <paramref name="batch"/> (0: none); gives the rankings they were in.
+    /// </summary>
+    async Task<List<RankGroup>> DeleteScoresAsync(DbConnection connection, DbTransaction transaction,
+        string gameCode, string rankName, string kmAccount, ScorePeriods periods, long batch, CancellationToken ct)
+    {
+        var left = new List<RankGroup>();
+        await using var delete = Command(connection, RemoveScoreSql, ("@game", gameCode), ("@rank", rankName), ("@period", 0L), ("@account", kmAccount));
+        delete.Transaction = transaction;
+        for (long? period = periods.Every ? await NextPeriodAsync(AllTime - 1) : PeriodOf(periods.Day);
+             period is { } current;
+             period = periods.Every ? await NextPeriodAsync(current) : null)
+        {
+            delete.Parameters[2].Value = current;
+            if (await delete.ExecuteNonQueryAsync(ct) == 0)
+                continue;
+            left.Add(new RankGroup(gameCode, rankName, current));
+            if (batch != 0)
+                await ExecuteAsync(connection, transaction, JournalRemovalSql, ct,
+                    ("@batch", batch), ("@game", gameCode), ("@rank", rankName), ("@period", current), ("@account", kmAccount), ("@at", JournalNowMs()));
+        }
+        return left;
+
+        async Task<long?> NextPeriodAsync(long after) =>
+            await ScalarAsync(connection, transaction, NextPeriodSql, ct, ("@game", gameCode), ("@rank", rankName), ("@after", after)) is { } found and not DBNull
+                ? Convert.ToInt64(found, CultureInfo.InvariantCulture)
+                : null;
+    }
+
+    /// <summary>After the commit, as for every accepted write: the rank index forgets the account in those rankings.</summary>
+    async Task ForgetAsync(List<RankGroup> left, string kmAccount, long batch, CancellationToken ct)
+    {
+        if (_index is not { } index)
+            return;
+        var taken = true;
+        foreach (var group in left)
+            taken &= await index.RemoveAsync(group, kmAccount, ct);
+        if (taken && batch != 0)
+            _appliedBatches.Enqueue(batch);
     }
 
     public async Task<IReadOnlyList<RegistrationDay>> GetRegistrationsAsync(long fromDay, CancellationToken ct = default)
@@ -430,6 +566,13 @@ public abstract partial class SqlBackendStore
 
     DbCommand AuditCommand(DbConnection connection, AuditEntry entry) =>
         Command(connection, AuditSql, ("@at", entry.AtMs), ("@actor", entry.Actor), ("@action", entry.Action), ("@detail", entry.Detail));
+
+    async Task RecordAsync(DbConnection connection, DbTransaction transaction, AuditEntry entry, CancellationToken ct)
+    {
+        await using var record = AuditCommand(connection, entry);
+        record.Transaction = transaction;
+        await record.ExecuteNonQueryAsync(ct);
+    }
 
     static ParameterVersion ReadVersion(DbDataReader r, bool withEntries) =>
         new(r.GetString(0), Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture), r.GetString(2), r.GetString(3), r.GetInt64(4), withEntries ? r.GetString(5) : null);

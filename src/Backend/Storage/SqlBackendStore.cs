@@ -70,14 +70,17 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     /// An upload's all-time row and then its daily row (the all-time period, -1, sorts first), under
     /// one sequence number (<c>{0}</c>). A row found takes a better score with the new number and time;
     /// an equal or lower one keeps the old row's place; the name and head are always the latest.
-    /// "WHERE true" keeps SQLite from reading "ON CONFLICT" as the join's condition.
+    /// An account barred from the ranking writes nothing and gets no row back: the bar is read in the
+    /// upload's own statement, so it costs no round trip and holds on every backend of the database.
+    /// The WHERE also keeps SQLite from reading "ON CONFLICT" as the join's condition.
     /// </summary>
     const string UploadSqlFormat = """
         INSERT INTO scores (game_code, rank_name, period, km_account, user_name, user_head, score, achieved_ms, seq)
         SELECT @game, @rank, periods.period, @account, @name, @head, @score, @at, numbered.seq
         FROM (SELECT {0} AS seq) AS numbered,
              (SELECT CAST(@allTime AS bigint) AS period UNION ALL SELECT CAST(@day AS bigint)) AS periods
-        WHERE true
+        WHERE NOT EXISTS (SELECT 1 FROM rank_bars AS bar
+                          WHERE bar.game_code = @game AND bar.rank_name = @rank AND bar.km_account = @account)
         ORDER BY periods.period
         ON CONFLICT (game_code, rank_name, period, km_account) DO UPDATE SET
             user_name = excluded.user_name, user_head = excluded.user_head,
@@ -311,7 +314,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         return true;
     }
 
-    public Task SaveScoreAsync(ScoreUpload score, long nowMs, CancellationToken ct = default) => _writes.SaveAsync(score, nowMs, ct);
+    public Task<bool> SaveScoreAsync(ScoreUpload score, long nowMs, CancellationToken ct = default) => _writes.SaveAsync(score, nowMs, ct);
 
     public async Task<int> DeleteDaysBeforeAsync(long day, CancellationToken ct = default)
     {
@@ -389,7 +392,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
                     statements.BatchCommands.Add(BatchCommand(statements, sql, values));
                 await using var reader = await statements.ExecuteReaderAsync(ct);
                 for (var k = 0; k < uploads.Length; k++, await reader.NextResultAsync(ct))
-                    await ReadKeysAsync(reader, keys, k, ct);
+                    uploads[k].Pending.Barred = !await ReadKeysAsync(reader, keys, k, ct);
             }
             else
             {
@@ -399,7 +402,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
                 {
                     var command = KeptCommand(connection, transaction, UploadSql, Values(uploads[k].Pending, seqs[uploads[k].Index]));
                     await using var reader = await command.ExecuteReaderAsync(ct);
-                    await ReadKeysAsync(reader, keys, k, ct);
+                    uploads[k].Pending.Barred = !await ReadKeysAsync(reader, keys, k, ct);
                 }
                 foreach (var (sql, values) in journal)
                     await KeptCommand(connection, transaction, sql, values).ExecuteNonQueryAsync(ct);
@@ -408,13 +411,15 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         }
         if (_index is { } index)
         {
-            var stored = new RankedScore[keys.Length];
+            var stored = new List<RankedScore>(keys.Length);
             for (var i = 0; i < keys.Length; i++)
             {
                 var pending = uploads[i / 2].Pending;
+                if (pending.Barred)
+                    continue;
                 var score = pending.Score;
                 var period = i % 2 == 0 ? AllTime : RankingQuery.DayOf(pending.NowMs);
-                stored[i] = new RankedScore(new RankGroup(score.GameCode, score.RankName, period), keys[i] with { Account = score.KmAccount });
+                stored.Add(new RankedScore(new RankGroup(score.GameCode, score.RankName, period), keys[i] with { Account = score.KmAccount }));
             }
             await ApplyJournaledAsync(index, batchNumber, stored, ct);
         }
@@ -444,11 +449,17 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         return command;
     }
 
-    // An upload's statement returns its two rows as stored, in either order; the keys' accounts are filled in later.
-    static async Task ReadKeysAsync(DbDataReader reader, RankKey[] keys, int upload, CancellationToken ct)
+    // An upload's statement returns its two rows as stored, in either order, or none when the account is
+    // barred (false); the keys' accounts are filled in later.
+    static async Task<bool> ReadKeysAsync(DbDataReader reader, RankKey[] keys, int upload, CancellationToken ct)
     {
+        var stored = false;
         while (await reader.ReadAsync(ct))
+        {
             keys[upload * 2 + (reader.GetInt64(0) == AllTime ? 0 : 1)] = new RankKey(reader.GetDouble(1), reader.GetInt64(2), "");
+            stored = true;
+        }
+        return stored;
     }
 
     public async Task<RankingPage> GetRankingAsync(RankingQuery query, CancellationToken ct = default)

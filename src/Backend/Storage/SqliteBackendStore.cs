@@ -84,6 +84,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         new(ConsoleSchema.ContentSqlite),
         new(SqliteJournalSql),
         new(ConsoleSchema.AuditPagingSqlite),
+        new(ConsoleSchema.BarsSqlite),
     ];
 
     // A checkpoint that has copied the whole log into the database cuts the log file back to this
