@@ -139,8 +139,8 @@ public sealed class ConsoleBrowserTests(ConsoleBrowser browser) : ConsolePageTes
         await Assertions.Expect(_page.Locator("#rank-table tbody tr")).ToHaveCountAsync(2);
         Assert.Equal(["1", "3"], await _page.Locator("#rank-table tbody tr td:first-child").AllTextContentsAsync());
 
-        _page.Dialog += (_, dialog) => dialog.AcceptAsync();
         await _page.Locator("#rank-table tbody tr[data-account='acc-Annika']").GetByText("Remove").ClickAsync();
+        await _page.ClickAsync("#remove-all");
         await Assertions.Expect(_page.Locator("#rank-table tbody tr")).ToHaveCountAsync(1);
         await _page.FillAsync("#rank-search", "");
         await Assertions.Expect(_page.Locator("#rank-table tbody tr")).ToHaveCountAsync(3);
