@@ -28,6 +28,18 @@ public abstract partial class SqlBackendStore
         ORDER BY place LIMIT @limit OFFSET @offset
         """;
 
+    // Without a search a page is a range of the ranking's index and its places follow from the offset:
+    // no pass over the whole ranking.
+    const string ConsoleRankingRangeSql = """
+        SELECT @offset + ROW_NUMBER() OVER (ORDER BY score DESC, seq, km_account), km_account, user_name, user_head, score, achieved_ms FROM (
+            SELECT km_account, user_name, user_head, score, achieved_ms, seq FROM scores
+            WHERE game_code = @game AND rank_name = @rank AND period = @period
+            ORDER BY score DESC, seq, km_account LIMIT @limit OFFSET @offset) page
+        ORDER BY score DESC, seq, km_account
+        """;
+
+    const string ConsoleRankingTotalSql = "SELECT COUNT(*) FROM scores WHERE game_code = @game AND rank_name = @rank AND period = @period";
+
     const string ConsoleRankingCountSql = """
         SELECT COUNT(*) FROM scores
         WHERE game_code = @game AND rank_name = @rank AND period = @period AND LOWER(user_name) LIKE @pattern ESCAPE '\'
@@ -170,9 +182,10 @@ public abstract partial class SqlBackendStore
         var connection = lease.Connection;
         await using var transaction = await BeginSnapshotAsync(connection, ct);
         var group = RankingFilter(gameCode, rankName, day, search);
-        await using var count = Command(connection, ConsoleRankingCountSql, group);
+        var (countSql, rowsSql) = RankingSql(search);
+        await using var count = Command(connection, countSql, group);
         var total = Convert.ToInt64(await count.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-        await using var page = Command(connection, ConsoleRankingSql, [.. group, ("@limit", (long)limit), ("@offset", (long)offset)]);
+        await using var page = Command(connection, rowsSql, [.. group, ("@limit", (long)limit), ("@offset", (long)offset)]);
         return new ConsoleRankingPage(total, await ReadAll(page, ReadRankEntry, ct));
     }
 
@@ -180,15 +193,21 @@ public abstract partial class SqlBackendStore
         string gameCode, string rankName, long? day, string search, [EnumeratorCancellation] CancellationToken ct = default)
     {
         using var lease = await LeaseAsync(ct);
-        await using var command = Command(lease.Connection, ConsoleRankingSql,
+        await using var command = Command(lease.Connection, RankingSql(search).Rows,
             [.. RankingFilter(gameCode, rankName, day, search), ("@limit", long.MaxValue), ("@offset", 0L)]);
         await using var reader = await command.ExecuteReaderAsync(ct);
         while (await reader.ReadAsync(ct))
             yield return ReadRankEntry(reader);
     }
 
+    /// <summary>The console's count and rows of a ranking: with a search, or the plain range of its index.</summary>
+    static (string Count, string Rows) RankingSql(string search) =>
+        search.Length == 0 ? (ConsoleRankingTotalSql, ConsoleRankingRangeSql) : (ConsoleRankingCountSql, ConsoleRankingSql);
+
     static (string, object)[] RankingFilter(string gameCode, string rankName, long? day, string search) =>
-        [("@game", gameCode), ("@rank", rankName), ("@period", PeriodOf(day)), ("@pattern", ContainsPattern(search))];
+        search.Length == 0
+            ? [("@game", gameCode), ("@rank", rankName), ("@period", PeriodOf(day))]
+            : [("@game", gameCode), ("@rank", rankName), ("@period", PeriodOf(day)), ("@pattern", ContainsPattern(search))];
 
     static ConsoleRankEntry ReadRankEntry(DbDataReader r) => new(
         Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetString(2), r.GetInt32(3), r.GetDouble(4), r.GetInt64(5));
