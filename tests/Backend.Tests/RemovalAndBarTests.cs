@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using RingClash.Backend.Http;
+using RingClash.Backend.Ranking;
 using RingClash.Backend.Storage;
 
 namespace RingClash.Backend.Tests;
@@ -248,5 +249,28 @@ public sealed class PostgresRedisRemovalAndBarTests(PostgresRedisBackend backend
             Assert.Equal(0, await GamePlace(other, which, accounts[1], rank));
             Assert.Equal(places[accounts[2]], await GamePlace(other, which, accounts[2], rank));
         }
+    }
+
+    [Fact]
+    public async Task An_upload_that_reaches_the_shared_index_after_a_bar_is_undone_by_the_journal_replay()
+    {
+        const string rank = "late-apply";
+        var accounts = await Task.WhenAll(Enumerable.Range(0, 2).Select(i => Backend.NewGuestAccount($"late-apply-{i}")));
+        foreach (var account in accounts)
+            Assert.Equal(0, (await Upload(account, rank, 10)).Code);
+        for (var wait = System.Diagnostics.Stopwatch.StartNew(); !Backend.Host.Store.IndexReady && wait.Elapsed < TimeSpan.FromMinutes(2);)
+            await Task.Delay(20, Ct);
+        Assert.Equal(0, (await Console.Post("/ranking/bar", new { gameCode = Game, rankName = rank, kmAccount = accounts[0], reason = "late" })).Code);
+
+        // As if the barred account's last upload, committed just before the bar, had reached the index only now.
+        var index = Backend.Host.Store.Index!;
+        Assert.True(await index.ApplyAsync([new RankedScore(new RankGroup(Game, rank, -1), new RankKey(500, long.MaxValue - 1, accounts[0]))], Ct));
+        Assert.Equal(2, await GamePlace("total", accounts[1], rank));
+
+        var place = 2;
+        for (var wait = System.Diagnostics.Stopwatch.StartNew(); place != 1 && wait.Elapsed < TimeSpan.FromMinutes(2); await Task.Delay(100, Ct))
+            place = await GamePlace("total", accounts[1], rank);
+        Assert.Equal(1, place);
+        Assert.Equal(1, (await ConsoleTable(rank, "total")).Places[accounts[1]]);
     }
 }

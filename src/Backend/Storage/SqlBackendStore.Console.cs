@@ -227,7 +227,7 @@ public abstract partial class SqlBackendStore
             await transaction.CommitAsync(ct);
         }
         await DurableAsync(ct);
-        await ForgetAsync(left, kmAccount, batch, ct);
+        await ForgetAsync(left, kmAccount, ct);
         return left.Count;
     }
 
@@ -254,7 +254,7 @@ public abstract partial class SqlBackendStore
             await transaction.CommitAsync(ct);
         }
         await DurableAsync(ct);
-        await ForgetAsync(left, bar.KmAccount, batch, ct);
+        await ForgetAsync(left, bar.KmAccount, ct);
         return left.Count;
     }
 
@@ -320,16 +320,18 @@ public abstract partial class SqlBackendStore
                 : null;
     }
 
-    /// <summary>After the commit, as for every accepted write: the rank index forgets the account in those rankings.</summary>
-    async Task ForgetAsync(List<RankGroup> left, string kmAccount, long batch, CancellationToken ct)
+    /// <summary>
+    /// After the commit, as for every accepted write: the rank index forgets the account in those
+    /// rankings. An upload committed just before may still reach a shared index after this, from
+    /// any backend, so the removal's journal rows are left for the sweep: its replay sets the
+    /// index to what the store holds once more.
+    /// </summary>
+    async Task ForgetAsync(List<RankGroup> left, string kmAccount, CancellationToken ct)
     {
         if (_index is not { } index)
             return;
-        var taken = true;
         foreach (var group in left)
-            taken &= await index.RemoveAsync(group, kmAccount, ct);
-        if (taken && batch != 0)
-            _appliedBatches.Enqueue(batch);
+            await index.RemoveAsync(group, kmAccount, ct);
     }
 
     public async Task<IReadOnlyList<RegistrationDay>> GetRegistrationsAsync(long fromDay, CancellationToken ct = default)
