@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Microsoft.Playwright;
@@ -20,7 +19,6 @@ public sealed partial class ConsoleNamesTests(ConsoleBrowser browser) : ConsoleP
     const string Rlo = "\u202E";
     const string Hebrew = "שלום 7";
     static readonly string Wide = new('W', 64);
-    static readonly HttpClient Http = new();
 
     // A player's name as the client sends it, and as the console shows it.
     static readonly (string Sent, string Shown)[] PlayerNames =
@@ -94,15 +92,10 @@ public sealed partial class ConsoleNamesTests(ConsoleBrowser browser) : ConsoleP
             await _page.Locator("#rank-table").ScreenshotAsync(new LocatorScreenshotOptions { Path = shot });
 
         // A line that names a right-to-left name keeps the name's direction inside it.
-        string? prompt = null;
-        _page.Dialog += async (_, dialog) =>
-        {
-            prompt = dialog.Message;
-            await dialog.AcceptAsync();
-        };
         await rows.Nth(Array.FindIndex(PlayerNames, n => n.Sent == Hebrew)).GetByText("Remove").ClickAsync();
-        await Assertions.Expect(_page.Locator("#status")).ToHaveTextAsync($"Removed the score of \u2068{Hebrew}\u2069.");
-        Assert.Contains($"the score of \u2068{Hebrew}\u2069 from", prompt);
+        await Assertions.Expect(_page.Locator("#remove-question")).ToHaveTextAsync($"Remove the score of \u2068{Hebrew}\u2069?");
+        await _page.ClickAsync("#remove-all");
+        await Assertions.Expect(_page.Locator("#status")).ToHaveTextAsync($"Removed the score of \u2068{Hebrew}\u2069 from every period (2 rankings).");
 
         await _page.ClickAsync("#tabs button[data-tab='changes']");
         var change = _page.Locator("#audit-table tbody tr").First;
@@ -269,20 +262,14 @@ public sealed partial class ConsoleNamesTests(ConsoleBrowser browser) : ConsoleP
 
     async Task UploadScore(string rank, string userName, int score)
     {
-        var game = GameSettings.DefaultStoreId;
-        var udid = (await Post("/mobile/register", $"imei={Guid.NewGuid():N}&androidId=a&address=b&mobileType=android&gameCode={game}")).GetProperty("kmUdid").GetString();
-        var account = (await Post("/member/register", $"kmUdid={udid}&platformType=guest&nikename=n&mobileType=android&gameCode={game}")).GetProperty("kmAccount").GetString();
-        await Post("/rank/upload", $"kmUdid={account}&gameCode={game}&rankName={rank}&userName={userName}&userHead=1&userScore={score.ToString(CultureInfo.InvariantCulture)}");
+        var account = await NewPlayer();
+        await Post("/rank/upload", $"kmUdid={account}&gameCode={GameSettings.DefaultStoreId}&rankName={rank}&userName={userName}&userHead=1&userScore={score.ToString(CultureInfo.InvariantCulture)}");
     }
 
-    // A form as the game's client sends it: fields joined unescaped.
     async Task<JsonElement> Post(string path, string form)
     {
-        using var body = new ByteArrayContent(Encoding.UTF8.GetBytes(form));
-        body.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
-        using var answer = await Http.PostAsync(_backend.AccountUrl + "/app/v1" + path, body, TestContext.Current.CancellationToken);
-        using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
-        Assert.Equal(0, json.RootElement.GetProperty("code").GetInt32());
-        return json.RootElement.GetProperty("content").Clone();
+        var answer = await PostGameForm(path, form);
+        Assert.Equal(0, answer.GetProperty("code").GetInt32());
+        return answer.GetProperty("content");
     }
 }

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text;
+using System.Text.Json;
 using Microsoft.Playwright;
 using RingClash.App;
 using RingClash.Backend;
@@ -60,6 +62,28 @@ public abstract class ConsolePageTest : IClassFixture<ConsoleBrowser>, IAsyncLif
         await _page.FillAsync("#token", token);
         await _page.FillAsync("#user", user);
         await _page.ClickAsync("#signin-button");
+    }
+
+    static readonly HttpClient GameHttp = new();
+
+    /// <summary>A form posted to the account port's "/app/v1" path as the game's client sends it (fields joined unescaped); the whole answer.</summary>
+    protected async Task<JsonElement> PostGameForm(string path, string form)
+    {
+        using var body = new ByteArrayContent(Encoding.UTF8.GetBytes(form));
+        body.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
+        using var answer = await GameHttp.PostAsync(_backend.AccountUrl + "/app/v1" + path, body, TestContext.Current.CancellationToken);
+        using var json = JsonDocument.Parse(await answer.Content.ReadAsStringAsync(TestContext.Current.CancellationToken));
+        return json.RootElement.Clone();
+    }
+
+    /// <summary>A new device registered and its guest logged in with this nickname, as the game does; gives the account.</summary>
+    protected async Task<string> NewPlayer(string nikename = "n")
+    {
+        var game = GameSettings.DefaultStoreId;
+        var udid = (await PostGameForm("/mobile/register", $"imei={Guid.NewGuid():N}&androidId=a&address=b&mobileType=android&gameCode={game}"))
+            .GetProperty("content").GetProperty("kmUdid").GetString();
+        return (await PostGameForm("/member/register", $"kmUdid={udid}&platformType=guest&nikename={nikename}&mobileType=android&gameCode={game}"))
+            .GetProperty("content").GetProperty("kmAccount").GetString()!;
     }
 
     protected static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Text;
 using System.Text.Json;
 using Microsoft.Playwright;
 using RingClash.Game;
@@ -14,35 +12,16 @@ public sealed class RemovalBrowserTests(ConsoleBrowser browser) : ConsolePageTes
 {
     static CancellationToken Ct => TestContext.Current.CancellationToken;
 
-    static readonly HttpClient Http = new();
-
-    async Task<JsonElement> Form(string path, string body)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, _backend.AccountUrl + path)
-        {
-            Version = HttpVersion.Version10,
-            VersionPolicy = HttpVersionPolicy.RequestVersionExact,
-            Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)),
-        };
-        request.Content.Headers.TryAddWithoutValidation("Content-Type", "application/x-www-form-urlencoded");
-        using var response = await Http.SendAsync(request, Ct);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync(Ct)).RootElement;
-    }
-
-    /// <summary>A device registered, its guest logged in, a score uploaded; gives the account.</summary>
+    /// <summary>A player with a score, as the game makes one; gives the account.</summary>
     async Task<string> Player(string name, int score)
     {
-        var game = GameSettings.StoreId;
-        var device = (await Form("/app/v1/mobile/register", $"imei={name}&androidId={name}&address={name}&mobileType=android&gameCode={game}"))
-            .GetProperty("content").GetProperty("kmUdid").GetString();
-        var account = (await Form("/app/v1/member/register", $"kmUdid={device}&platformType=guest&nikename={name}&mobileType=android&gameCode={game}"))
-            .GetProperty("content").GetProperty("kmAccount").GetString()!;
+        var account = await NewPlayer(name);
         Assert.Equal(0, (await Upload(account, name, score)).GetProperty("code").GetInt32());
         return account;
     }
 
     Task<JsonElement> Upload(string account, string name, int score) =>
-        Form("/app/v1/rank/upload", $"kmUdid={account}&userHead=1&userName={name}&rankName=normal&userScore={score}&mobileType=android&gameCode={GameSettings.StoreId}");
+        PostGameForm("/rank/upload", $"kmUdid={account}&userHead=1&userName={name}&rankName=normal&userScore={score}&mobileType=android&gameCode={GameSettings.DefaultStoreId}");
 
     [Fact]
     public async Task A_score_removed_from_every_period_leaves_counts_that_match_and_a_barred_player_stays_out()
