@@ -424,6 +424,7 @@ public sealed class BackendHost : IAsyncDisposable
         ConsoleBars.Map(calls, api);
         ConsoleFunnel.Map(calls, api);
         ConsoleChanges.Map(calls, api);
+        ConsoleActivity.Map(calls, api);
         ConsoleParameters.Map(calls, api, versions);
         ConsoleExperiments.Map(calls, api);
         var updates = new ConsoleUpdates(api, (IContentStore)store, folders.Updates, folders.Incoming);

@@ -41,6 +41,15 @@ public interface IConsoleStore
     /// <summary>New devices and new accounts per UTC day from <paramref name="fromDay"/> on, days without any left out.</summary>
     Task<IReadOnlyList<RegistrationDay>> GetRegistrationsAsync(long fromDay, CancellationToken ct = default);
 
+    /// <summary>
+    /// New devices and active devices per UTC day over from..to (inclusive), days with neither left out.
+    /// A device is active on a day when it registered, logged in or sent an analytics record timed that day.
+    /// </summary>
+    Task<IReadOnlyList<ActivityDay>> GetActivityAsync(long fromDay, long toDay, CancellationToken ct = default);
+
+    /// <summary>The devices that installed (first registered) on each UTC day of from..to and how many of them were active 1, 7 and 30 days later; days without installs left out.</summary>
+    Task<IReadOnlyList<Cohort>> GetCohortsAsync(long fromDay, long toDay, CancellationToken ct = default);
+
     /// <summary>True when a device has registered with the backend under this id: the "imei" it sent, or the kmUdid it was given.</summary>
     Task<bool> DeviceRegisteredAsync(string device, CancellationToken ct = default);
 
@@ -122,6 +131,12 @@ public sealed record ConsoleRankEntry(long Place, string KmAccount, string UserN
 public sealed record ConsoleRankingPage(long Total, IReadOnlyList<ConsoleRankEntry> Rows);
 
 public sealed record RegistrationDay(long Day, long Devices, long Accounts);
+
+public sealed record ActivityDay(long Day, long NewDevices, long Active);
+
+/// <param name="Devices">Devices whose install day it is.</param>
+/// <param name="Day1">Of those, the ones active on the day after; likewise <paramref name="Day7"/> and <paramref name="Day30"/>.</param>
+public sealed record Cohort(long InstallDay, long Devices, long Day1, long Day7, long Day30);
 
 /// <param name="Stage">"start", "finish" or "fail" when the record tells of a level, with its <paramref name="Level"/>.</param>
 public sealed record AnalyticsRow(

@@ -80,6 +80,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         new(PostgresJournalSql),
         new(ConsoleSchema.AuditPagingPostgres),
         new(ConsoleSchema.BarsPostgres),
+        new(ActivitySchemaSql("bigint", "text")),
     ];
 
     // A sequence hands out numbers without a lock, across every backend on the database.

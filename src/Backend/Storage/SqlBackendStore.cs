@@ -260,10 +260,15 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
         string kmUdid;
         using (var lease = await LeaseAsync(ct))
         {
-            await using var command = Command(lease.Connection, RegisterDeviceSql,
+            var connection = lease.Connection;
+            await using var transaction = await BeginWriteAsync(connection, ct);
+            await using (var command = Command(connection, RegisterDeviceSql,
                 ("@udid", newKmUdid), ("@game", device.GameCode), ("@imei", device.Imei), ("@android", device.AndroidId),
-                ("@address", device.Address), ("@mobile", device.MobileType), ("@now", nowMs));
-            kmUdid = (string)(await command.ExecuteScalarAsync(ct))!;
+                ("@address", device.Address), ("@mobile", device.MobileType), ("@now", nowMs)))
+                kmUdid = (string)(await command.ExecuteScalarAsync(ct))!;
+            var today = RankingQuery.DayOf(nowMs);
+            await RecordActivityAsync(connection, transaction, kmUdid, today, today, ct);
+            await transaction.CommitAsync(ct);
         }
         await DurableAsync(ct);
         return kmUdid;
@@ -287,6 +292,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
     {
         using var lease = await LeaseAsync(ct);
         var connection = lease.Connection;
+        await using var transaction = await BeginWriteAsync(connection, ct);
         await using var command = Command(connection, LoginSql,
             ("@account", newKmAccount), ("@game", login.GameCode), ("@type", login.PlatformType),
             ("@platformAccount", login.PlatformAccount), ("@udid", login.KmUdid), ("@nikename", login.Nikename),
@@ -297,6 +303,9 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
             await reader.ReadAsync(ct);
             record = new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2));
         }
+        var today = RankingQuery.DayOf(nowMs);
+        await RecordActivityAsync(connection, transaction, login.KmUdid, today, today, ct);
+        await transaction.CommitAsync(ct);
         await DurableAsync(ct);
         return record;
     }

@@ -85,6 +85,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         new(SqliteJournalSql),
         new(ConsoleSchema.AuditPagingSqlite),
         new(ConsoleSchema.BarsSqlite),
+        new(ActivitySchemaSql("INTEGER", "TEXT")),
     ];
 
     // A checkpoint that has copied the whole log into the database cuts the log file back to this
