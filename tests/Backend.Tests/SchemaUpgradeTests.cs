@@ -112,6 +112,39 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Stores))]
+    public async Task Players_over_time_are_counted_from_the_rows_a_database_held_before_the_counts_existed(string store)
+    {
+        var database = await Database(store);
+        var steps = StepsOf(store);
+        foreach (var step in steps[..^1])
+            await Run(store, database, step.Sql);
+        const long D = 86_400_000;
+        await Run(store, database, $"""
+            CREATE TABLE schema_version (version INTEGER NOT NULL); INSERT INTO schema_version (version) VALUES ({steps.Length - 1});
+            INSERT INTO devices (km_udid, game_code, imei, android_id, address, mobile_type, created_ms, seen_ms) VALUES
+                ('u1', 'g', 'i1', 'a', 'b', 'android', {100 * D + 5}, {100 * D + 5}),
+                ('u2', 'g', 'i2', 'a', 'b', 'android', {100 * D + 9}, {100 * D + 9}),
+                ('u3', 'g', 'i3', 'a', 'b', 'android', {101 * D}, {101 * D});
+            INSERT INTO accounts (km_account, game_code, platform_type, platform_account, km_udid, nikename, head, mobile_type, created_ms, seen_ms)
+                VALUES ('acc1', 'g', 'guest', 'u1', 'u1', 'n', '1', 'android', {100 * D + 6}, {101 * D + 7});
+            INSERT INTO analytics (id, device, time_ms, day, kind, name, params, stage, level, received_ms) VALUES
+                ('r1', 'i2', {107 * D}, 107, 'event', 'x', NULL, NULL, NULL, {107 * D}),
+                ('r2', 'u2', {130 * D}, 130, 'event', 'x', NULL, NULL, NULL, {131 * D}),
+                ('r3', 'i2', {99 * D}, 99, 'event', 'x', NULL, NULL, NULL, {100 * D}),
+                ('r4', 'i2', {140 * D}, 140, 'event', 'x', NULL, NULL, NULL, {135 * D});
+            """);
+
+        using var upgraded = await Open(store, database);
+
+        // u2 counts on days 107 and 130 through its records, whichever id they name it by; the record
+        // timed before its install and the one timed after its arrival count for nothing.
+        Assert.Equal([new Cohort(100, 2, 1, 1, 1), new Cohort(101, 1, 0, 0, 0)], await upgraded.GetCohortsAsync(99, 101, Ct));
+        Assert.Equal([new ActivityDay(100, 2, 2), new ActivityDay(101, 1, 2)], await upgraded.GetActivityAsync(99, 101, Ct));
+        Assert.Equal([new ActivityDay(107, 0, 1), new ActivityDay(130, 0, 1)], await upgraded.GetActivityAsync(102, 150, Ct));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stores))]
     public async Task A_database_of_a_newer_schema_is_refused_and_left_as_it_is(string store)
     {
         var database = await Database(store);
