@@ -3,11 +3,12 @@
 import { $, api, inline, session, say, guarded, signOut } from "./common.js";
 import * as players from "./players.js";
 import * as funnel from "./funnel.js";
+import * as activity from "./activity.js";
 import * as parameters from "./parameters.js";
 import * as content from "./content.js";
 import * as changes from "./changes.js";
 
-const tabs = { players, funnel, parameters, content, changes };
+const tabs = { players, funnel, activity, parameters, content, changes };
 
 async function show(name) {
   for (const tab of document.querySelectorAll(".tab")) tab.hidden = tab.id !== "tab-" + name;
