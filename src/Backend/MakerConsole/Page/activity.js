@@ -50,7 +50,8 @@ function drawActivity(days) {
   const labelEvery = Math.ceil(days.length / 12);
   days.forEach((d, i) => {
     const x = left + i * slot;
-    add("rect", { x: x + slot * 0.2, y: y(d.newDevices), width: slot * 0.6, height: top + plot - y(d.newDevices), class: "installs" }, undefined, `${d.day}: ${d.newDevices} new devices`);
+    const bar = add("rect", { x: x + slot * 0.2, y: y(d.newDevices), width: slot * 0.6, height: top + plot - y(d.newDevices), class: "installs" });
+    add("title", {}, `${d.day}: ${d.newDevices} new devices, ${d.active} active players`, bar);
     points.push(`${x + slot / 2},${y(d.active)}`);
     if (i % labelEvery === 0) add("text", { x: x + slot / 2, y: height - 10, class: "tick", "text-anchor": "middle" }, d.day.slice(5));
   });
@@ -75,7 +76,10 @@ function drawRetention(cohorts) {
   for (const [key, label] of ages) {
     const points = cohorts.flatMap((c, i) => (c[key] ? [[left + i * slot + slot / 2, y(c[key].share), c]] : []));
     add("polyline", { points: points.map(([x, py]) => `${x},${py}`).join(" "), class: "retention " + key });
-    for (const [x, py, c] of points) add("circle", { cx: x, cy: py, r: 3, class: "retention " + key }, undefined, `${c.day} ${label}: ${percent(c[key].share)}`);
+    for (const [x, py, c] of points) {
+      const dot = add("circle", { cx: x, cy: py, r: 3, class: "retention " + key });
+      add("title", {}, `${c.day} ${label}: ${percent(c[key].share)}`, dot);
+    }
   }
 }
 

@@ -226,23 +226,18 @@ export function signOut(message) {
   $("signin-error").textContent = message || "";
 }
 
-// An empty SVG chart of the given size: add(tag, attributes, text, title) draws into it.
+// An empty SVG chart of the given size: add(tag, attributes, text, parent) draws into it (or into parent).
 export function svgChart(svg, width, height) {
   const ns = "http://www.w3.org/2000/svg";
   svg.setAttribute("viewBox", `0 0 ${width} ${height}`);
   svg.setAttribute("width", width);
   svg.setAttribute("height", height);
   svg.replaceChildren();
-  const add = (tag, attributes, text, title) => {
+  const add = (tag, attributes, text, parent = svg) => {
     const e = document.createElementNS(ns, tag);
     for (const [k, v] of Object.entries(attributes)) e.setAttribute(k, v);
     if (text !== undefined) e.textContent = text;
-    if (title !== undefined) {
-      const t = document.createElementNS(ns, "title");
-      t.textContent = title;
-      e.appendChild(t);
-    }
-    svg.appendChild(e);
+    parent.appendChild(e);
     return e;
   };
   const left = 44, bottom = 28, top = 12;

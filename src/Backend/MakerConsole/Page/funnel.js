@@ -1,5 +1,5 @@
 // Level funnel: starts, finishes and fails per level, and the same by experiment variant.
-import { $, api, postJson, say, cell, fill, fillOptions, inline, setLine, download, isoDay, guarded } from "./common.js";
+import { $, api, postJson, say, cell, fill, fillOptions, inline, setLine, download, isoDay, guarded, svgChart } from "./common.js";
 
 // A page of levels at a time: a game may report thousands of level names.
 const funnelPage = { offset: 0, limit: 50 };
@@ -90,22 +90,8 @@ async function endExperiment() {
 
 // Grouped bars (starts, finishes, fails) per level and a line for the players reaching it.
 function drawFunnel(levels) {
-  const svg = $("funnel-chart");
-  const ns = "http://www.w3.org/2000/svg";
-  const width = Math.max(640, 40 + levels.length * 48), height = 260, left = 44, bottom = 28, top = 12;
-  svg.setAttribute("viewBox", `0 0 ${width} ${height}`);
-  svg.setAttribute("width", width);
-  svg.setAttribute("height", height);
-  svg.replaceChildren();
-  const add = (tag, attributes, text, parent = svg) => {
-    const e = document.createElementNS(ns, tag);
-    for (const [k, v] of Object.entries(attributes)) e.setAttribute(k, v);
-    if (text !== undefined) e.textContent = text;
-    parent.appendChild(e);
-    return e;
-  };
+  const { add, width, height, left, top, plot } = svgChart($("funnel-chart"), Math.max(640, 40 + levels.length * 48), 260);
   const max = Math.max(1, ...levels.map((l) => Math.max(l.starts, l.finishes, l.fails, l.players)));
-  const plot = height - bottom - top;
   const y = (v) => top + plot - (v / max) * plot;
   add("line", { x1: left, y1: top + plot, x2: width - 8, y2: top + plot, class: "axis" });
   for (const tick of new Set([0, Math.round(max / 2), max])) {
