@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using RingClash.Backend.MakerConsole;
+using RingClash.Backend.Storage;
 
 namespace RingClash.Backend.Tests;
 
@@ -99,6 +100,34 @@ public abstract class PlayerActivityTests<TBackend>(TBackend backend) : PerStore
         static string Cell(JsonElement cell) => cell.ValueKind == JsonValueKind.Null
             ? "not yet"
             : $"{cell.GetProperty("active").GetInt64()} {cell.GetProperty("share").GetDouble().ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+    }
+
+    [Fact]
+    public async Task First_sightings_at_once_from_registrations_logins_and_batches_of_several_devices_are_each_counted_once()
+    {
+        // Written through the store with times of their own, a year before the clock's day.
+        var store = Backend.Host.Store;
+        var ct = TestContext.Current.CancellationToken;
+        var installDay = RankingQuery.DayOf(NowMs) - 365;
+        var installMs = installDay * DayMs + 1000;
+        const int Devices = 32;
+        var udids = await Task.WhenAll(Enumerable.Range(0, Devices).Select(i =>
+            store.RegisterDeviceAsync(new DeviceRegistration(BackendFixture.GameCode, $"many-{i}", "a", "b", "android"), $"many-udid-{i}", installMs, ct)));
+
+        // The next day every device is seen three times at once: its login, its own batch, and a batch it
+        // shares with its neighbour, the two named in the other order.
+        var nextMs = installMs + DayMs;
+        AnalyticsRow Row(string id, int device) => new(id, $"many-{device % Devices}", nextMs, "event", "x", null, null, null, nextMs);
+        await Task.WhenAll(Enumerable.Range(0, Devices).SelectMany(i => new Task[]
+        {
+            store.LoginAsync(new AccountLogin(udids[i], BackendFixture.GameCode, "guest", udids[i], "n", "1", "android"), $"many-account-{i}", nextMs, ct),
+            store.StoreAnalyticsAsync([Row($"own-{i:D5}", i)], ct),
+            store.StoreAnalyticsAsync([Row($"pair-{i:D4}a", i + 1), Row($"pair-{i:D4}b", i)], ct),
+        }));
+
+        Assert.Equal([new ActivityDay(installDay, Devices, Devices), new ActivityDay(installDay + 1, 0, Devices)],
+            await store.GetActivityAsync(installDay - 1, installDay + 2, ct));
+        Assert.Equal([new Cohort(installDay, Devices, Devices, 0, 0)], await store.GetCohortsAsync(installDay, installDay, ct));
     }
 
     [Fact]

@@ -10,6 +10,13 @@ public abstract partial class SqlBackendStore
     /// <summary>Days after the install day whose active devices the cohort counts keep (0: the install day itself).</summary>
     static readonly long[] CohortAges = [0, 1, 7, 30];
 
+    /// <summary>
+    /// Rows each count is spread over: every new device of a day adds to that day's count, and on
+    /// PostgreSQL a counted row stays locked until its transaction commits, so one row per day would
+    /// make concurrent registrations wait for each other's commits. Reads add the rows up.
+    /// </summary>
+    const int CountShards = 16;
+
     // One row per device and day; a device is never counted active before its install day or after
     // the server's own day (a record's time is the client's clock). RETURNING gives only a new row.
     const string RecordActivitySql = """
@@ -21,13 +28,13 @@ public abstract partial class SqlBackendStore
         """;
 
     const string CountActiveSql = """
-        INSERT INTO daily_players (day, active) VALUES (@day, 1)
-        ON CONFLICT (day) DO UPDATE SET active = daily_players.active + 1
+        INSERT INTO daily_players (day, shard, active) VALUES (@day, @shard, @count)
+        ON CONFLICT (day, shard) DO UPDATE SET active = daily_players.active + excluded.active
         """;
 
     const string CountCohortSql = """
-        INSERT INTO cohort_days (install_day, age, devices) VALUES (@install, @age, 1)
-        ON CONFLICT (install_day, age) DO UPDATE SET devices = cohort_days.devices + 1
+        INSERT INTO cohort_days (install_day, age, shard, devices) VALUES (@install, @age, @shard, @count)
+        ON CONFLICT (install_day, age, shard) DO UPDATE SET devices = cohort_days.devices + excluded.devices
         """;
 
     const string ActivitySql = """
@@ -61,14 +68,17 @@ public abstract partial class SqlBackendStore
             PRIMARY KEY (day, device)
         );
         CREATE TABLE IF NOT EXISTS daily_players (
-            day    {whole} PRIMARY KEY,
-            active {whole} NOT NULL
+            day    {whole} NOT NULL,
+            shard  {whole} NOT NULL,
+            active {whole} NOT NULL,
+            PRIMARY KEY (day, shard)
         );
         CREATE TABLE IF NOT EXISTS cohort_days (
             install_day {whole} NOT NULL,
             age         {whole} NOT NULL,
+            shard       {whole} NOT NULL,
             devices     {whole} NOT NULL,
-            PRIMARY KEY (install_day, age)
+            PRIMARY KEY (install_day, age, shard)
         );
         CREATE INDEX IF NOT EXISTS ix_devices_imei ON devices (imei);
         INSERT INTO device_days (day, device, install_day)
@@ -90,28 +100,37 @@ public abstract partial class SqlBackendStore
         ON CONFLICT (day, device) DO NOTHING;
         DELETE FROM daily_players;
         DELETE FROM cohort_days;
-        INSERT INTO daily_players (day, active) SELECT day, COUNT(*) FROM device_days GROUP BY day;
-        INSERT INTO cohort_days (install_day, age, devices)
-        SELECT install_day, day - install_day, COUNT(*) FROM device_days
+        INSERT INTO daily_players (day, shard, active) SELECT day, 0, COUNT(*) FROM device_days GROUP BY day;
+        INSERT INTO cohort_days (install_day, age, shard, devices)
+        SELECT install_day, day - install_day, 0, COUNT(*) FROM device_days
         WHERE day - install_day IN (0, 1, 7, 30) GROUP BY install_day, day - install_day;
         """;
 
     /// <summary>
-    /// Counts <paramref name="device"/> (its kmUdid or the "imei" it registered with) active on
-    /// <paramref name="day"/>, inside the caller's write transaction; a second time on one day counts nothing.
+    /// Counts each device (its kmUdid or the "imei" it registered with) active on its day, inside the
+    /// caller's write transaction; a device seen again on a day counts nothing. The new rows come
+    /// first and the counts after, each in key order, so two transactions never wait for each other
+    /// in a circle.
     /// </summary>
-    async Task RecordActivityAsync(DbConnection connection, DbTransaction transaction, string device, long day, long today, CancellationToken ct)
+    async Task RecordActivityAsync(DbConnection connection, DbTransaction transaction, IEnumerable<(string Device, long Day, long Today)> sightings, CancellationToken ct)
     {
-        var installDays = new List<long>(1);
-        var record = KeptCommand(connection, transaction, RecordActivitySql, [("@day", day), ("@device", device), ("@today", today)]);
-        await using (var reader = await record.ExecuteReaderAsync(ct))
-            while (await reader.ReadAsync(ct))
-                installDays.Add(Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture));
-        foreach (var installDay in installDays)
+        var seen = new List<(long Day, long InstallDay)>();
+        foreach (var (device, day, today) in sightings.Distinct().OrderBy(s => s.Day).ThenBy(s => s.Device, StringComparer.Ordinal))
         {
-            await KeptCommand(connection, transaction, CountActiveSql, [("@day", day)]).ExecuteNonQueryAsync(ct);
-            if (Array.IndexOf(CohortAges, day - installDay) >= 0)
-                await KeptCommand(connection, transaction, CountCohortSql, [("@install", installDay), ("@age", day - installDay)]).ExecuteNonQueryAsync(ct);
+            var record = KeptCommand(connection, transaction, RecordActivitySql, [("@day", day), ("@device", device), ("@today", today)]);
+            await using var reader = await record.ExecuteReaderAsync(ct);
+            while (await reader.ReadAsync(ct))
+                seen.Add((day, Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture)));
+        }
+        if (seen.Count == 0)
+            return;
+        long shard = Random.Shared.Next(CountShards);
+        foreach (var day in seen.GroupBy(s => s.Day).OrderBy(g => g.Key))
+        {
+            await KeptCommand(connection, transaction, CountActiveSql, [("@day", day.Key), ("@shard", shard), ("@count", (long)day.Count())]).ExecuteNonQueryAsync(ct);
+            foreach (var cohort in day.GroupBy(s => s.InstallDay).Where(c => Array.IndexOf(CohortAges, day.Key - c.Key) >= 0).OrderBy(c => c.Key))
+                await KeptCommand(connection, transaction, CountCohortSql,
+                    [("@install", cohort.Key), ("@age", day.Key - cohort.Key), ("@shard", shard), ("@count", (long)cohort.Count())]).ExecuteNonQueryAsync(ct);
         }
     }
 

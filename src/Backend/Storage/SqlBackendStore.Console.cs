@@ -369,8 +369,7 @@ public abstract partial class SqlBackendStore
             var connection = lease.Connection;
             await using var transaction = await BeginWriteAsync(connection, ct);
             stored = await InsertAnalyticsAsync(connection, transaction, rows, ct);
-            foreach (var (device, day, today) in rows.Select(r => (r.Device, RankingQuery.DayOf(r.TimeMs), RankingQuery.DayOf(r.ReceivedMs))).Distinct())
-                await RecordActivityAsync(connection, transaction, device, day, today, ct);
+            await RecordActivityAsync(connection, transaction, rows.Select(r => (r.Device, RankingQuery.DayOf(r.TimeMs), RankingQuery.DayOf(r.ReceivedMs))), ct);
             await transaction.CommitAsync(ct);
         }
         await DurableAsync(ct);

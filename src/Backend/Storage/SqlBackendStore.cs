@@ -267,7 +267,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
                 ("@address", device.Address), ("@mobile", device.MobileType), ("@now", nowMs)))
                 kmUdid = (string)(await command.ExecuteScalarAsync(ct))!;
             var today = RankingQuery.DayOf(nowMs);
-            await RecordActivityAsync(connection, transaction, kmUdid, today, today, ct);
+            await RecordActivityAsync(connection, transaction, [(kmUdid, today, today)], ct);
             await transaction.CommitAsync(ct);
         }
         await DurableAsync(ct);
@@ -304,7 +304,7 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
             record = new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2));
         }
         var today = RankingQuery.DayOf(nowMs);
-        await RecordActivityAsync(connection, transaction, login.KmUdid, today, today, ct);
+        await RecordActivityAsync(connection, transaction, [(login.KmUdid, today, today)], ct);
         await transaction.CommitAsync(ct);
         await DurableAsync(ct);
         return record;
