@@ -9,7 +9,8 @@ namespace RingClash.Benchmarks.Backend;
 /// <summary>
 /// The console's players-over-time reads (new devices and active players per day; retention by
 /// install day) over the last 30 and 90 days of a store of 1 M devices and 100 M analytics records
-/// (<see cref="PlayersOverTimeData"/>). In process, so the store is filled once for all four cases.
+/// (<see cref="PlayersOverTimeData"/>). In process, so the store is filled once for all four cases
+/// (the fill takes most of an hour, hence the long time-out).
 /// </summary>
 [Config(typeof(InProcessConfig))]
 public abstract class PlayersOverTimeBenchmarks
@@ -39,7 +40,7 @@ public abstract class PlayersOverTimeBenchmarks
 
     sealed class InProcessConfig : ManualConfig
     {
-        public InProcessConfig() => AddJob(Job.ShortRun.WithToolchain(InProcessEmitToolchain.Instance));
+        public InProcessConfig() => AddJob(Job.ShortRun.WithToolchain(new InProcessEmitToolchain(TimeSpan.FromHours(4), logOutput: true)));
     }
 }
 
