@@ -52,7 +52,10 @@ public sealed class PlayersOverTimeTests(ConsoleBrowser browser) : ConsolePageTe
 
         var cohort = $"#retention-table tbody tr[data-day='{Date(today - 10)}']";
         Assert.Equal(["4", "50.0 %", "25.0 %", "not yet"], [await Cell(cohort, 1), await Cell(cohort, 2), await Cell(cohort, 3), await Cell(cohort, 4)]);
-        Assert.Equal($"D1: 2 of 4 devices active on {Date(today - 9)}", await _page.Locator(cohort).Locator("td").Nth(2).GetAttributeAsync("title"));
+        // The counts show on hover wherever the pointer is in the cell.
+        var d1 = _page.Locator(cohort).Locator("td").Nth(2);
+        var titles = await d1.EvaluateAsync<string[]>("td => [td, ...td.querySelectorAll('*')].map((e) => e.title)");
+        Assert.Equal([$"D1: 2 of 4 devices active on {Date(today - 9)}"], titles.Distinct());
         var todays = $"#retention-table tbody tr[data-day='{Date(today)}']";
         Assert.Equal(["2", "not yet", "not yet", "not yet"], [await Cell(todays, 1), await Cell(todays, 2), await Cell(todays, 3), await Cell(todays, 4)]);
         Assert.Equal(2, await _page.Locator("#retention-table tbody tr").CountAsync());

@@ -29,7 +29,9 @@ export async function load() {
       const share = c[key];
       const td = cell(row, share ? percent(share.share) : "not yet", share ? "number" : "number pending");
       const day = isoDay(new Date(Date.parse(c.day) + age * 86400000));
-      td.title = share ? `${label}: ${share.active} of ${c.devices} devices active on ${day}` : `${label}: ${day} has not come yet`;
+      // The counts on hover, over the cell's own text too (which would show itself).
+      const counts = share ? `${label}: ${share.active} of ${c.devices} devices active on ${day}` : `${label}: ${day} has not come yet`;
+      for (const e of [td, ...td.querySelectorAll("[title]")]) e.title = counts;
     }
   });
   $("retention-info").textContent = retention.cohorts.length === 0 ? "No installs in these days." : "";
