@@ -62,14 +62,16 @@ public abstract class PlayerActivityTests<TBackend>(TBackend backend) : PerStore
         await Analytics("act-c", ("actc0001", NowMs), ("actc0002", NowMs + 60_000), ("actc0003", installMs - DayMs), ("actc0004", NowMs + 4 * DayMs));
         await Register("act-d");
 
-        // Day 7: a's records (delivered late, timed on day 7) make its D7.
+        // Day 7: a's record makes its D7; c's record timed on day 5, delivered late, counts there now
+        // that the day has come, though the same day was refused while it lay ahead.
         NextDays(6);
         await Analytics("act-a", ("acta0001", NowMs));
+        await Analytics("act-c", ("actc0005", NowMs - 2 * DayMs));
 
         var activity = await Content("/activity?from=2026-03-13&to=2026-03-21");
         Assert.Equal(
             [("2026-03-13", 0L, 0L), ("2026-03-14", 3L, 3L), ("2026-03-15", 1L, 3L), ("2026-03-16", 0L, 0L), ("2026-03-17", 0L, 0L),
-             ("2026-03-18", 0L, 0L), ("2026-03-19", 0L, 0L), ("2026-03-20", 0L, 0L), ("2026-03-21", 0L, 1L)],
+             ("2026-03-18", 0L, 0L), ("2026-03-19", 0L, 1L), ("2026-03-20", 0L, 0L), ("2026-03-21", 0L, 1L)],
             activity.GetProperty("days").EnumerateArray().Select(d => (d.GetProperty("day").GetString(), d.GetProperty("newDevices").GetInt64(), d.GetProperty("active").GetInt64())));
 
         // The 14th's D30 and the 15th's D7 have not come: "not yet", not 0 %; the 15th's D1 has, and is 0 %.

@@ -81,7 +81,11 @@ static class PlayersOverTimeData
                 """, "CREATE INDEX ix_analytics_stage ON analytics (day, stage, level); ANALYZE;");
         }
         var store = Timed("the players-over-time schema step", () => SqliteBackendStore.Open(path));
-        Console.WriteLine($"// SQLite file: {new FileInfo(path).Length / 1e9:F1} GB");
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString()))
+        {
+            connection.Open();
+            Console.WriteLine($"// {Scalar(connection, "SELECT COUNT(*) FROM device_days"):N0} device days; SQLite file {new FileInfo(path).Length / 1e9:F1} GB");
+        }
         return (StoreKind.Sqlite, store, () => Directory.Delete(Path.GetDirectoryName(path)!, recursive: true));
     }
 
@@ -104,6 +108,11 @@ static class PlayersOverTimeData
                 """, "CREATE INDEX ix_analytics_stage ON analytics (day, stage, level); ANALYZE analytics;");
         }
         var store = Timed("the players-over-time schema step", () => PostgresBackendStore.OpenAsync(database).GetAwaiter().GetResult());
+        using (var connection = new NpgsqlConnection(database))
+        {
+            connection.Open();
+            Console.WriteLine($"// {Scalar(connection, "SELECT COUNT(*) FROM device_days"):N0} device days; database {Scalar(connection, "SELECT pg_database_size(current_database())") / 1e9:F1} GB");
+        }
         return (StoreKind.Postgres, store, () =>
         {
             using var connection = new NpgsqlConnection(server);
@@ -141,6 +150,13 @@ static class PlayersOverTimeData
         command.CommandText = sql;
         command.CommandTimeout = 0;
         command.ExecuteNonQuery();
+    }
+
+    static long Scalar(DbConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     static T Timed<T>(string what, Func<T> work)

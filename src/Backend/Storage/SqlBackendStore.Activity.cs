@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Globalization;
 
@@ -16,6 +17,12 @@ public abstract partial class SqlBackendStore
     /// make concurrent registrations wait for each other's commits. Reads add the rows up.
     /// </summary>
     const int CountShards = 16;
+
+    /// <summary>
+    /// Devices known to have their row for a day: seeing one again that day changes nothing, so it
+    /// costs no statement. A row is never deleted, so an entry stays true; past this many the set starts again.
+    /// </summary>
+    readonly ConcurrentDictionary<(string Device, long Day), byte> _seenDays = new();
 
     // One row per device and day; a device is never counted active before its install day or after
     // the server's own day (a record's time is the client's clock). RETURNING gives only a new row.
@@ -110,20 +117,26 @@ public abstract partial class SqlBackendStore
     /// Counts each device (its kmUdid or the "imei" it registered with) active on its day, inside the
     /// caller's write transaction; a device seen again on a day counts nothing. The new rows come
     /// first and the counts after, each in key order, so two transactions never wait for each other
-    /// in a circle.
+    /// in a circle. Gives the sightings to pass to <see cref="RememberSeen"/> once the transaction has committed.
     /// </summary>
-    async Task RecordActivityAsync(DbConnection connection, DbTransaction transaction, IEnumerable<(string Device, long Day, long Today)> sightings, CancellationToken ct)
+    async Task<List<(string Device, long Day)>> RecordActivityAsync(
+        DbConnection connection, DbTransaction transaction, IEnumerable<(string Device, long Day, long Today)> sightings, CancellationToken ct)
     {
+        var asked = new List<(string Device, long Day)>();
         var seen = new List<(long Day, long InstallDay)>();
-        foreach (var (device, day, today) in sightings.Distinct().OrderBy(s => s.Day).ThenBy(s => s.Device, StringComparer.Ordinal))
+        foreach (var (device, day, today) in sightings.Distinct().Where(s => !_seenDays.ContainsKey((s.Device, s.Day)))
+                     .OrderBy(s => s.Day).ThenBy(s => s.Device, StringComparer.Ordinal))
         {
             var record = KeptCommand(connection, transaction, RecordActivitySql, [("@day", day), ("@device", device), ("@today", today)]);
-            await using var reader = await record.ExecuteReaderAsync(ct);
-            while (await reader.ReadAsync(ct))
-                seen.Add((day, Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture)));
+            await using (var reader = await record.ExecuteReaderAsync(ct))
+                while (await reader.ReadAsync(ct))
+                    seen.Add((day, Convert.ToInt64(reader.GetValue(0), CultureInfo.InvariantCulture)));
+            // A day still to come for the server may count later; any other has its row now, or never will.
+            if (day <= today)
+                asked.Add((device, day));
         }
         if (seen.Count == 0)
-            return;
+            return asked;
         long shard = Random.Shared.Next(CountShards);
         foreach (var day in seen.GroupBy(s => s.Day).OrderBy(g => g.Key))
         {
@@ -132,6 +145,15 @@ public abstract partial class SqlBackendStore
                 await KeptCommand(connection, transaction, CountCohortSql,
                     [("@install", cohort.Key), ("@age", day.Key - cohort.Key), ("@shard", shard), ("@count", (long)cohort.Count())]).ExecuteNonQueryAsync(ct);
         }
+        return asked;
+    }
+
+    void RememberSeen(List<(string Device, long Day)> sightings)
+    {
+        if (_seenDays.Count + sightings.Count > KnownAccountsKept)
+            _seenDays.Clear();
+        foreach (var sighting in sightings)
+            _seenDays.TryAdd(sighting, 0);
     }
 
     public async Task<IReadOnlyList<ActivityDay>> GetActivityAsync(long fromDay, long toDay, CancellationToken ct = default)

@@ -369,8 +369,9 @@ public abstract partial class SqlBackendStore
             var connection = lease.Connection;
             await using var transaction = await BeginWriteAsync(connection, ct);
             stored = await InsertAnalyticsAsync(connection, transaction, rows, ct);
-            await RecordActivityAsync(connection, transaction, rows.Select(r => (r.Device, RankingQuery.DayOf(r.TimeMs), RankingQuery.DayOf(r.ReceivedMs))), ct);
+            var seen = await RecordActivityAsync(connection, transaction, rows.Select(r => (r.Device, RankingQuery.DayOf(r.TimeMs), RankingQuery.DayOf(r.ReceivedMs))), ct);
             await transaction.CommitAsync(ct);
+            RememberSeen(seen);
         }
         await DurableAsync(ct);
         return stored;

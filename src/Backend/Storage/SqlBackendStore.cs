@@ -267,8 +267,9 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
                 ("@address", device.Address), ("@mobile", device.MobileType), ("@now", nowMs)))
                 kmUdid = (string)(await command.ExecuteScalarAsync(ct))!;
             var today = RankingQuery.DayOf(nowMs);
-            await RecordActivityAsync(connection, transaction, [(kmUdid, today, today)], ct);
+            var seen = await RecordActivityAsync(connection, transaction, [(kmUdid, today, today)], ct);
             await transaction.CommitAsync(ct);
+            RememberSeen(seen);
         }
         await DurableAsync(ct);
         return kmUdid;
@@ -304,8 +305,9 @@ public abstract partial class SqlBackendStore : IBackendStore, IConsoleStore
             record = new AccountRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2));
         }
         var today = RankingQuery.DayOf(nowMs);
-        await RecordActivityAsync(connection, transaction, [(login.KmUdid, today, today)], ct);
+        var seen = await RecordActivityAsync(connection, transaction, [(login.KmUdid, today, today)], ct);
         await transaction.CommitAsync(ct);
+        RememberSeen(seen);
         await DurableAsync(ct);
         return record;
     }
