@@ -10,7 +10,7 @@ namespace RingClash.Benchmarks.Backend;
 /// The console's players-over-time reads (new devices and active players per day; retention by
 /// install day) over the last 30 and 90 days of a store of 1 M devices and 100 M analytics records
 /// (<see cref="PlayersOverTimeData"/>). In process, so the store is filled once for all four cases
-/// (the fill takes most of an hour, hence the long time-out).
+/// (the fill takes minutes, more than the in-process runner allows by default).
 /// </summary>
 [Config(typeof(InProcessConfig))]
 public abstract class PlayersOverTimeBenchmarks
