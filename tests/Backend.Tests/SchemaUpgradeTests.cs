@@ -226,4 +226,19 @@ public sealed class SchemaUpgradeTests : IAsyncLifetime
         check.CommandText = "SELECT (SELECT MAX(version) FROM schema_version) || '/' || (SELECT COUNT(*) FROM a)";
         Assert.Equal("1/0", await check.ExecuteScalarAsync(Ct));
     }
+
+    [Fact]
+    public async Task A_step_longer_than_the_connections_command_time_out_still_completes()
+    {
+        var database = new NpgsqlConnectionStringBuilder(await Database("PostgreSQL")) { CommandTimeout = 1 }.ToString();
+        await using var connection = new NpgsqlConnection(database);
+        await connection.OpenAsync(Ct);
+        SchemaStep[] steps = [new("CREATE TABLE filled (x INTEGER);"), new("SELECT pg_sleep(2); INSERT INTO filled VALUES (1);")];
+        await using (var transaction = await connection.BeginTransactionAsync(Ct))
+        {
+            Assert.Equal(0, await SchemaSteps.UpgradeAsync(connection, transaction, steps, Ct));
+            await transaction.CommitAsync(Ct);
+        }
+        Assert.Equal("2/1", await Run("PostgreSQL", database, "SELECT (SELECT MAX(version) FROM schema_version) || '/' || (SELECT COUNT(*) FROM filled)"));
+    }
 }

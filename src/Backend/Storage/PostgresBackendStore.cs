@@ -147,7 +147,8 @@ public sealed class PostgresBackendStore : SqlBackendStore
         {
             await using var connection = await dataSource.OpenConnectionAsync(ct);
             await using var transaction = await connection.BeginTransactionAsync(ct);
-            await using (var command = new NpgsqlCommand(SchemaLockSql, connection, transaction))
+            // Another backend may be upgrading a large database: wait for it as long as it takes.
+            await using (var command = new NpgsqlCommand(SchemaLockSql, connection, transaction) { CommandTimeout = 0 })
                 await command.ExecuteNonQueryAsync(ct);
             await SchemaSteps.UpgradeAsync(connection, transaction, Steps, ct);
             await transaction.CommitAsync(ct);

@@ -38,17 +38,24 @@ internal static class SchemaSteps
 
     static async Task ExecuteAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken ct)
     {
-        await using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
+        await using var command = StepCommand(connection, transaction, sql);
         await command.ExecuteNonQueryAsync(ct);
     }
 
     static async Task<object?> ScalarAsync(DbConnection connection, DbTransaction transaction, string sql, CancellationToken ct)
     {
-        await using var command = connection.CreateCommand();
+        await using var command = StepCommand(connection, transaction, sql);
+        return await command.ExecuteScalarAsync(ct);
+    }
+
+    // A step that fills a table from a large database runs for minutes; the connection's own bound
+    // (30 s by default) would roll it back at every start, and the backend would never start.
+    static DbCommand StepCommand(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        var command = connection.CreateCommand();
         command.Transaction = transaction;
         command.CommandText = sql;
-        return await command.ExecuteScalarAsync(ct);
+        command.CommandTimeout = 0;
+        return command;
     }
 }
