@@ -99,6 +99,33 @@ public sealed class OverloadTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_csv_download_that_outlasts_the_request_time_out_still_arrives_whole()
+    {
+        const int Rows = 300_000;
+        var ct = TestContext.Current.CancellationToken;
+        await using var host = await Start(new BackendOptions { RequestTimeout = TimeSpan.FromSeconds(1), AdminToken = "overload-test-admin-token" });
+        await host.Store.ImportScoresAsync(Enumerable.Range(0, Rows).Select(i =>
+            new Storage.ScoreRecord("g", "r", null, $"account-{i:D6}", $"player {i}", 1, Rows - i, i)), ct);
+        using var http = new HttpClient();
+        using var request = new HttpRequestMessage(HttpMethod.Get, host.AccountUrl + "/console/api/ranking?gameCode=g&rankName=r&period=total&format=csv");
+        request.Headers.Authorization = new("Bearer", "overload-test-admin-token");
+        using var answer = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, ct);
+        Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
+        using var reader = new StreamReader(await answer.Content.ReadAsStreamAsync(ct));
+        Assert.StartsWith("Place,", await reader.ReadLineAsync(ct));
+
+        // A maker's browser saving a large file reads it at its own pace: well past the time-out here.
+        await Task.Delay(TimeSpan.FromSeconds(2), ct);
+        var lines = 0;
+        string? last = null;
+        for (string? line; (line = await reader.ReadLineAsync(ct)) is not null; lines++)
+            last = line;
+
+        Assert.Equal(Rows, lines);
+        Assert.StartsWith($"{Rows},player {Rows - 1},", last);
+    }
+
+    [Fact]
     public async Task A_burst_never_opens_more_database_connections_than_the_bound_and_waits_too_long_are_busy()
     {
         const int Bound = 2, Burst = 100;

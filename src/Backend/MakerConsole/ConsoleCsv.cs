@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Microsoft.AspNetCore.Http.Timeouts;
 
 namespace RingClash.Backend.MakerConsole;
 
@@ -18,13 +19,27 @@ internal static class ConsoleCsv
 
     /// <summary>Rows read as they are written, for a table too long to hold at once.</summary>
     public static IResult File(string fileName, IReadOnlyList<string> header, IAsyncEnumerable<IReadOnlyList<object?>> rows) =>
-        Results.Stream(async stream =>
+        new Untimed(Results.Stream(async stream =>
         {
             await using var writer = new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: true), 1 << 16);
             await WriteRow(writer, header);
             await foreach (var row in rows)
                 await WriteRow(writer, row);
-        }, "text/csv; charset=utf-8", fileName);
+        }, "text/csv; charset=utf-8", fileName));
+
+    /// <summary>
+    /// A download read as it is written takes as long as the table and the maker's browser take: the
+    /// request's time bound would cut a large one off midway. A stalled reader is still bounded by
+    /// the server's minimum data rate.
+    /// </summary>
+    sealed class Untimed(IResult inner) : IResult
+    {
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            httpContext.Features.Get<IHttpRequestTimeoutFeature>()?.DisableTimeout();
+            return inner.ExecuteAsync(httpContext);
+        }
+    }
 
     static async Task WriteRow<T>(StreamWriter writer, IReadOnlyList<T> cells)
     {
