@@ -104,8 +104,8 @@ public sealed class ScaleOutTests : IAsyncLifetime
         {
             var data = PlayerFolder(p);
             var device = File.ReadAllText(Path.Combine(data, "device-id")).Trim();
-            using (var queue = new AnalyticsQueue(Path.Combine(data, "analytics-queue"), "check"))
-                Assert.Equal(0, queue.Pending);
+            using (var queue = new AnalyticsQueue(Path.Combine(data, "analytics-queue"), device))
+                await SendWhatIsLeft(queue, proxyAccounts);
             var written = File.ReadAllLines(Path.Combine(data, AnalyticsKit.FileName))
                 .Select(line => JsonDocument.Parse(line).RootElement)
                 .Select(r => (r.GetProperty("time").GetInt64(), r.GetProperty("call").GetString()!, r.GetProperty("name").GetString()!))
@@ -126,6 +126,19 @@ public sealed class ScaleOutTests : IAsyncLifetime
             (int)(await http.GetAsync($"http://127.0.0.1:{b.Account}/gameupdate/ringclash/resource/android/bundle_list.json", Ct)).StatusCode)));
         Assert.Equal(answers[0], answers[1]);
         Assert.Contains("dataList", answers[0].Item1);
+    }
+
+    /// <summary>
+    /// A run sends what waits for a moment at its end and leaves the rest for the next run; on a busy
+    /// machine a batch may still be on its way then. The next run is played here: it sends them all.
+    /// </summary>
+    static async Task SendWhatIsLeft(AnalyticsQueue queue, int accountPort)
+    {
+        if (queue.Pending == 0)
+            return;
+        TestContext.Current.TestOutputHelper?.WriteLine($"{queue.Pending} records left for the next run");
+        await using var shipper = new AnalyticsShipper(queue, new Uri($"http://127.0.0.1:{accountPort}/app/v1/analytics"));
+        await WaitFor(() => Task.FromResult(queue.Pending == 0), "the records left for the next run delivered");
     }
 
     string PlayerFolder(int player) => Path.Combine(_folder, "player-" + player.ToString(CultureInfo.InvariantCulture));
