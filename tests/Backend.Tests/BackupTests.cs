@@ -55,13 +55,12 @@ public sealed class BackupTests : IDisposable
                 Volatile.Write(ref answered[c], score);
             }
         }, ct)).ToArray();
-        for (var wait = Stopwatch.StartNew(); answered.Any(a => Volatile.Read(ref a) < 20) && wait.Elapsed < TimeSpan.FromMinutes(2); await Task.Delay(20, ct))
-        {
-        }
+        long[] Answered() => [.. Enumerable.Range(0, Clients).Select(c => Volatile.Read(ref answered[c]))];
+        await Poll.Until(() => Answered().All(a => a >= 20), "20 uploads answered for every client");
 
-        var before = answered.Select(a => Volatile.Read(ref a)).ToArray();
+        var before = Answered();
         await Run("backup", backup, "--data", data);
-        var afterBackup = answered.Select(a => Volatile.Read(ref a)).ToArray();
+        var afterBackup = Answered();
         await stop.CancelAsync();
         await Task.WhenAll(uploaders);
 

@@ -420,10 +420,8 @@ public abstract class ConsoleApiTests<TBackend>(TBackend backend) : PerStoreTest
         Assert.Equal("level data v2", await Backend.Http.GetStringAsync(served, TestContext.Current.CancellationToken));
         await Backend.Http.GetStringAsync(served, TestContext.Current.CancellationToken);
         // Counted just after each file was sent.
-        (string?, long) fetches = default;
-        for (var wait = Stopwatch.StartNew(); wait.Elapsed < TimeSpan.FromMinutes(2) && fetches.Item2 < 2; await Task.Delay(50, TestContext.Current.CancellationToken))
-            fetches = (await Get($"/console/api/updates/{product}")).Content.GetProperty("fetches").EnumerateArray()
-                .Select(f => (f.GetProperty("path").GetString(), f.GetProperty("fetches").GetInt64())).SingleOrDefault();
+        var fetches = await Poll.Read(async () => (await Get($"/console/api/updates/{product}")).Content.GetProperty("fetches").EnumerateArray()
+            .Select(f => (f.GetProperty("path").GetString(), f.GetProperty("fetches").GetInt64())).SingleOrDefault(), f => f.Item2 >= 2);
         Assert.Equal(("levels/one.txt", 2L), fetches);
         Assert.Contains(product, (await Get("/console/api/updates")).Content.EnumerateArray().Select(p => p.GetString()));
 

@@ -163,10 +163,11 @@ public sealed class HostTests : IDisposable
             // The same fault again and again is counted, not printed each time.
             for (var i = 0; i < 40; i++)
                 (await http.PostAsync(accounts + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("again-" + i)), ct)).Dispose();
-            string[] logged = [];
-            for (var wait = Stopwatch.StartNew(); !logged.Any(l => l.Contains(" at ")) && wait.Elapsed < TimeSpan.FromMinutes(2); await Task.Delay(50, ct))
+            var logged = await Poll.Read(() =>
+            {
                 lock (errors)
-                    logged = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                    return errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            }, lines => lines.Any(l => l.Contains(" at ")));
             var line = Assert.Single(logged);
             Assert.Contains("Request POST /app/v1/mobile/register failed", line);
             Assert.Contains("no such table: devices", line);

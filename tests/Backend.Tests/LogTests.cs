@@ -34,14 +34,9 @@ public sealed class LogTests : IDisposable
             signIns.Add((int)response.StatusCode);
         }
 
-        List<JsonElement> lines = [];
-        for (var wait = Stopwatch.StartNew(); wait.Elapsed < TimeSpan.FromMinutes(2); await Task.Delay(50, TestContext.Current.CancellationToken))
-        {
-            lines = [.. backend.Lines.Select(line => JsonDocument.Parse(line).RootElement)];
-            if (lines.Any(l => l.TryGetProperty("event", out var e) && e.GetString() == "console_sign_in_limited")
-                && lines.Count(l => l.TryGetProperty("route", out var r) && r.GetString() == "/console/api/rankings") == 4)
-                break;
-        }
+        var lines = await Poll.Read(() => backend.Lines.Select(line => JsonDocument.Parse(line).RootElement).ToList(),
+            lines => lines.Any(l => l.TryGetProperty("event", out var e) && e.GetString() == "console_sign_in_limited")
+                     && lines.Count(l => l.TryGetProperty("route", out var r) && r.GetString() == "/console/api/rankings") == 4);
 
         Assert.Equal([401, 401, 429, 429], signIns);
         Assert.All(lines, line =>

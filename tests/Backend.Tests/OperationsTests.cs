@@ -41,8 +41,7 @@ public sealed class OperationsTests : IAsyncLifetime
         // The ports open while the rank index fills: ready from the start, places from the store until it is filled.
         var first = await Get(host.AccountUrl + "/readyz");
         Assert.Equal(200, first.Status);
-        while (!host.RankIndexReady)
-            await Task.Delay(10, TestContext.Current.CancellationToken);
+        await Poll.Until(() => host.RankIndexReady, "the rank index filled");
         foreach (var url in new[] { host.AccountUrl, host.ParameterUrl })
         {
             var live = await Get(url + "/healthz");

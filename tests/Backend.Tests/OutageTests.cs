@@ -59,9 +59,7 @@ public sealed class OutageTests : IDisposable
             Assert.Contains("\"store\":\"down\"", await ready.Content.ReadAsStringAsync(ct));
 
             server = await StoreServers.StartPostgresServer(cluster, connection);
-            var after = (Status: 0, Code: 0, RetryAfter: (TimeSpan?)null);
-            for (var wait = Stopwatch.StartNew(); after.Status != 200 && wait.Elapsed < TimeSpan.FromSeconds(30); await Task.Delay(100, ct))
-                after = await Register("after");
+            var after = await Poll.Read(() => Register("after"), a => a.Status == 200);
             Assert.Equal((200, AnswerCode.Ok), (after.Status, after.Code));
         }
         finally

@@ -62,9 +62,8 @@ public sealed class OverloadTests : IAsyncLifetime
         var (busyHead, busyBody) = await BackendFixture.RawGet(host.AccountPort, "/app/v1/game/gettime");
         held.ForEach(tcp => tcp.Dispose());
         // The server frees the slots once it has seen the connections close, which it tells no one.
-        var okHead = "";
-        for (var wait = System.Diagnostics.Stopwatch.StartNew(); !okHead.StartsWith("HTTP/1.1 200", StringComparison.Ordinal) && wait.Elapsed < TimeSpan.FromMinutes(1); await Task.Delay(20, ct))
-            (okHead, _) = await BackendFixture.RawGet(host.AccountPort, "/app/v1/game/gettime");
+        var (okHead, _) = await Poll.Read(() => BackendFixture.RawGet(host.AccountPort, "/app/v1/game/gettime"),
+            answer => answer.Item1.StartsWith("HTTP/1.1 200", StringComparison.Ordinal));
 
         Assert.StartsWith("HTTP/1.1 503", busyHead);
         Assert.Contains($"\r\nRetry-After: {ErrorAnswers.BusyRetrySeconds}", busyHead);

@@ -61,12 +61,12 @@ public sealed class PrometheusScrapeTests : IDisposable
             for (var i = 0; i < 5; i++)
                 (await http.PostAsync(host.AccountUrl + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("p" + i)), ct)).Dispose();
 
-            var up = await Poll(http, port, """up{job="ringclash"}""", value => value == 1, ct);
-            var registrations = await Poll(http, port,
+            var up = await Query(http, port, """up{job="ringclash"}""", value => value == 1, ct);
+            var registrations = await Query(http, port,
                 """ringclash_http_requests_total{job="ringclash",port="account",route="/app/v1/mobile/register",status="200"}""", value => value >= 5, ct);
             for (var i = 5; i < 8; i++)
                 (await http.PostAsync(host.AccountUrl + "/app/v1/mobile/register", new StringContent(BackendFixture.Device("p" + i)), ct)).Dispose();
-            var moved = await Poll(http, port,
+            var moved = await Query(http, port,
                 """ringclash_http_requests_total{job="ringclash",port="account",route="/app/v1/mobile/register",status="200"}""", value => value >= 8, ct);
 
             Assert.Equal(1, up);
@@ -81,29 +81,23 @@ public sealed class PrometheusScrapeTests : IDisposable
     }
 
     /// <summary>Asks Prometheus for one series until its value passes <paramref name="done"/>; the first sample takes several seconds.</summary>
-    static async Task<double> Poll(HttpClient http, int port, string query, Func<double, bool> done, CancellationToken ct)
+    static async Task<double> Query(HttpClient http, int port, string query, Func<double, bool> done, CancellationToken ct)
     {
         var url = $"http://127.0.0.1:{port}/api/v1/query?query={Uri.EscapeDataString(query)}";
-        var last = double.NaN;
-        for (var waited = Stopwatch.StartNew(); waited.Elapsed < TimeSpan.FromSeconds(90); await Task.Delay(250, ct))
+        var last = await Poll.Read(async () =>
         {
             try
             {
-                var answer = JsonDocument.Parse(await http.GetStringAsync(url, ct)).RootElement;
-                var result = answer.GetProperty("data").GetProperty("result");
-                if (result.GetArrayLength() == 1)
-                {
-                    last = double.Parse(result[0].GetProperty("value")[1].GetString()!, CultureInfo.InvariantCulture);
-                    if (done(last))
-                        return last;
-                }
+                var result = JsonDocument.Parse(await http.GetStringAsync(url, ct)).RootElement.GetProperty("data").GetProperty("result");
+                return result.GetArrayLength() == 1 ? double.Parse(result[0].GetProperty("value")[1].GetString()!, CultureInfo.InvariantCulture) : double.NaN;
             }
             catch (HttpRequestException)
             {
                 // Prometheus is still starting.
+                return double.NaN;
             }
-        }
-        Assert.Fail($"Prometheus never answered {query} as expected; last value {last}");
+        }, value => !double.IsNaN(value) && done(value));
+        Assert.True(!double.IsNaN(last) && done(last), $"Prometheus never answered {query} as expected; last value {last}");
         return last;
     }
 }

@@ -236,9 +236,7 @@ public sealed class PostgresRedisRemovalAndBarTests(PostgresRedisBackend backend
         Assert.Equal(0, (await Console.Post("/ranking/remove", new { gameCode = Game, rankName = rank, period = "all", kmAccount = accounts[1] })).Code);
 
         // Places from the shared index on the other backend too, not counted in its SQL.
-        for (var wait = System.Diagnostics.Stopwatch.StartNew(); !other.RankIndexReady && wait.Elapsed < TimeSpan.FromMinutes(2);)
-            await Task.Delay(20, Ct);
-        Assert.True(other.RankIndexReady);
+        await Poll.Until(() => other.RankIndexReady, "the other backend's rank index filled");
         var refused = await Upload(other, accounts[0], rank, 500);
         Assert.Equal(AnswerCode.BarredFromRanking, refused.Code);
         var (places, total) = await ConsoleTable(rank, "total");
@@ -258,8 +256,7 @@ public sealed class PostgresRedisRemovalAndBarTests(PostgresRedisBackend backend
         var accounts = await Task.WhenAll(Enumerable.Range(0, 2).Select(i => Backend.NewGuestAccount($"late-apply-{i}")));
         foreach (var account in accounts)
             Assert.Equal(0, (await Upload(account, rank, 10)).Code);
-        for (var wait = System.Diagnostics.Stopwatch.StartNew(); !Backend.Host.Store.IndexReady && wait.Elapsed < TimeSpan.FromMinutes(2);)
-            await Task.Delay(20, Ct);
+        await Poll.Until(() => Backend.Host.Store.IndexReady, "the rank index filled");
         Assert.Equal(0, (await Console.Post("/ranking/bar", new { gameCode = Game, rankName = rank, kmAccount = accounts[0], reason = "late" })).Code);
 
         // As if the barred account's last upload, committed just before the bar, had reached the index only now.
@@ -267,9 +264,7 @@ public sealed class PostgresRedisRemovalAndBarTests(PostgresRedisBackend backend
         Assert.True(await index.ApplyAsync([new RankedScore(new RankGroup(Game, rank, -1), new RankKey(500, long.MaxValue - 1, accounts[0]))], Ct));
         Assert.Equal(2, await GamePlace("total", accounts[1], rank));
 
-        var place = 2;
-        for (var wait = System.Diagnostics.Stopwatch.StartNew(); place != 1 && wait.Elapsed < TimeSpan.FromMinutes(2); await Task.Delay(100, Ct))
-            place = await GamePlace("total", accounts[1], rank);
+        var place = await Poll.Read(() => GamePlace("total", accounts[1], rank), p => p == 1);
         Assert.Equal(1, place);
         Assert.Equal(1, (await ConsoleTable(rank, "total")).Places[accounts[1]]);
     }

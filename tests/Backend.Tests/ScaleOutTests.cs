@@ -74,12 +74,12 @@ public sealed class ScaleOutTests : IAsyncLifetime
         var uploading = uploads.RunAsync(Players, () => players.All(p => p.IsCompleted));
 
         // Once players are registering through both backends, one of them is killed, then started again.
-        await WaitFor(async () => await Count(database, "SELECT COUNT(*) FROM devices") >= Players / 2 && uploads.Answered >= 20, "players registered");
+        await Poll.Until(async () => await Count(database, "SELECT COUNT(*) FROM devices") >= Players / 2 && uploads.Answered >= 20, "players registered");
         var playing = players.Count(p => !p.IsCompleted);
         running[0].Kill();
         TestContext.Current.TestOutputHelper?.WriteLine($"backend 0 killed with {playing} of {Players} players still playing");
         var answeredAtKill = uploads.Answered;
-        await WaitFor(() => Task.FromResult(uploads.Answered >= answeredAtKill + 20), "uploads answered by the backend left");
+        await Poll.Until(() => uploads.Answered >= answeredAtKill + 20, "uploads answered by the backend left");
         running[0] = await StartBackend(0, backends[0], database, redis);
 
         var exits = await Task.WhenAll(players);
@@ -138,7 +138,7 @@ public sealed class ScaleOutTests : IAsyncLifetime
             return;
         TestContext.Current.TestOutputHelper?.WriteLine($"{queue.Pending} records left for the next run");
         await using var shipper = new AnalyticsShipper(queue, new Uri($"http://127.0.0.1:{accountPort}/app/v1/analytics"));
-        await WaitFor(() => Task.FromResult(queue.Pending == 0), "the records left for the next run delivered");
+        await Poll.Until(() => queue.Pending == 0, "the records left for the next run delivered");
     }
 
     string PlayerFolder(int player) => Path.Combine(_folder, "player-" + player.ToString(CultureInfo.InvariantCulture));
@@ -214,7 +214,7 @@ public sealed class ScaleOutTests : IAsyncLifetime
         _processes.Add(nginx);
         nginx.ErrorDataReceived += (_, _) => { };
         nginx.BeginErrorReadLine();
-        await WaitFor(async () =>
+        await Poll.Until(async () =>
         {
             Assert.False(nginx.HasExited, "nginx ended: " + (File.Exists(Path.Combine(folder, "error.log")) ? File.ReadAllText(Path.Combine(folder, "error.log")) : ""));
             using var probe = new TcpClient();
@@ -228,17 +228,6 @@ public sealed class ScaleOutTests : IAsyncLifetime
                 return false;
             }
         }, "nginx listening");
-    }
-
-    /// <summary>Polls until the condition holds; a minute is the longest it may take on a loaded machine before the test fails.</summary>
-    static async Task WaitFor(Func<Task<bool>> condition, string what)
-    {
-        var until = DateTime.UtcNow.AddMinutes(2);
-        while (!await condition())
-        {
-            Assert.True(DateTime.UtcNow < until, $"never happened: {what}");
-            await Task.Delay(50, Ct);
-        }
     }
 
     static async Task<long> Count(string database, string sql) => (long)(await Rows(database, sql))[0][0];
@@ -304,23 +293,26 @@ public sealed class ScaleOutTests : IAsyncLifetime
             return JsonDocument.Parse(text).RootElement.GetProperty("content").GetProperty("self").GetProperty("rank").GetInt32();
         }
 
+        // Asked again until answered: the killed backend's requests go to the other one meanwhile.
         async Task<JsonElement> Post(string path, string form)
         {
-            for (var attempt = 1; ; attempt++)
+            JsonElement? content = null;
+            await Poll.Until(async () => (content = await TryPost(path, form)) is not null, $"{path} answered");
+            return content!.Value;
+        }
+
+        async Task<JsonElement?> TryPost(string path, string form)
+        {
+            try
             {
-                try
-                {
-                    using var content = new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded");
-                    using var response = await _http.PostAsync(proxy + path, content, Ct);
-                    var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync(Ct)).RootElement;
-                    if (response.IsSuccessStatusCode && answer.GetProperty("code").GetInt32() == 0)
-                        return answer.GetProperty("content").Clone();
-                }
-                catch (Exception e) when (e is HttpRequestException or JsonException && attempt < 50)
-                {
-                }
-                Assert.True(attempt < 50, $"{path} was never answered");
-                await Task.Delay(20, Ct);
+                using var content = new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded");
+                using var response = await _http.PostAsync(proxy + path, content, Ct);
+                var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync(Ct)).RootElement;
+                return response.IsSuccessStatusCode && answer.GetProperty("code").GetInt32() == 0 ? answer.GetProperty("content").Clone() : null;
+            }
+            catch (Exception e) when (e is HttpRequestException or JsonException)
+            {
+                return null;
             }
         }
 

@@ -163,12 +163,8 @@ public sealed class SharedIndexTests : IAsyncLifetime
             Assert.Equal("store", (await backend.Get("/readyz")).Json.GetProperty("places").GetString());
 
             await admin.GetDatabase().ExecuteAsync("CLIENT", "UNPAUSE");
-            var until = DateTime.UtcNow.AddSeconds(60);
-            while ((await backend.Get("/readyz")).Json.GetProperty("places").GetString() != "index")
-            {
-                Assert.True(DateTime.UtcNow < until, "the index was not filled within 60 s of the pause's end:\n" + string.Join("\n", backend.Lines));
-                await Task.Delay(50, TestContext.Current.CancellationToken);
-            }
+            await Poll.Until(async () => (await backend.Get("/readyz")).Json.GetProperty("places").GetString() == "index",
+                "the index filled after the pause's end:\n" + string.Join("\n", backend.Lines));
             (names, place) = await backend.Ranking("total", accounts[0], Rank);
             Assert.Equal([accounts[2], accounts[1], accounts[0]], names);
             Assert.Equal(3, place);
@@ -180,15 +176,8 @@ public sealed class SharedIndexTests : IAsyncLifetime
         }
     }
 
-    static async Task WaitForLines(BackendProcess backend, string text, int count)
-    {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (backend.Lines.Count(line => line.Contains(text)) < count)
-        {
-            Assert.True(DateTime.UtcNow < until, $"the line \"{text}\" did not appear {count} times within 30 s:\n" + string.Join("\n", backend.Lines));
-            await Task.Delay(50);
-        }
-    }
+    static Task WaitForLines(BackendProcess backend, string text, int count) =>
+        Poll.Until(() => backend.Lines.Count(line => line.Contains(text)) >= count, $"the line \"{text}\" {count} times:\n" + string.Join("\n", backend.Lines));
 
     /// <summary>The all-time ranking's accounts as Redis holds them, best first.</summary>
     static async Task<string[]> Members(int port)
