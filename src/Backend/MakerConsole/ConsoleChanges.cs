@@ -50,13 +50,10 @@ internal static class ConsoleChanges
         {
             var chunk = await store.ListAuditAsync(filter, before, ExportChunk, ct);
             foreach (var e in chunk)
-                yield return [Time(e.AtMs), e.Actor, e.Action, e.Detail];
+                yield return [ConsoleCsv.Time(e.AtMs), e.Actor, e.Action, e.Detail];
             if (chunk.Count < ExportChunk)
                 yield break;
             before = chunk[^1].Id;
         }
     }
-
-    /// <summary>A time as the page shows it: UTC, to the second.</summary>
-    static string Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 }

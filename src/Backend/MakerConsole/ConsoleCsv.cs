@@ -52,6 +52,9 @@ internal static class ConsoleCsv
         await writer.WriteAsync("\r\n");
     }
 
+    /// <summary>A time as the page shows it: UTC, to the second.</summary>
+    public static string Time(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
     public static string Field(object? value) => value switch
     {
         null => "",

@@ -44,7 +44,7 @@ internal static class ConsoleRankings
             return ConsoleCsv.File($"ranking-{FileNamePart(rank)}-{request.Query["period"]}.csv",
                 ["Place", "Name", "Score", "Head", "Account", "Reached (UTC)"],
                 api.Store.ReadRankingAsync(game, rank, day, search, ct).Select(r => (IReadOnlyList<object?>)
-                    [r.Place, r.UserName, r.Score, r.UserHead, r.KmAccount, DateTimeOffset.FromUnixTimeMilliseconds(r.AchievedMs).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)]));
+                    [r.Place, r.UserName, r.Score, r.UserHead, r.KmAccount, ConsoleCsv.Time(r.AchievedMs)]));
         if (!ConsoleApi.TryQueryNumber(request, "offset", 0, 0, int.MaxValue, out var offset)
             || !ConsoleApi.TryQueryNumber(request, "limit", 50, 1, ConsoleApi.MaxPageSize, out var limit))
             return ConsoleApi.Refuse($"offset must be 0 or more and limit from 1 to {ConsoleApi.MaxPageSize}");

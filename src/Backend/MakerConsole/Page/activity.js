@@ -1,16 +1,9 @@
 // Players over time: new devices and active players per day, and retention by install day.
-import { $, api, download, cell, fill, isoDay, guarded, svgChart } from "./common.js";
+import { $, api, download, cell, fill, isoDay, days, percent, guarded, svgChart } from "./common.js";
 
 const ages = [["d1", "D1", 1], ["d7", "D7", 7], ["d30", "D30", 30]];
 
-function range() {
-  if (!$("activity-to").value) {
-    const today = new Date();
-    $("activity-to").value = isoDay(today);
-    $("activity-from").value = isoDay(new Date(today.getTime() - 29 * 86400000));
-  }
-  return new URLSearchParams({ from: $("activity-from").value, to: $("activity-to").value });
-}
+const range = () => new URLSearchParams(days("activity-from", "activity-to"));
 
 export async function load() {
   const query = range();
@@ -38,19 +31,16 @@ export async function load() {
   drawRetention(retention.cohorts);
 }
 
-const percent = (share) => (share * 100).toFixed(1) + " %";
-
 // Bars of new devices and a line of active players, one slot per day.
-function drawActivity(days) {
-  const { add, width, height, left, top, plot } = svgChart($("activity-chart"), Math.max(640, 60 + days.length * 18), 220);
-  const max = Math.max(1, ...days.map((d) => Math.max(d.newDevices, d.active)));
+function drawActivity(shown) {
+  const { add, axis, width, height, left, top, plot } = svgChart($("activity-chart"), Math.max(640, 60 + shown.length * 18), 220);
+  const max = Math.max(1, ...shown.map((d) => Math.max(d.newDevices, d.active)));
   const y = (v) => top + plot - (v / max) * plot;
-  add("line", { x1: left, y1: top + plot, x2: width - 8, y2: top + plot, class: "axis" });
-  for (const tick of new Set([0, Math.round(max / 2), max])) add("text", { x: left - 6, y: y(tick) + 4, class: "tick", "text-anchor": "end" }, tick);
-  const slot = (width - left - 8) / Math.max(1, days.length);
+  axis(new Set([0, Math.round(max / 2), max]), y);
+  const slot = (width - left - 8) / Math.max(1, shown.length);
   const points = [];
-  const labelEvery = Math.ceil(days.length / 12);
-  days.forEach((d, i) => {
+  const labelEvery = Math.ceil(shown.length / 12);
+  shown.forEach((d, i) => {
     const x = left + i * slot;
     const bar = add("rect", { x: x + slot * 0.2, y: y(d.newDevices), width: slot * 0.6, height: top + plot - y(d.newDevices), class: "installs" });
     add("title", {}, `${d.day}: ${d.newDevices} new devices, ${d.active} active players`, bar);
@@ -62,12 +52,11 @@ function drawActivity(days) {
 
 // The share of each install day's devices back after 1, 7 and 30 days, a line for each.
 function drawRetention(cohorts) {
-  const { add, width, height, left, top, plot } = svgChart($("retention-chart"), Math.max(640, 60 + cohorts.length * 18), 200);
+  const { add, axis, empty, width, height, left, top, plot } = svgChart($("retention-chart"), Math.max(640, 60 + cohorts.length * 18), 200);
   const y = (share) => top + plot - share * plot;
-  add("line", { x1: left, y1: top + plot, x2: width - 8, y2: top + plot, class: "axis" });
-  for (const tick of [0, 0.5, 1]) add("text", { x: left - 6, y: y(tick) + 4, class: "tick", "text-anchor": "end" }, tick * 100 + " %");
+  axis([0, 0.5, 1], y, (tick) => tick * 100 + " %");
   if (cohorts.length === 0) {
-    add("text", { x: width / 2, y: height / 2, class: "tick", "text-anchor": "middle" }, "No installs in these days.");
+    empty("No installs in these days.");
     return;
   }
   const slot = (width - left - 8) / cohorts.length;

@@ -240,6 +240,25 @@ export function svgChart(svg, width, height) {
     parent.appendChild(e);
     return e;
   };
-  const left = 44, bottom = 28, top = 12;
-  return { add, width, height, left, top, plot: height - bottom - top };
+  const left = 44, bottom = 28, top = 12, plot = height - bottom - top;
+  // The baseline, and a label at each of the scale's values.
+  const axis = (values, y, label = (v) => v) => {
+    add("line", { x1: left, y1: top + plot, x2: width - 8, y2: top + plot, class: "axis" });
+    for (const v of values) add("text", { x: left - 6, y: y(v) + 4, class: "tick", "text-anchor": "end" }, label(v));
+  };
+  // A line across the middle of a chart with nothing to draw.
+  const empty = (text) => add("text", { x: width / 2, y: height / 2, class: "tick", "text-anchor": "middle" }, text);
+  return { add, axis, empty, width, height, left, top, plot };
+}
+
+export const percent = (rate) => (rate * 100).toFixed(1) + " %";
+
+// The days a tab shows: the last 30 until the maker picks others.
+export function days(fromId, toId) {
+  if (!$(toId).value) {
+    const today = new Date();
+    $(toId).value = isoDay(today);
+    $(fromId).value = isoDay(new Date(today.getTime() - 29 * 86400000));
+  }
+  return { from: $(fromId).value, to: $(toId).value };
 }

@@ -1,18 +1,11 @@
 // Level funnel: starts, finishes and fails per level, and the same by experiment variant.
-import { $, api, postJson, say, cell, fill, fillOptions, inline, setLine, download, isoDay, guarded, svgChart } from "./common.js";
+import { $, api, postJson, say, cell, fill, fillOptions, inline, setLine, download, days, percent, guarded, svgChart } from "./common.js";
 
 // A page of levels at a time: a game may report thousands of level names.
 const funnelPage = { offset: 0, limit: 50 };
 
 export async function load() {
-  if (!$("funnel-to").value) {
-    const today = new Date();
-    $("funnel-to").value = isoDay(today);
-    $("funnel-from").value = isoDay(new Date(today.getTime() - 29 * 86400000));
-  }
-  const query = new URLSearchParams({
-    from: $("funnel-from").value, to: $("funnel-to").value, offset: funnelPage.offset, limit: funnelPage.limit,
-  });
+  const query = new URLSearchParams({ ...days("funnel-from", "funnel-to"), offset: funnelPage.offset, limit: funnelPage.limit });
   const funnel = await api("/funnel?" + query);
   const last = funnel.offset + funnel.levels.length;
   $("funnel-prev").disabled = funnel.offset === 0;
@@ -20,7 +13,7 @@ export async function load() {
   fill("funnel-table", funnel.levels, (row, l) => {
     row.dataset.level = l.level;
     cell(row, l.level); cell(row, l.starts, "number"); cell(row, l.finishes, "number"); cell(row, l.fails, "number");
-    cell(row, (l.failRate * 100).toFixed(1) + " %", "number"); cell(row, l.players, "number");
+    cell(row, percent(l.failRate), "number"); cell(row, l.players, "number");
   });
   $("funnel-info").textContent = (funnel.total === 0 ? "No levels" : `Levels ${funnel.offset + 1}–${last} of ${funnel.total}`) +
     ` from ${funnel.from} to ${funnel.to}` +
@@ -47,7 +40,6 @@ async function loadExperiments() {
   await loadVariantFunnel();
 }
 
-const percent = (rate) => (rate * 100).toFixed(1) + " %";
 const points = (rate) => (rate >= 0 ? "+" : "") + (rate * 100).toFixed(1);
 
 async function loadVariantFunnel() {
@@ -90,15 +82,12 @@ async function endExperiment() {
 
 // Grouped bars (starts, finishes, fails) per level and a line for the players reaching it.
 function drawFunnel(levels) {
-  const { add, width, height, left, top, plot } = svgChart($("funnel-chart"), Math.max(640, 40 + levels.length * 48), 260);
+  const { add, axis, empty, width, height, left, top, plot } = svgChart($("funnel-chart"), Math.max(640, 40 + levels.length * 48), 260);
   const max = Math.max(1, ...levels.map((l) => Math.max(l.starts, l.finishes, l.fails, l.players)));
   const y = (v) => top + plot - (v / max) * plot;
-  add("line", { x1: left, y1: top + plot, x2: width - 8, y2: top + plot, class: "axis" });
-  for (const tick of new Set([0, Math.round(max / 2), max])) {
-    add("text", { x: left - 6, y: y(tick) + 4, class: "tick", "text-anchor": "end" }, tick);
-  }
+  axis(new Set([0, Math.round(max / 2), max]), y);
   if (levels.length === 0) {
-    add("text", { x: width / 2, y: height / 2, class: "tick", "text-anchor": "middle" }, "No level records in these days.");
+    empty("No level records in these days.");
     return;
   }
   const slot = (width - left - 8) / levels.length;
